@@ -1,0 +1,72 @@
+namespace Airtime.Engine;
+
+/// <summary>A sound made in code: mono samples in -1..1 at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>Backend handle; the audio device fills it in.</summary>
+    internal object? DeviceHandle;
+}
+
+/// <summary>One request to play, for the audio device (and for tests: what would be heard).</summary>
+public readonly record struct PlayRequest(AudioSource Source, AudioClip Clip, float Volume, bool OneShot);
+
+/// <summary>Plays clips from its object. With no audio device nothing is heard and nothing else changes.</summary>
+public class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    public bool Loop;
+    public bool PlayOnAwake;
+    public bool Mute;
+
+    [NotCloned] internal bool playing;
+    [NotCloned] internal int playVersion;
+
+    public bool IsPlaying => playing;
+
+    public void Play()
+    {
+        if (Clip is null) return;
+        playing = true;
+        playVersion++;
+        AudioSystem.Submit(new PlayRequest(this, Clip, Volume, false));
+    }
+
+    public void Stop() { playing = false; playVersion++; }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null) return;
+        AudioSystem.Submit(new PlayRequest(this, clip, Volume * volumeScale, true));
+    }
+}
+
+/// <summary>The queue between sources and the device. Headless runs keep a short history for tests.</summary>
+public static class AudioSystem
+{
+    [ThreadStatic] private static List<PlayRequest>? recent;
+    /// <summary>Set by the desktop backend; null means no device (silent).</summary>
+    public static Action<PlayRequest>? Device { get; set; }
+
+    public static IReadOnlyList<PlayRequest> Recent => recent ??= new();
+
+    internal static void Submit(PlayRequest r)
+    {
+        recent ??= new();
+        if (recent.Count > 256) recent.RemoveRange(0, 128);
+        recent.Add(r);
+        Device?.Invoke(r);
+    }
+}

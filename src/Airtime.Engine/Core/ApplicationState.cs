@@ -1,0 +1,66 @@
+namespace Airtime.Engine;
+
+/// <summary>Application-wide services: quit, screen size, opening links, the platform's data folder.</summary>
+public sealed class ApplicationState
+{
+    private readonly DiagnosticLog log;
+
+    internal ApplicationState(DiagnosticLog log) => this.log = log;
+
+    public bool QuitRequested { get; private set; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool IsHeadless { get; set; } = true;
+    public string? DataDirectory { get; set; }
+    /// <summary>Launch switches: the bot drives the player's vehicle; quit once a level has ended.</summary>
+    public bool Autopilot { get; set; }
+    public bool QuitOnEnd { get; set; }
+
+    /// <summary>Hands a checked URL to the desktop; the default does nothing (headless).</summary>
+    public Action<Uri>? UrlOpener { get; set; }
+
+    /// <summary>The last URL that <see cref="OpenUrl"/> accepted, for tests and reports.</summary>
+    public string? LastOpenedUrl { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens an http or https link in the desktop's browser; anything else is refused and logged.</summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!IsSafeUrl(url, out var uri))
+        {
+            log.Warning($"refused to open link '{url}': only http and https links are opened");
+            return false;
+        }
+        LastOpenedUrl = uri!.AbsoluteUri;
+        try { UrlOpener?.Invoke(uri); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Warning($"could not open link {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    public static bool IsSafeUrl(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host)) return false;
+        uri = u;
+        return true;
+    }
+}
+
+/// <summary>Static view of the current world's application services.</summary>
+public static class Application
+{
+    private static ApplicationState S => World.Current.Application;
+    public static void Quit() => S.Quit();
+    public static bool OpenURL(string url) => S.OpenUrl(url);
+    public static int ScreenWidth => S.ScreenWidth;
+    public static int ScreenHeight => S.ScreenHeight;
+    public static int TargetFrameRate { get => World.Current.Time.TargetFrameRate; set => World.Current.Time.TargetFrameRate = value; }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Airtime.Engine;
+
+/// <summary>
+/// Deep copy of an object subtree for spawning. Field values are copied; references into the
+/// copied subtree are re-pointed to the copies, references outside it are kept. Lists, arrays and
+/// plain records marked [Serializable] are copied element by element; other reference types
+/// (meshes, materials, clips) are shared.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+
+    public static (GameObject Root, Dictionary<EngineObject, EngineObject> Map) CloneTree(World world, GameObject source)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var root = CreateShells(world, source, null, map, pairs);
+        var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        foreach (var (from, to) in pairs)
+        {
+            if (from is Transform) continue;
+            CopyFields(from, to, map, records);
+        }
+        foreach (var (from, to) in pairs) if (from is not Transform) to.OnCloned(from);
+        return (root, map);
+    }
+
+    private static GameObject CreateShells(World world, GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        var go = new GameObject(src.Name, world) { Tag = src.Tag, Layer = src.Layer };
+        if (!src.ActiveSelf) go.SetActive(false);
+        map[src] = go;
+        map[src.Transform] = go.Transform;
+        if (parent is not null) go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = src.Transform.LocalPosition;
+        go.Transform.LocalRotation = src.Transform.LocalRotation;
+        go.Transform.LocalScale = src.Transform.LocalScale;
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var copy = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"{c.GetType().Name} needs a parameterless constructor to be spawned"));
+            go.AddClonedComponent(copy);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var child in src.Transform.Children)
+            CreateShells(world, child.GameObject, go.Transform, map, pairs);
+        return go;
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (Type? k = t; k is not null && k != typeof(Component) && k != typeof(EngineObject) && k != typeof(object); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NotClonedAttribute))) continue;
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue; // runtime listeners belong to the template
+                list.Add(f);
+            }
+        return list.ToArray();
+    });
+
+    private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> records)
+    {
+        foreach (var f in FieldsOf(from.GetType()))
+            f.SetValue(to, CopyValue(f.GetValue(from), map, records));
+    }
+
+    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> records)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case string: return value;
+            case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+        }
+        var type = value.GetType();
+        if (type.IsValueType) return value;
+        if (records.TryGetValue(value, out var done)) return done;
+
+        if (value is Array array)
+        {
+            var elem = type.GetElementType()!;
+            var copy = Array.CreateInstance(elem, array.Length);
+            records[value] = copy;
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map, records), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            records[value] = copy;
+            foreach (var item in src) copy.Add(CopyValue(item, map, records));
+            return copy;
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType)
+        {
+            object copy;
+            try { copy = Activator.CreateInstance(type, nonPublic: true)!; }
+            catch (MissingMethodException) { copy = RuntimeHelpers.GetUninitializedObject(type); }
+            records[value] = copy;
+            CopyRecordFields(value, copy, map, records);
+            return copy;
+        }
+        return value; // shared asset
+    }
+
+    private static void CopyRecordFields(object from, object to, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> records)
+    {
+        for (Type? k = from.GetType(); k is not null && k != typeof(object); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NotClonedAttribute)) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                f.SetValue(to, CopyValue(f.GetValue(from), map, records));
+            }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Airtime.Engine;
+
+/// <summary>
+/// The main loop around a world: feeds scripted and device input, runs frames with a fixed or
+/// measured frame time, renders through the backend (if any), keeps frame-time figures and writes
+/// the report. The executable and the tests both drive the game through it.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly List<double> frameMs = new();
+    private readonly List<(int Frame, KeyCode Key)> scriptReleases = new();
+    private int pointerReleaseFrame = -1;
+    private double lastTick;
+
+    public GameHost(World world, IBackend? backend = null, InputScript? script = null, float? fixedDeltaTime = null)
+    {
+        World = world;
+        Backend = backend;
+        Script = script ?? InputScript.Empty;
+        FixedDeltaTime = fixedDeltaTime;
+        world.Application.IsHeadless = backend is null;
+    }
+
+    public World World { get; }
+    public IBackend? Backend { get; }
+    public InputScript Script { get; }
+    /// <summary>Real seconds per frame for deterministic runs; null measures the clock.</summary>
+    public float? FixedDeltaTime { get; }
+    public int FramesRun { get; private set; }
+    public bool Stopped => World.Application.QuitRequested || (Backend?.CloseRequested ?? false);
+
+    /// <summary>Runs frames until quit, window close, or <paramref name="maxFrames"/>.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        while (!Stopped && (maxFrames is null || FramesRun < maxFrames)) RunFrame();
+    }
+
+    public void RunFrame()
+    {
+        World.MakeCurrent();
+        double start = clock.Elapsed.TotalSeconds;
+        float dt = FixedDeltaTime ?? (float)(FramesRun == 0 ? 1.0 / 60.0 : start - lastTick);
+        lastTick = start;
+
+        Backend?.PollInput(World);
+        ApplyScript(FramesRun);
+        World.Input.BeginFrame();
+        World.Frame(dt);
+        Backend?.Render(World);
+        double end = clock.Elapsed.TotalSeconds;
+        frameMs.Add((end - start) * 1000.0);
+        FramesRun++;
+        if (Backend is not null) Backend.Pace(World);
+        else if (FixedDeltaTime is null) PaceHeadless(start);
+    }
+
+    private void PaceHeadless(double frameStart)
+    {
+        int target = World.Time.TargetFrameRate;
+        if (target <= 0) return;
+        double wait = 1.0 / target - (clock.Elapsed.TotalSeconds - frameStart);
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    private void ApplyScript(int frame)
+    {
+        var input = World.Input;
+        for (int i = 0; i < scriptReleases.Count; i++)
+            if (scriptReleases[i].Frame <= frame) { input.SetKey(scriptReleases[i].Key, false); scriptReleases.RemoveAt(i--); }
+        if (pointerReleaseFrame >= 0 && pointerReleaseFrame <= frame) { input.SetPointer(PointerButton.Left, false); pointerReleaseFrame = -1; }
+
+        foreach (var e in Script.At(frame))
+        {
+            switch (e.Action)
+            {
+                case ScriptAction.Press: input.SetKey(e.Key, true); break;
+                case ScriptAction.Release: input.SetKey(e.Key, false); break;
+                case ScriptAction.Tap: input.SetKey(e.Key, true); scriptReleases.Add((frame + 1, e.Key)); break;
+                case ScriptAction.Click:
+                    if (World.Ui is { } ui && ui.TryGetScreenCenter(World, e.Target!, out Vector2 c))
+                    {
+                        input.PointerPosition = c;
+                        input.SetPointer(PointerButton.Left, true);
+                        pointerReleaseFrame = frame + 1;
+                    }
+                    else World.Log.Warning($"script line {e.Line}: no visible element named '{e.Target}' to click on frame {frame}");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Median, 95th and 99th percentile of the frame times so far, in milliseconds.</summary>
+    public (double Median, double P95, double P99) FrameTimes()
+    {
+        if (frameMs.Count == 0) return (0, 0, 0);
+        // The first frames carry start-up work (JIT, scene build); they are not what a player feels.
+        var sorted = frameMs.Skip(Math.Min(frameMs.Count - 1, frameMs.Count / 10)).OrderBy(x => x).ToArray();
+        double P(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+        return (P(0.5), P(0.95), P(0.99));
+    }
+
+    /// <summary>The report as one JSON object: scene, frames, time scale, game sections, settings, labels, frame times, log tail.</summary>
+    public string BuildReport(int logLines = 60)
+    {
+        var scene = World.Scenes.ActiveScene;
+        var report = new Dictionary<string, object?>
+        {
+            ["scene"] = new Dictionary<string, object?> { ["name"] = scene?.Name ?? "", ["buildIndex"] = scene?.BuildIndex ?? -1 },
+            ["frames"] = FramesRun,
+            ["timeScale"] = World.Time.TimeScale,
+        };
+        foreach (var (name, section) in World.ReportSections)
+        {
+            object? value;
+            try { value = section(); }
+            catch (Exception e) { value = $"unavailable: {e.Message}"; }
+            if (value is not null) report[name] = value;
+        }
+        report["settings"] = World.Settings.Snapshot();
+        if (World.Ui is { } ui) report["labels"] = ui.VisibleLabels(World).ToList();
+        var (median, p95, p99) = FrameTimes();
+        report["frameTime"] = new Dictionary<string, double> { ["median"] = Math.Round(median, 3), ["p95"] = Math.Round(p95, 3), ["p99"] = Math.Round(p99, 3) };
+        report["log"] = World.Log.Tail(logLines).Select(l => l.ToString()).ToList();
+        return JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    public void Dispose()
+    {
+        World.Settings.Flush();
+        Backend?.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Airtime.Engine;
+
+public enum ScriptAction { Press, Release, Tap, Click }
+
+public readonly record struct ScriptEvent(int Frame, ScriptAction Action, KeyCode Key, string? Target, int Line);
+
+/// <summary>
+/// Timed input for automated runs, one event a line: "&lt;frame&gt; press|release|tap &lt;Key&gt;" or
+/// "&lt;frame&gt; click &lt;ObjectName&gt;"; '#' starts a comment.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly List<ScriptEvent> events;
+
+    private InputScript(List<ScriptEvent> events) => this.events = events;
+
+    public IReadOnlyList<ScriptEvent> Events => events;
+
+    public static InputScript Empty { get; } = new(new List<ScriptEvent>());
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{path}: cannot read the script: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static InputScript Parse(string text, string source = "script")
+    {
+        var list = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            string where = $"{source}:{i + 1}";
+            if (parts.Length != 3) throw new FormatException($"{where}: expected '<frame> press|release|tap <Key>' or '<frame> click <Name>', got '{line.Trim()}'");
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+                throw new FormatException($"{where}: the frame '{parts[0]}' is not a whole number of 0 or more");
+            ScriptAction action = parts[1].ToLowerInvariant() switch
+            {
+                "press" => ScriptAction.Press,
+                "release" => ScriptAction.Release,
+                "tap" => ScriptAction.Tap,
+                "click" => ScriptAction.Click,
+                _ => throw new FormatException($"{where}: unknown action '{parts[1]}' (expected press, release, tap or click)"),
+            };
+            if (action == ScriptAction.Click)
+            {
+                list.Add(new ScriptEvent(frame, action, KeyCode.None, parts[2], i + 1));
+                continue;
+            }
+            if (!InputState.TryParseKey(parts[2], out var key))
+                throw new FormatException($"{where}: unknown key '{parts[2]}' (keys: A..Z, 0..9, Escape, Enter, Space, Backspace, Left, Right, Up, Down, LeftShift, Tab, F1..F12)");
+            list.Add(new ScriptEvent(frame, action, key, null, i + 1));
+        }
+        list.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Line.CompareTo(b.Line));
+        return new InputScript(list);
+    }
+
+    /// <summary>Events of one frame, in file order.</summary>
+    public IEnumerable<ScriptEvent> At(int frame)
+    {
+        foreach (var e in events) if (e.Frame == frame) yield return e;
+    }
+}

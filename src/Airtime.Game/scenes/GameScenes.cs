@@ -1,0 +1,25 @@
+using Airtime.Engine;
+
+namespace Airtime.Game.Scenes;
+
+/// <summary>
+/// The build list: 0 the menu, 1 the shared world scene, then one gameplay scene per level; test
+/// and showcase scenes come last so that "next level" never walks into them.
+/// </summary>
+public static class GameScenes
+{
+    public const string Menu = "Menu";
+
+    public static BuildList CreateBuildList()
+    {
+        var list = new BuildList();
+        list.Add(Menu, BuildMenuPlaceholder);
+        return list;
+    }
+
+    // Until the menu exists the first scene is an empty room with a camera-less root.
+    private static void BuildMenuPlaceholder(Scene scene)
+    {
+        _ = new GameObject("Menu");
+    }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using Airtime;
+using Airtime.Engine;
+using Airtime.Engine.Desktop;
+using Airtime.Game.Scenes;
+
+CommandLine options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (CommandLine.ParseException e)
+{
+    Console.Error.WriteLine($"Airtime: {e.Message}");
+    Console.Error.WriteLine("Run with --help for the list of options.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+return Launcher.Run(options);
+
+namespace Airtime
+{
+    internal static class Launcher
+    {
+        public static int Run(CommandLine options)
+        {
+            string dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Airtime: cannot use the data folder {dataDir}: {e.Message}");
+                return 2;
+            }
+
+            InputScript? script = null;
+            if (options.ScriptFile is not null)
+            {
+                try { script = InputScript.Load(options.ScriptFile); }
+                catch (FormatException e)
+                {
+                    Console.Error.WriteLine($"Airtime: {e.Message}");
+                    return 2;
+                }
+            }
+
+            var log = new DiagnosticLog();
+            using var fileSink = new FileLogSink(Path.Combine(dataDir, "airtime.log"));
+            log.AddSink(fileSink);
+            log.AddSink(new ConsoleLogSink(LogLevel.Error));
+
+            var buildList = GameScenes.CreateBuildList();
+            int startIndex = 0;
+            if (options.Scene is not null)
+            {
+                if (int.TryParse(options.Scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                {
+                    if (n < 0 || n >= buildList.Count)
+                    {
+                        Console.Error.WriteLine($"Airtime: --scene {n} is outside the build list (0..{buildList.Count - 1})");
+                        return 2;
+                    }
+                    startIndex = n;
+                }
+                else
+                {
+                    startIndex = buildList.IndexOf(options.Scene);
+                    if (startIndex < 0)
+                    {
+                        Console.Error.WriteLine($"Airtime: no scene named '{options.Scene}'; scenes: {string.Join(", ", buildList.Names)}");
+                        return 2;
+                    }
+                }
+            }
+
+            using var world = new World(new WorldOptions { BuildList = buildList, DataDirectory = dataDir, Seed = options.Seed, Log = log });
+            world.Application.DataDirectory = dataDir;
+            world.Application.Autopilot = options.Autopilot;
+            world.Application.QuitOnEnd = options.QuitOnEnd;
+            log.Info($"Airtime starting; data folder {dataDir}");
+
+            IBackend? backend = null;
+            if (!options.Headless)
+            {
+                try
+                {
+                    backend = new DesktopBackend(new DesktopOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+                }
+                catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
+                {
+                    Console.Error.WriteLine($"Airtime: cannot open a window ({e.Message}); use --headless to run without one");
+                    return 1;
+                }
+            }
+
+            using var host = new GameHost(world, backend, script, options.FixedDt);
+            world.Scenes.LoadScene(startIndex);
+            host.Run(options.Frames);
+
+            if (options.ScreenshotFile is not null && backend is not null)
+            {
+                string shot = Path.GetFullPath(options.ScreenshotFile);
+                if (!backend.CaptureScreenshot(world, shot)) log.Error($"could not write screenshot {shot}");
+            }
+            world.Settings.Flush();
+            if (options.ReportFile is not null)
+            {
+                try { File.WriteAllText(options.ReportFile, host.BuildReport()); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"Airtime: cannot write the report {options.ReportFile}: {e.Message}");
+                    return 1;
+                }
+            }
+            return 0;
+        }
+    }
+}
