@@ -45,7 +45,8 @@ public sealed partial class PhysicsWorld
         {
             ref var cd = ref a.Handle.Data;
             int touchingSlot = -1;
-            uint used = cd.UsageMask;
+            // Low bits: contacts alive now; high bits: contacts the last solve used (one may have just separated).
+            uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if ((used & ContactData.MaskContact0) != 0 && cd.Contact0.Impulse > 0f) touchingSlot = 0;
             else if ((used & ContactData.MaskContact1) != 0 && cd.Contact1.Impulse > 0f) touchingSlot = 1;
             else if ((used & ContactData.MaskContact2) != 0 && cd.Contact2.Impulse > 0f) touchingSlot = 2;
