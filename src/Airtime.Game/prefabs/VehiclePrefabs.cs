@@ -84,6 +84,10 @@ public static class VehiclePrefabs
             _ => (HatchBody(e), 0.35f, 0.78f, 1.25f, -1.2f, new Vector3(0.4f, 0.3f, -2.05f)),
         };
         AddMesh(root, "Body", body, Paint(e));
+        var (min, max) = body.Bounds();
+        // The body box stops short of the ground: the wheels (the controller's) carry the vehicle.
+        float bottom = MathF.Max(min.Y, wheelRadius * 0.9f);
+        root.GameObject.AddComponent(new BoxCollider { Size = new Vector3(max.X - min.X, max.Y - bottom, max.Z - min.Z), Center = new Vector3((min.X + max.X) / 2f, (bottom + max.Y) / 2f, (min.Z + max.Z) / 2f) });
         AddWheels(root, wheelRadius, track, front, rear, e.Class == VehicleClass.Bus ? 0.42f : 0.26f);
         AddNitroFlames(root, exhaust, e.Class == VehicleClass.Bus ? 1.6f : 1f, upright: e.Style is BodyStyle.BoxTruck or BodyStyle.Semi);
         AddAudio(root);
@@ -166,6 +170,7 @@ public static class VehiclePrefabs
 
         float wheelBase = e.Style switch { BodyStyle.Superbike => 1.5f, BodyStyle.Sport => 1.42f, _ => 1.35f };
         AddMesh(root, "Body", BikeBody(e, wheelBase), Paint(e));
+        root.GameObject.AddComponent(new BoxCollider { Size = new Vector3(0.45f, 0.8f, wheelBase + 0.5f), Center = new Vector3(0, 0.75f, 0) });
         foreach (var (name, z) in new[] { ("WheelFront", wheelBase / 2f), ("WheelRear", -wheelBase / 2f) })
         {
             var parts = new List<(Mesh, Matrix4x4, Color?)>
