@@ -14,6 +14,8 @@ public static class GameScenes
     {
         var list = new BuildList();
         list.Add(Menu, BuildMenuPlaceholder);
+        list.Add(SharedWorld.SceneName, SharedWorld.Build);
+        LevelScenes.AddTo(list);
         return list;
     }
 

@@ -75,7 +75,11 @@ public static class GameplayScene
         var spawn = new GameObject("InstantiatePoint");
         gm.instantiatePoint = spawn.Transform;
         gm.instantiatePoint2 = spawn.Transform;
-        VehicleSlots.Fill(gm);
+        var templates = new GameObject("VehicleTemplates");
+        templates.SetActive(false);
+        gm.vehicles = VehiclePrefabs.Build(VehicleClass.Car, templates.Transform);
+        gm.bus = VehiclePrefabs.Build(VehicleClass.Bus, templates.Transform);
+        gm.bikes = VehiclePrefabs.Build(VehicleClass.Bike, templates.Transform);
 
         var resetObject = new GameObject("ResetCar");
         var resetCar = resetObject.AddComponent<ResetCar>();
@@ -126,8 +130,7 @@ public static class GameplayScene
         // ---- the builder and the definitions ----------------------------------------------
         var root = new GameObject("LevelDefinitions");
         root.SetActive(false);
-        var template = CheckpointTemplates.Build(parts, resetCar, gm, objectives);
-        template.Transform.SetParent(root.Transform, true);
+        var template = CheckpointPrefab.Build(parts, gm, objectives, resetCar, root.Transform);
 
         var builderObject = new GameObject("StuntsGenerator");
         var builder = builderObject.AddComponent<stuntsGenerato>();
@@ -160,13 +163,15 @@ public static class GameplayScene
         var countdown = control.AddComponent<CountdownClock>();
         countdown.objectives = objectives;
         countdown.mode = mode;
-        countdown.enabled = level.Rule.Kind == RuleKind.Countdown;
+        countdown.Enabled = level.Rule.Kind == RuleKind.Countdown;
 
         var bot = new GameObject(BotObjectName);
         var pilot = bot.AddComponent<Bot.Autopilot>();
         pilot.gameManage = gm;
         pilot.route = course?.Route ?? new List<Bot.RoutePoint>();
         pilot.cutscene = course?.Cutscene;
+        pilot.cruise = cls switch { VehicleClass.Bus => 80f, VehicleClass.Bike => 90f, _ => 95f };
+        bot.AddComponent<Bot.QuitOnEnd>().gameManage = gm;
 
         return new GameplaySceneParts(gm, objectives, builder, guidance, csc, checkpointParent, level);
     }
