@@ -56,6 +56,8 @@ public static class LevelFileReader
         {
             var root = new Obj(doc.RootElement, "", source);
             var level = new LevelFile { Source = source };
+            root.Only("name", "class", "level", "reward", "loop", "redirect", "roadWidth", "start", "crashAllowance", "groundReset",
+                "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes");
             level.Name = root.String("name", required: true)!;
             level.Class = root.Enum("class", ClassNames, VehicleClass.Car, required: true);
             int first = LevelNumbers.FirstOf(level.Class);
@@ -92,8 +94,6 @@ public static class LevelFileReader
                     if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) throw v.Error("size", "three sizes above 0");
                     level.ResetVolumes.Add(new Volume(v.Vector("center", Vector3.Zero, required: true), size));
                 }
-            root.Only("name", "class", "level", "reward", "loop", "redirect", "roadWidth", "start", "crashAllowance", "groundReset",
-                "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes");
             return level;
         }
     }
@@ -128,34 +128,37 @@ public static class LevelFileReader
     private static LevelRule ReadRule(Obj o)
     {
         var rule = new LevelRule { Kind = o.Enum("objective", RuleNames, RuleKind.Fuel, required: true) };
+        o.Only(rule.Kind switch
+        {
+            RuleKind.Fuel => new[] { "objective", "fuelSeconds", "refillPercent" },
+            RuleKind.Stopwatch => new[] { "objective" },
+            RuleKind.Barriers => new[] { "objective", "allowance", "perHit", "perCheckpoint" },
+            RuleKind.Earnings => new[] { "objective", "perCheckpoint" },
+            RuleKind.Crashes => new[] { "objective", "allowance", "perHit", "message" },
+            _ => new[] { "objective", "seconds", "perCheckpoint" },
+        });
         switch (rule.Kind)
         {
             case RuleKind.Fuel:
-                o.Only("objective", "fuelSeconds", "refillPercent");
                 rule.FuelSeconds = o.Float("fuelSeconds", 60f, required: true, min: 5f, max: 3600f);
                 rule.RefillPercent = o.Float("refillPercent", 40f, required: true, min: 0f, max: 100f);
                 break;
             case RuleKind.Stopwatch:
-                o.Only("objective");
                 break;
             case RuleKind.Barriers:
-                o.Only("objective", "allowance", "perHit", "perCheckpoint");
                 rule.Allowance = o.Int("allowance", 3, required: true, min: 1, max: 999);
                 rule.PerHit = o.Int("perHit", 1, min: 1, max: 999);
                 rule.PerCheckpoint = o.Int("perCheckpoint", 1, min: 0, max: 999);
                 break;
             case RuleKind.Earnings:
-                o.Only("objective", "perCheckpoint");
                 rule.EarningPerCheckpoint = o.Int("perCheckpoint", 500, required: true, min: 1, max: 1000000);
                 break;
             case RuleKind.Crashes:
-                o.Only("objective", "allowance", "perHit", "message");
                 rule.Allowance = o.Int("allowance", 3, required: true, min: 1, max: 999);
                 rule.PerHit = o.Int("perHit", 1, min: 1, max: 999);
                 rule.CrashMessage = o.String("message") ?? rule.CrashMessage;
                 break;
             case RuleKind.Countdown:
-                o.Only("objective", "seconds", "perCheckpoint");
                 rule.Seconds = o.Float("seconds", 90f, required: true, min: 5f, max: 3600f);
                 rule.SecondsPerCheckpoint = o.Float("perCheckpoint", 10f, min: 0f, max: 600f);
                 break;
@@ -165,6 +168,19 @@ public static class LevelFileReader
 
     private static readonly string[] CommonPieceFields = { "piece", "width", "rails", "nitro", "speed" };
 
+    private static string[] OwnFields(PieceKind kind) => kind switch
+    {
+        PieceKind.Straight or PieceKind.Platform or PieceKind.Beam or PieceKind.Containers => new[] { "length" },
+        PieceKind.Slope or PieceKind.Ramp or PieceKind.MegaRamp or PieceKind.Gap => new[] { "length", "rise" },
+        PieceKind.Landing => new[] { "length", "drop" },
+        PieceKind.Curve => new[] { "radius", "angle" },
+        PieceKind.Banked => new[] { "radius", "angle", "bank" },
+        PieceKind.Tube => new[] { "length", "radius" },
+        PieceKind.Loop => new[] { "radius" },
+        PieceKind.Checkpoint => new[] { "offset" },
+        _ => new[] { "thing", "offset" },
+    };
+
     private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source)
     {
         var list = new List<TrackPiece>();
@@ -172,73 +188,61 @@ public static class LevelFileReader
         foreach (var o in track.Items())
         {
             var p = new TrackPiece { Index = i++, Kind = o.Enum("piece", PieceNames, PieceKind.Straight, required: true) };
+            o.Only(CommonPieceFields.Concat(OwnFields(p.Kind)).ToArray());
             p.Width = o.Float("width", 0f, min: 0.5f, max: 60f);
             p.Rails = o.Bool("rails", p.Kind is PieceKind.Curve or PieceKind.Banked);
             p.Nitro = o.Bool("nitro", false);
             p.Speed = o.Float("speed", 0f, min: 0f, max: 400f);
-            string[] own;
             switch (p.Kind)
             {
                 case PieceKind.Straight: case PieceKind.Platform: case PieceKind.Beam: case PieceKind.Containers:
-                    own = new[] { "length" };
                     p.Length = o.Float("length", 0f, required: true, min: 1f, max: 2000f);
                     break;
                 case PieceKind.Slope:
-                    own = new[] { "length", "rise" };
                     p.Length = o.Float("length", 0f, required: true, min: 2f, max: 2000f);
                     p.Rise = o.Float("rise", 0f, required: true, min: -200f, max: 200f);
                     if (MathF.Abs(p.Rise) > p.Length * 0.6f) throw o.Error("rise", "a climb of at most 0.6 times the length (about 31 degrees)");
                     break;
                 case PieceKind.Ramp: case PieceKind.MegaRamp:
-                    own = new[] { "length", "rise" };
                     p.Length = o.Float("length", 0f, required: true, min: 2f, max: 400f);
                     p.Rise = o.Float("rise", 0f, required: true, min: 0.2f, max: 120f);
                     if (p.Rise > p.Length * 0.9f) throw o.Error("rise", "a rise of at most 0.9 times the length");
                     break;
                 case PieceKind.Landing:
-                    own = new[] { "length", "drop" };
                     p.Length = o.Float("length", 0f, required: true, min: 2f, max: 400f);
                     p.Rise = -o.Float("drop", 0f, required: true, min: 0.2f, max: 120f);
                     if (-p.Rise > p.Length * 0.9f) throw o.Error("drop", "a drop of at most 0.9 times the length");
                     break;
                 case PieceKind.Gap:
-                    own = new[] { "length", "rise" };
                     p.Length = o.Float("length", 0f, required: true, min: 0.5f, max: 400f);
                     p.Rise = o.Float("rise", 0f, min: -200f, max: 200f);
                     break;
                 case PieceKind.Curve:
-                    own = new[] { "radius", "angle" };
                     p.Radius = o.Float("radius", 0f, required: true, min: 4f, max: 1000f);
                     p.Angle = o.Float("angle", 0f, required: true, min: -360f, max: 360f);
                     if (MathF.Abs(p.Angle) < 1f) throw o.Error("angle", "a turn of at least 1 degree either way");
                     break;
                 case PieceKind.Banked:
-                    own = new[] { "radius", "angle", "bank" };
                     p.Radius = o.Float("radius", 0f, required: true, min: 8f, max: 1000f);
                     p.Angle = o.Float("angle", 0f, required: true, min: -360f, max: 360f);
                     p.Bank = o.Float("bank", 20f, min: 0f, max: 60f);
                     if (MathF.Abs(p.Angle) < 1f) throw o.Error("angle", "a turn of at least 1 degree either way");
                     break;
                 case PieceKind.Tube:
-                    own = new[] { "length", "radius" };
                     p.Length = o.Float("length", 0f, required: true, min: 4f, max: 1000f);
                     p.Radius = o.Float("radius", 0f, min: 2f, max: 30f);
                     break;
                 case PieceKind.Loop:
-                    own = new[] { "radius" };
                     p.Radius = o.Float("radius", 0f, required: true, min: 5f, max: 60f);
                     break;
                 case PieceKind.Checkpoint:
-                    own = new[] { "offset" };
                     p.Offset = o.Vector("offset", Vector3.Zero);
                     break;
                 default: // obstacle, barrier, prop: things put beside or on the road, relative to the cursor
-                    own = new[] { "thing", "offset" };
                     p.Thing = o.Enum("thing", PropNames, p.Kind == PieceKind.Barrier ? "block" : "cone", required: p.Kind != PieceKind.Barrier);
                     p.Offset = o.Vector("offset", Vector3.Zero);
                     break;
             }
-            o.Only(CommonPieceFields.Concat(own).ToArray());
             list.Add(p);
         }
         if (list.Count(p => p.Kind == PieceKind.Checkpoint) == 0)
@@ -266,6 +270,7 @@ public static class LevelFileReader
 
     private static PlacedPiece ReadPlaced(Obj o)
     {
+        o.Only("piece", "position", "heading", "length", "width", "rise", "radius", "angle", "bank", "scale");
         var p = new PlacedPiece
         {
             Kind = o.Enum("piece", PieceNames, PieceKind.Platform, required: true),
@@ -280,7 +285,6 @@ public static class LevelFileReader
         };
         if (p.Kind is PieceKind.Checkpoint or PieceKind.Gap or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop)
             throw o.Error("piece", "a stunt piece (straight, slope, ramp, megaRamp, landing, curve, banked, platform, containers, tube, beam, loop)");
-        o.Only("piece", "position", "heading", "length", "width", "rise", "radius", "angle", "bank", "scale");
         return p;
     }
 
