@@ -48,6 +48,26 @@ public class FullRunTests
 
         level.Seconds(1.05f); // one real second at the crawling time scale
         Assert.Equal(1, level.Stored("adss_pause"));
+
+        string report = level.Host.BuildReport();
+        Assert.Contains("\"gameState\": \"GameComplete\"", report);
+        Assert.Contains("\"checkpointsLeft\": 0", report);
+        Assert.Contains("\"objective\": \"FuelCheck\"", report);
+    }
+
+    [Fact]
+    public void Quit_on_end_stops_the_run_once_the_result_is_shown()
+    {
+        using var level = new TestLevel(new LevelSetup { Checkpoints = 1, Stored = { ["openLevelsCheckPoints"] = 1 } });
+        level.World.Application.QuitOnEnd = true;
+        level.Frames(2);
+        Assert.Contains("\"checkpointsLeft\": 1", level.Host.BuildReport());
+        level.DriveInto(level.Checkpoints[0]);
+        level.Host.Run(2000);
+        Assert.True(level.World.Application.QuitRequested);
+        Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
+        Assert.Equal(2, level.Stored("openLevelsCheckPoints"));
+        Assert.InRange(level.Host.FramesRun, 200, 220);
     }
 
     [Fact]

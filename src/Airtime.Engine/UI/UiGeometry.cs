@@ -111,22 +111,18 @@ public static class UiGeometry
         return found;
     }
 
-    /// <summary>Frame of any element on a canvas, walking up from the root canvas; false when not on a canvas.</summary>
+    /// <summary>Frame of any element on a canvas, worked out down from the root canvas; false when not on a canvas.</summary>
     public static bool TryGetFrame(Transform t, (int W, int H) screen, out UiFrame frame)
     {
         frame = default;
-        var chain = new List<Transform>();
-        Canvas? root = null;
-        int rootIndex = -1;
-        for (Transform? p = t; p is not null; p = p.Parent)
-        {
-            chain.Add(p);
-            if (p.GameObject.GetComponent<Canvas>() is { } c) { root = c; rootIndex = chain.Count - 1; }
-        }
+        var root = RootCanvasOf(t);
         if (root is null) return false;
-        frame = CanvasFrame(root, screen.W, screen.H);
-        for (int i = rootIndex - 1; i >= 0; i--)
-            frame = ChildFrame(frame, chain[i], chain[i].GameObject.GetComponent<RectTransform>());
+        frame = FrameBelow(t, root, screen);
         return true;
     }
+
+    private static UiFrame FrameBelow(Transform t, Canvas root, (int W, int H) screen)
+        => t == root.Transform
+            ? CanvasFrame(root, screen.W, screen.H)
+            : ChildFrame(FrameBelow(t.Parent!, root, screen), t, t.GameObject.GetComponent<RectTransform>());
 }

@@ -54,9 +54,45 @@ public partial class GameManage : Behaviour
 
     [NotCloned] private bool leaving;
 
+    [NotCloned] private int endedFrames;
+
     protected override void Awake()
     {
         Time.TimeScale = 1f;
+        World.ReportSections["level"] = LevelReport;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.ReportSections.TryGetValue("level", out var section) && section == (Func<object?>)LevelReport) World.ReportSections.Remove("level");
+    }
+
+    /// <summary>The level's part of the run report: state, rule of the run, checkpoints left.</summary>
+    private object? LevelReport()
+    {
+        if (IsDestroyed) return null;
+        var objectives = FindObjectOfType<Objectives>(includeInactive: true);
+        var points = FindObjectsOfType<CheckPoints>(includeInactive: true);
+        // Live checkpoints sit under a shown parent; templates wait in hidden containers.
+        int left = points.Count(p => !p.GameObject.IsDestroyPending && !p.isOver && p.Transform.Parent is { } parent && parent.GameObject.ActiveInHierarchy);
+        return new Dictionary<string, object?>
+        {
+            ["gameState"] = gameState.ToString(),
+            ["objective"] = objectives?.objectiveState.ToString(),
+            ["checkpointsLeft"] = left,
+            ["levelTime"] = levelTime ?? "",
+        };
+    }
+
+    protected override void LateUpdate()
+    {
+        // Automated runs end once the result is on screen; payout and unlock are written by then.
+        if (!World.Application.QuitOnEnd) return;
+        if (gameState is GameState.GameComplete or GameState.GameOver)
+        {
+            if (++endedFrames >= 2) World.Application.Quit();
+        }
+        else endedFrames = 0;
     }
 
     protected override void Start()
