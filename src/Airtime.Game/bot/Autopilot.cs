@@ -166,20 +166,3 @@ public class Autopilot : Behaviour
         return Rotations.SafeNormalize(d) is var n && n != Vector3.Zero ? n : Vector3.UnitZ;
     }
 }
-
-/// <summary>With --quit-on-end, quits once the level shows its complete or game-over panel.</summary>
-public class QuitOnEnd : Behaviour
-{
-    public GameManage? gameManage;
-    private int shownFrames;
-
-    protected override void LateUpdate()
-    {
-        if (!World.Application.QuitOnEnd || !gameManage.IsAlive()) return;
-        var s = gameManage!.gameState;
-        bool ended = s is GameManage.GameState.GameComplete or GameManage.GameState.GameOver;
-        shownFrames = ended ? shownFrames + 1 : 0;
-        // One frame for the panel to be laid out and drawn, then out.
-        if (shownFrames >= 2) World.Application.Quit();
-    }
-}

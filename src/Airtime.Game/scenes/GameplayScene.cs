@@ -171,7 +171,6 @@ public static class GameplayScene
         pilot.route = course?.Route ?? new List<Bot.RoutePoint>();
         pilot.cutscene = course?.Cutscene;
         pilot.cruise = cls switch { VehicleClass.Bus => 80f, VehicleClass.Bike => 90f, _ => 95f };
-        bot.AddComponent<Bot.QuitOnEnd>().gameManage = gm;
 
         return new GameplaySceneParts(gm, objectives, builder, guidance, csc, checkpointParent, level);
     }
