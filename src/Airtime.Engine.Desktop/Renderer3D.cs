@@ -17,6 +17,7 @@ namespace Airtime.Engine.Desktop;
 internal sealed unsafe class Renderer3D : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Raymath.MatrixScale(1, 1, -1);
+    private const int CullOpenGlFront = 0, CullOpenGlBack = 1;
 
     private readonly GpuCache cache = new();
     private readonly StaticBatcher batcher;
@@ -146,6 +147,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         foreach (var cam in cameras)
         {
+            if (Environment.GetEnvironmentVariable("AT_NO3D") is not null) break;
             float far = cam.EffectiveFarClip(world);
             switch (cam.ClearFlags)
             {
@@ -311,6 +313,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        // Mirroring world and camera together leaves the picture as it was, so our clockwise fronts stay
+        // clockwise on screen; OpenGL calls anticlockwise "front", so the faces to cull are its fronts.
+        Rlgl.SetCullFace(CullOpenGlFront);
 
         // Opaque: static batches, then the rest sorted by queue and material to keep state changes few.
         opaque.Clear(); transparent.Clear();
@@ -362,6 +367,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawParticles(world, cam, frustum);
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullOpenGlBack);
         Rlgl.DisableDepthTest();
     }
 
@@ -448,7 +454,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         var fx = PostEffects.Resolve(world, main);
         var src = new Rectangle(0, 0, w, -h);
-        bool bloom = fx.Bloom is { Intensity: > 0 };
+        bool bloom = fx.Bloom is { Intensity: > 0 } && Environment.GetEnvironmentVariable("AT_NOBLOOM") is null;
         if (bloom)
         {
             int bw = bloomA.Texture.Width, bh = bloomA.Texture.Height;

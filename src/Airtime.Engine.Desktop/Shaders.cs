@@ -87,7 +87,8 @@ internal static class Shaders
             if (lit == 1)
             {
                 vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
+                // Our fronts are clockwise on screen, which OpenGL reports as back faces.
+                if (gl_FrontFacing) n = -n;
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
                 float sh = (useShadows == 1 && ndl > 0.0) ? shadowAt() : 1.0;
