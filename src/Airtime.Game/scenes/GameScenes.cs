@@ -16,6 +16,7 @@ public static class GameScenes
         list.Add(Menu, BuildMenuPlaceholder);
         list.Add(SharedWorld.SceneName, SharedWorld.Build);
         LevelScenes.AddTo(list);
+        list.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         return list;
     }
 
