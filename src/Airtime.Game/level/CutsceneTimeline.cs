@@ -19,6 +19,8 @@ public class CutsceneTimeline : Behaviour
     public string endTrigger = "Finish";
     public GameManage? gameManage;
     public bool skippable = true;
+    /// <summary>Driving cameras kept off while the flight plays (the hand-over shows them again).</summary>
+    public List<GameObject> hideWhilePlaying = new();
 
     public bool isPlaying;
     public bool finished;
@@ -36,6 +38,7 @@ public class CutsceneTimeline : Behaviour
     protected override void Update()
     {
         if (!isPlaying) return;
+        foreach (var go in hideWhilePlaying) if (go.IsAlive() && go.ActiveSelf) go.SetActive(false);
         // The frame that starts the cutscene does not count as a skip.
         if (skippable && time > 0f && (World.Input.AnyKeyDown || World.Input.GetPointerDown(PointerButton.Left)))
         {

@@ -114,7 +114,9 @@ public static class GameplayScene
         csc.VHCCanvas = gm.vhcCanvas;
         csc.bikeCanvas = gm.bikeCanvas;
         csc.bikeCamera = bikeCamera;
-        // The driving panels wait for the end of the intro.
+        // The driving panels and the HUD wait for the end of the intro (the level controller's
+        // play layout shows the HUD again once the intro releases it).
+        gm.uIGamePlay?.SetActive(false);
         gm.vhcCanvas?.SetActive(false);
         gm.bikeCanvas?.SetActive(false);
 
@@ -152,7 +154,7 @@ public static class GameplayScene
         CourseBuild? course = null;
         for (int i = 0; i < files.Count; i++)
         {
-            var (def, built) = LevelDefinition.Create(files[i], template.Transform, resetCar, root.Transform, cutCam.Transform, gm, animator, full: i == chosen);
+            var (def, built) = LevelDefinition.Create(files[i], template.Transform, resetCar, root.Transform, cutCam.Transform, gm, animator, i == chosen, chase, bikeCamObject);
             list.Add(def);
             if (built is not null) course = built;
         }

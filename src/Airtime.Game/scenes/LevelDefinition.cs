@@ -18,7 +18,7 @@ public static class LevelDefinition
     public const float ResetAhead = 6f;
 
     public static (stuntsGenerato.Stunts Definition, CourseBuild? Course) Create(LevelFile file, Transform checkpointTemplate, ResetCar resetCar,
-        Transform root, Transform cutsceneCamera, GameManage gm, Animator endAnimator, bool full)
+        Transform root, Transform cutsceneCamera, GameManage gm, Animator endAnimator, bool full, params GameObject[] drivingCameras)
     {
         var levelObject = new GameObject($"Level {file.Level} {file.Name}");
         levelObject.Transform.SetParent(root, false);
@@ -108,6 +108,7 @@ public static class LevelDefinition
         timeline.cameraRig = cutsceneCamera;
         timeline.endAnimator = endAnimator;
         timeline.gameManage = gm;
+        timeline.hideWhilePlaying.AddRange(drivingCameras);
         FlightPath(timeline, file, gates, bounds);
         d.cutsceneStart = timeline;
 
