@@ -31,7 +31,7 @@ public class ShippedLevelsTests
         Assert.Equal(2 + LevelScenes.CountOf(VehicleClass.Car), LevelScenes.BuildIndexOf(VehicleClass.Bus, 0));
         Assert.Equal(2 + LevelScenes.CountOf(VehicleClass.Car) + LevelScenes.CountOf(VehicleClass.Bus), LevelScenes.BuildIndexOf(VehicleClass.Bike, 0));
         Assert.Equal(-1, LevelScenes.BuildIndexOf(VehicleClass.Car, 99));
-        Assert.Equal(list.Count, 2 + LevelScenes.All.Count);
+        foreach (var e in LevelScenes.All) Assert.Equal(e.SceneName, list.NameOf(e.BuildIndex));
     }
 
     [Theory]
