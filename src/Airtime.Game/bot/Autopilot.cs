@@ -75,7 +75,8 @@ public class Autopilot : Behaviour
         float throttle = speed < want ? 1f : speed < want + 8f ? 0.3f : 0f;
         float brake = speed > want + 12f && !here.Air ? 0.6f : 0f;
         Drive(car, bike, throttle, steer, brake);
-        Nitro(gm, here.Nitro && speed > 20f);
+        // The nitro pushes hard: only up to the speed the jump wants, never past it.
+        Nitro(gm, here.Nitro && speed > 20f && speed < want - 4f);
 
         Recover(gm, vehicle, speed, here);
     }
