@@ -21,6 +21,8 @@ public class CutsceneTimeline : Behaviour
     public bool skippable = true;
     /// <summary>Driving cameras kept off while the flight plays (the hand-over shows them again).</summary>
     public List<GameObject> hideWhilePlaying = new();
+    /// <summary>Shown while the flight plays (the level's title card), hidden at its end.</summary>
+    public GameObject? titleCard;
 
     public bool isPlaying;
     public bool finished;
@@ -31,6 +33,7 @@ public class CutsceneTimeline : Behaviour
         if (finished) return;
         isPlaying = true;
         time = 0f;
+        titleCard?.SetActive(true);
         if (gameManage is not null) gameManage.isCutScene = true;
         Apply();
     }
@@ -58,6 +61,7 @@ public class CutsceneTimeline : Behaviour
         finished = true;
         time = duration;
         Apply();
+        titleCard?.SetActive(false);
         endAnimator?.SetTrigger(endTrigger);
         if (gameManage is not null) gameManage.isCutScene = false;
     }

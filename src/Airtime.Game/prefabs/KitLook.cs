@@ -34,7 +34,7 @@ public static class KitLook
         public readonly Material Platform = new("kit platform", Color.White, PlatformTexture()) { Glossiness = 0.15f };
         public readonly Material Painted = new("kit painted", Color.White) { Glossiness = 0.35f };
         public readonly Material Foliage = new("kit foliage", Color.FromHex(0x3F8F3A)) { Glossiness = 0.05f };
-        public readonly Material Rock = new("kit rock", Color.White, Textures.Noise(Color.FromHex(0x6E6A66), Color.FromHex(0xA9A39B), 128, 6f, 5)) { Glossiness = 0.05f };
+        public readonly Material Rock = new("kit rock", new Color(0.62f, 0.58f, 0.54f), Textures.Noise(Color.FromHex(0x6E6A66), Color.FromHex(0xA9A39B), 128, 6f, 5)) { Glossiness = 0.05f };
         public readonly Material Glow = new("kit glow", Yellow) { Emission = Yellow * 0.6f, Lit = false };
     }
 

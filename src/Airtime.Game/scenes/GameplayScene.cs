@@ -120,6 +120,8 @@ public static class GameplayScene
         gm.vhcCanvas?.SetActive(false);
         gm.bikeCanvas?.SetActive(false);
 
+        var title = TitleCard(level, files.Count, indexInClass);
+
         // ---- checkpoints parent, guidance arrow ---------------------------------------------
         var checkpointParent = new GameObject("CheckPoints");
         var guidance = checkpointParent.AddComponent<AssignGameManage>();
@@ -157,6 +159,7 @@ public static class GameplayScene
             var (def, built) = LevelDefinition.Create(files[i], template.Transform, resetCar, root.Transform, cutCam.Transform, gm, animator, i == chosen, chase, bikeCamObject);
             list.Add(def);
             if (built is not null) course = built;
+            def.cutsceneStart!.titleCard = title;
         }
         if (course is null) Log.Warning($"level {level.Name} redirects to {chosen}, which is not a level of its class");
 
@@ -175,6 +178,36 @@ public static class GameplayScene
         pilot.cruise = cls switch { VehicleClass.Bus => 80f, VehicleClass.Bike => 90f, _ => 95f };
 
         return new GameplaySceneParts(gm, objectives, builder, guidance, csc, checkpointParent, level);
+    }
+
+    /// <summary>The intro's title: class and number, the level's name, its rule, and how to skip.</summary>
+    private static GameObject TitleCard(LevelFile level, int count, int index)
+    {
+        var canvas = Ui.CreateCanvas("IntroCanvas", sortOrder: 20);
+        var card = Ui.Element(canvas.Transform, "IntroTitle", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        string cls = level.Class switch { VehicleClass.Car => "CAR", VehicleClass.Bus => "BUS & TRUCK", _ => "MOTORBIKE" };
+        var band = Ui.Panel(card.Transform, "TitleBand", Anchor.Bottom, new Vector2(0, 70), new Vector2(760, 150), new Color(0.04f, 0.06f, 0.12f, 0.78f), 18);
+        Ui.Label(band.Transform, "TitleClass", $"{cls} LEVEL {index + 1} OF {count}", Anchor.Top, new Vector2(0, -12), new Vector2(740, 26), 18, Color.FromHex(0xFFB02E), bold: true);
+        Ui.Label(band.Transform, "TitleName", level.Name.ToUpperInvariant(), Anchor.Center, new Vector2(0, 4), new Vector2(740, 56), 46, Color.White, bold: true, shadow: true);
+        Ui.Label(band.Transform, "TitleRule", RuleText(level), Anchor.Bottom, new Vector2(0, 14), new Vector2(740, 24), 17, new Color(0.8f, 0.86f, 0.95f));
+        Ui.Label(card.Transform, "SkipHint", "press any key to skip", Anchor.Bottom, new Vector2(0, 24), new Vector2(400, 22), 14, new Color(1f, 1f, 1f, 0.7f));
+        card.SetActive(false);
+        return card;
+    }
+
+    private static string RuleText(LevelFile l)
+    {
+        int gates = l.Track.Count(p => p.Kind == PieceKind.Checkpoint);
+        string rule = l.Rule.Kind switch
+        {
+            RuleKind.Fuel => $"fuel for {l.Rule.FuelSeconds:0} s, every gate tops it up",
+            RuleKind.Stopwatch => "against the stopwatch",
+            RuleKind.Barriers => $"{l.Rule.Allowance} barrier hits allowed",
+            RuleKind.Earnings => $"${l.Rule.EarningPerCheckpoint} for every gate",
+            RuleKind.Crashes => $"only {l.Rule.Allowance} knocks allowed",
+            _ => $"{l.Rule.Seconds:0} s on the clock, +{l.Rule.SecondsPerCheckpoint:0} s a gate",
+        };
+        return $"{gates} gates{(l.Loop ? " in a chain" : "")}  ·  {rule}  ·  reward ${l.Reward}";
     }
 
     /// <summary>Sets the objectives from the level's rule; the don't-crash mode takes the level's crash allowance.</summary>
