@@ -85,6 +85,34 @@ public static class LevelScenes
     public static int BuildIndexOf(VehicleClass c, int indexInClass)
         => All.FirstOrDefault(e => e.Class == c && e.IndexInClass == indexInClass)?.BuildIndex ?? -1;
 
+    private static readonly Dictionary<string, (string Title, int Reward)> summaries = new();
+
+    /// <summary>
+    /// A level's name and reward for menus, read from its file once; a file that cannot be read gives
+    /// a title made from its file name (the level itself then reports the fault when it is started).
+    /// </summary>
+    public static (string Title, int Reward) Summary(LevelSceneEntry e)
+    {
+        lock (summaries)
+        {
+            if (summaries.TryGetValue(e.FilePath, out var known)) return known;
+            (string, int) s;
+            try
+            {
+                var file = LevelFileReader.Load(e.FilePath);
+                s = (file.Name, file.Reward);
+            }
+            catch (LevelFormatException)
+            {
+                var name = Path.GetFileNameWithoutExtension(e.FilePath);
+                var parts = name.Split('-', 3);
+                s = (parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, 0);
+            }
+            summaries[e.FilePath] = s;
+            return s;
+        }
+    }
+
     /// <summary>How many levels a class has.</summary>
     public static int CountOf(VehicleClass c) => All.Count(e => e.Class == c);
 
