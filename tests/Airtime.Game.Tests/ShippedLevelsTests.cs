@@ -164,6 +164,16 @@ public class LevelTableTests : IDisposable
         Assert.Contains(sink.Texts, t => t.Contains("car-3-c.json") && t.Contains("expected level number 2"));
     }
 
+    [Fact]
+    public void Menus_get_each_levels_name_and_reward_even_from_a_broken_file()
+    {
+        Copy("car-1-", "car-1-rooftop-rookie.json");
+        File.WriteAllText(Path.Combine(dir, "car-2-cliff-edge-run.json"), "{ broken");
+        var table = LevelScenes.Discover(dir, null);
+        Assert.Equal(("Rooftop Rookie", 10000), LevelScenes.Summary(table[0]));
+        Assert.Equal(("Cliff Edge Run", 0), LevelScenes.Summary(table[1]));
+    }
+
     [Theory]
     [InlineData("{ \"name\": \"x\" ", "")]
     [InlineData(null, "level")]
