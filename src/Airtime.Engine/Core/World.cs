@@ -53,6 +53,8 @@ public sealed partial class World : IDisposable
         Coroutines = new CoroutineRunner(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        // The first canvas brings the user interface to life (pointer routing, script clicks, labels).
+        ComponentAdded += c => { if (c is Canvas && Ui is not UiSystem) UiSystem.Of(this); };
     }
 
     public BuildList BuildList { get; }
@@ -71,6 +73,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>The user interface as scripts and reports see it, when one is attached.</summary>
     public IUiQuery? Ui { get; set; }
+
+    /// <summary>Systems that turn this frame's input into events (the user interface's pointer routing), ticked before the per-frame hooks.</summary>
+    public List<IFrameSystem> InputSystems { get; } = new();
 
     /// <summary>Extra systems (audio, particles, animation) ticked once per frame after the after-update hooks.</summary>
     public List<IFrameSystem> FrameSystems { get; } = new();
@@ -243,6 +248,7 @@ public sealed partial class World : IDisposable
             }
             Time.DeltaTime = scaled;
 
+            foreach (var sys in InputSystems) sys.Tick(this);
             RunHook(HookSet.Update, static b => b.Update(), "Update");
             Coroutines.Tick();
             Scheduler.Tick();

@@ -67,7 +67,7 @@ public static class Ui
     }
 
     public static Label Label(Transform parent, string name, string text, Anchor anchor, Vector2 position, Vector2 size,
-        int fontSize = 24, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+        int fontSize = 24, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false)
     {
         var go = Element(parent, name, anchor, position, size);
         var label = go.AddComponent<Label>();
@@ -76,29 +76,86 @@ public static class Ui
         label.Color = color ?? Color.White;
         label.Alignment = alignment;
         label.Bold = bold;
+        label.Shadow = shadow;
         return label;
     }
 
-    /// <summary>A button with a background image and a centred caption (child "Text").</summary>
+    /// <summary>A button with a rounded background image and a centred caption (child "Text"); it tints on hover and press.</summary>
     public static Button Button(Transform parent, string name, string caption, Anchor anchor, Vector2 position, Vector2 size,
         Color background, Color? textColor = null, int fontSize = 26, float cornerRadius = 12f)
     {
         var img = Panel(parent, name, anchor, position, size, background, cornerRadius);
+        img.ShadowSize = 6f;
+        img.ShadowColor = new Color(0, 0, 0, 0.28f);
+        img.ShadowOffset = new Vector2(0, -3);
         var button = img.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
         if (caption.Length > 0)
-            Label(img.Transform, "Text", caption, Anchor.Stretch, Vector2.Zero, Vector2.Zero, fontSize, textColor ?? Color.White, TextAnchor.MiddleCenter, bold: true);
+            Label(img.Transform, "Text", caption, Anchor.Stretch, Vector2.Zero, new Vector2(-16, 0), fontSize, textColor ?? Color.White, TextAnchor.MiddleCenter, bold: true);
         return button;
     }
 
-    public static Slider Slider(Transform parent, string name, Anchor anchor, Vector2 position, Vector2 size, Color track, Color fill, float min = 0f, float max = 1f, float value = 0f)
+    /// <summary>A pill-shaped slider: track (this object), "Fill" whose width follows the value, and an optional round "Handle".</summary>
+    public static Slider Slider(Transform parent, string name, Anchor anchor, Vector2 position, Vector2 size, Color track, Color fill,
+        float min = 0f, float max = 1f, float value = 0f, bool handle = true)
     {
         var bg = Panel(parent, name, anchor, position, size, track, size.Y / 2f);
         var slider = bg.GameObject.AddComponent<Slider>();
         var fillImg = Panel(bg.Transform, "Fill", Anchor.Stretch, Vector2.Zero, Vector2.Zero, fill, size.Y / 2f);
-        fillImg.FillMethod = FillMethod.Horizontal;
         fillImg.RaycastTarget = false;
+        fillImg.RectTransform!.Pivot = new Vector2(0, 0.5f);
+        if (handle)
+        {
+            float d = MathF.Max(size.Y * 1.7f, 22f);
+            var knob = Panel(bg.Transform, "Handle", Anchor.Left, Vector2.Zero, new Vector2(d, d), Color.White, d / 2f);
+            knob.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+            knob.ShadowSize = 5f;
+            knob.ShadowColor = new Color(0, 0, 0, 0.35f);
+            knob.ShadowOffset = new Vector2(0, -2);
+            slider.Handle = knob.RectTransform;
+        }
         slider.MinValue = min; slider.MaxValue = max;
+        slider.Fill = fillImg;
         slider.Value = value;
         return slider;
     }
+
+    /// <summary>A scroll bar: track (this object) with a rounded "Handle" that covers <paramref name="handleSize"/> of it.</summary>
+    public static ScrollBar ScrollBar(Transform parent, string name, Anchor anchor, Vector2 position, Vector2 size, Color track, Color handle,
+        ScrollBarDirection direction = ScrollBarDirection.TopToBottom, float handleSize = 0.25f, float value = 0f)
+    {
+        float r = MathF.Min(size.X, size.Y) / 2f;
+        var bg = Panel(parent, name, anchor, position, size, track, r);
+        var bar = bg.GameObject.AddComponent<ScrollBar>();
+        bar.Direction = direction;
+        var h = Panel(bg.Transform, "Handle", Anchor.Stretch, Vector2.Zero, Vector2.Zero, handle, r);
+        bar.Handle = h.RectTransform;
+        bar.Size = handleSize;
+        bar.Value = value;
+        bar.SyncVisuals();
+        return bar;
+    }
+
+    /// <summary>A panel that clips its children to its (rounded) rectangle.</summary>
+    public static Image MaskedPanel(Transform parent, string name, Anchor anchor, Vector2 position, Vector2 size, Color color, float cornerRadius = 0f)
+    {
+        var img = Panel(parent, name, anchor, position, size, color, cornerRadius);
+        img.GameObject.AddComponent<Mask>();
+        return img;
+    }
+
+    /// <summary>An image shown in part: horizontal, vertical or radial fill from an origin.</summary>
+    public static Image FilledImage(Transform parent, string name, Anchor anchor, Vector2 position, Vector2 size, Color color,
+        FillMethod method, float amount, int origin = 0, bool clockwise = true, Texture? picture = null)
+    {
+        var img = Image(parent, name, anchor, position, size, color, picture);
+        img.FillMethod = method;
+        img.FillAmount = amount;
+        img.FillOrigin = origin;
+        img.FillClockwise = clockwise;
+        return img;
+    }
+
+    /// <summary>An empty rectangle spanning its parent, to group and show or hide elements together.</summary>
+    public static GameObject Group(Transform parent, string name) => Element(parent, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero);
 }
