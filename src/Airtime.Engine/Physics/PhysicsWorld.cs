@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     private readonly HashSet<BodyRecord> configDirty = new();
     private readonly Dictionary<ulong, ColliderRecord> shapeOwners = new();
     private readonly List<(RigidBodyShape Shape, ColliderRecord Owner)> triggerShapes = new();
+    private readonly HashSet<MeshCollider> meshColliders = new();
     private bool movingOrderDirty;
     private bool wantsDirty;
     private float lastDt = 0.02f;
@@ -312,6 +313,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             }
             rec.Colliders.Add(cr);
             cr.Collider.physicsRecord = cr;
+            if (cr.Collider is MeshCollider mc) meshColliders.Add(mc);
         }
         if (shapeBuffer.Count > 0) body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
         foreach (var cr in rec.Colliders)
@@ -451,6 +453,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     public void Step(World w, float dt)
     {
         if (disposed || !(dt > 0f)) return;
+        if (meshColliders.Count > 0) WatchMeshes();
         SyncStructure();
         if (MathF.Abs(dt - lastDt) > 1e-6f)
         {
@@ -481,6 +484,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         CollectCollisions();
         CollectTriggers();
         Dispatch();
+    }
+
+    /// <summary>A mesh edited in place (and marked changed) is rebuilt.</summary>
+    private void WatchMeshes()
+    {
+        meshColliders.RemoveWhere(static m => m.IsDestroyed || m.physicsRecord is null);
+        foreach (var m in meshColliders)
+            if (m.Mesh is { } mesh && mesh.Version != m.builtMeshVersion) MarkDirty(m.GameObject);
     }
 
     private void BeforeStep(float dt)
