@@ -169,6 +169,21 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_moved_far_in_one_step_is_teleported_without_flinging_its_neighbours()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (crate, crateBody) = s.Box("crate", new Vector3(0, 0.5f, 0));
+        var (lift, liftBody) = s.Box("lift", new Vector3(0, 0.5f, 1.01f));
+        liftBody.IsKinematic = true;
+        s.Run(10);
+        lift.Transform.Position = new Vector3(0, 0.5f, -50f); // straight through the crate's place
+        s.Run(5);
+        Assert.True(crateBody.Velocity.Length() < 0.5f, $"crate flung at {crateBody.Velocity}");
+        Assert.Equal(-50f, lift.Transform.Position.Z, 3);
+    }
+
+    [Fact]
     public void Mass_change_keeps_the_shape_and_scales_the_response()
     {
         using var s = new PhysicsScene();

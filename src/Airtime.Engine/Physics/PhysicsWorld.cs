@@ -494,6 +494,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             if (m.Mesh is { } mesh && mesh.Version != m.builtMeshVersion) MarkDirty(m.GameObject);
     }
 
+    /// <summary>A kinematic body moved farther than this in one step is teleported instead of pushed.</summary>
+    private const float MaxKinematicStep = 3f;
+
     private void BeforeStep(float dt)
     {
         for (int i = 0; i < statics.Count; i++)
@@ -523,6 +526,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
                 Vector3 target = t.Position + Vector3.Transform(m.Com, rot);
                 Vector3 from = body.Position;
                 Quaternion fromRot = body.Orientation;
+                if (Vector3.DistanceSquared(target, from) > MaxKinematicStep * MaxKinematicStep || MathF.Abs(Quaternion.Dot(fromRot, rot)) < 0.7f)
+                {
+                    // Too far for one step: a teleport, not a shove that would fling whatever it touches.
+                    PlaceBody(m, t);
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    m.KinematicMoving = false;
+                    continue;
+                }
                 body.Velocity = (target - from) * inv;
                 body.AngularVelocity = AngularVelocityBetween(fromRot, rot, inv);
                 m.KinematicTarget = target;
