@@ -54,12 +54,14 @@ public class WaypointDriver : Behaviour
     private float stuckTime, reverseTimer, upsideDownTime;
     private int stuckCount;
     private int lastReached = -1;
+    private Vector3 startPosition;
 
     protected override void Start()
     {
         Car ??= GetComponent<CarController>();
         Bike ??= GetComponent<BikeController>();
-        if (Points.Count > 0) NextIndex = NearestAhead();
+        startPosition = Transform.Position;
+        if (Points.Count > 0) NextIndex = nearestStart = NearestAhead();
     }
 
     protected override void FixedUpdate()
@@ -129,8 +131,10 @@ public class WaypointDriver : Behaviour
         {
             var p = Points[NextIndex];
             DistanceToNext = Vector3.Distance(Flat(pos), Flat(p));
-            var outDir = Flat(OutgoingDirection(NextIndex));
-            bool passed = Vector3.Dot(Flat(pos) - Flat(p), outDir) > 0f && DistanceToNext < ReachRadius * 3f;
+            // Past the plane through the point, across the way we came: reached, even if wide of it.
+            var inDir = Flat(p - PreviousPoint());
+            if (inDir.LengthSquared() < 1e-4f) inDir = Flat(OutgoingDirection(NextIndex));
+            bool passed = Vector3.Dot(Flat(pos) - Flat(p), inDir) > 0f && DistanceToNext < LostDistance * 0.8f;
             if (DistanceToNext > ReachRadius && !passed) return;
             lastReached = NextIndex;
             PointsReached++;
@@ -158,8 +162,7 @@ public class WaypointDriver : Behaviour
 
     private Vector3 PointAlongPath(Vector3 pos, float distance)
     {
-        int prev = PrevIndex(NextIndex);
-        var a = Points[prev];
+        var a = PreviousPoint();
         var b = Points[NextIndex];
         // Start from our projection on the current stretch.
         var ab = b - a;
@@ -197,6 +200,9 @@ public class WaypointDriver : Behaviour
             distance += Vector3.Distance(Points[i], Points[n]);
             i = n;
         }
+        // A corner goes on past its point: keep its speed for a few metres after reaching it.
+        if (lastReached >= 0 && Vector3.Distance(Flat(pos), Flat(Points[lastReached])) < 15f)
+            best = MathF.Min(best, PointSpeed(lastReached) / 3.6f);
         // The stretch we are on carries its own target too (a run-up to a ramp holds its speed).
         float here = PointSpeed(NextIndex) / 3.6f;
         if (SpeedsKmh.Count > NextIndex && SpeedsKmh[NextIndex] > 0f) best = MathF.Min(best, here);
@@ -232,7 +238,7 @@ public class WaypointDriver : Behaviour
 
     private float DistanceFromPath(Vector3 pos)
     {
-        var a = Flat(Points[PrevIndex(NextIndex)]);
+        var a = Flat(PreviousPoint());
         var b = Flat(Points[NextIndex]);
         var p = Flat(pos);
         var ab = b - a;
@@ -284,6 +290,15 @@ public class WaypointDriver : Behaviour
         if (!Loop && i == Points.Count - 1) return Points[i] - Points[PrevIndex(i)];
         return Points[(i + 1) % Points.Count] - Points[i];
     }
+
+    /// <summary>Where the current stretch starts: the point before, or the start for the very first one.</summary>
+    private Vector3 PreviousPoint()
+    {
+        if (lastReached < 0 && NextIndex == nearestStart) return startPosition;
+        return Points[PrevIndex(NextIndex)];
+    }
+
+    private int nearestStart = -1;
 
     private int PrevIndex(int i) => Loop ? (i - 1 + Points.Count) % Points.Count : Math.Max(i - 1, 0);
 
