@@ -71,7 +71,7 @@ public static class LevelFileReader
             level.CrashAllowance = root.Int("crashAllowance", 3, min: 1, max: 99);
             level.GroundReset = root.Bool("groundReset", true);
             level.Rule = ReadRule(root.Object("rule", required: true)!);
-            level.Track = ReadTrack(root.Array("track", required: true)!, level.Start, source);
+            level.Track = ReadTrack(root.Array("track", required: true)!, level.Start, source, level.Class);
             level.CutsceneCamera = root.Vector("cutsceneCamera", level.Start.Position + new Vector3(-60f, 45f, -70f));
             if (root.Array("pieces") is { } pieces)
                 foreach (var p in pieces.Items()) level.Pieces.Add(ReadPlaced(p));
@@ -98,7 +98,7 @@ public static class LevelFileReader
         }
     }
 
-    public static float DefaultWidth(VehicleClass c) => c switch { VehicleClass.Car => 10f, VehicleClass.Bus => 13f, _ => 6f };
+    public static float DefaultWidth(VehicleClass c) => c switch { VehicleClass.Car => 10f, VehicleClass.Bus => 13f, _ => 7f };
 
     private static readonly Dictionary<string, VehicleClass> ClassNames = new()
     {
@@ -181,7 +181,7 @@ public static class LevelFileReader
         _ => new[] { "thing", "offset" },
     };
 
-    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source)
+    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls)
     {
         var list = new List<TrackPiece>();
         int i = 0;
@@ -190,7 +190,8 @@ public static class LevelFileReader
             var p = new TrackPiece { Index = i++, Kind = o.Enum("piece", PieceNames, PieceKind.Straight, required: true) };
             o.Only(CommonPieceFields.Concat(OwnFields(p.Kind)).ToArray());
             p.Width = o.Float("width", 0f, min: 0.5f, max: 60f);
-            p.Rails = o.Bool("rails", p.Kind is PieceKind.Curve or PieceKind.Banked);
+            // Curves carry rails unless asked not to; a motorbike's narrow road has none by default.
+            p.Rails = o.Bool("rails", p.Kind is PieceKind.Curve or PieceKind.Banked && cls != VehicleClass.Bike);
             p.Nitro = o.Bool("nitro", false);
             p.Speed = o.Float("speed", 0f, min: 0f, max: 400f);
             switch (p.Kind)

@@ -175,7 +175,7 @@ public static class GameplayScene
         pilot.gameManage = gm;
         pilot.route = course?.Route ?? new List<Bot.RoutePoint>();
         pilot.cutscene = course?.Cutscene;
-        pilot.cruise = cls switch { VehicleClass.Bus => 80f, VehicleClass.Bike => 90f, _ => 95f };
+        pilot.cruise = cls switch { VehicleClass.Bus => 85f, VehicleClass.Bike => 100f, _ => 110f };
 
         return new GameplaySceneParts(gm, objectives, builder, guidance, csc, checkpointParent, level);
     }

@@ -16,6 +16,8 @@ public static class LevelDefinition
     public const float SpawnLift = 0.6f;
     /// <summary>A checkpoint's reset pose lies this far after its gate.</summary>
     public const float ResetAhead = 6f;
+    /// <summary>Length of the deck laid behind the start pose.</summary>
+    public const float StartPad = 16f;
 
     public static (stuntsGenerato.Stunts Definition, CourseBuild? Course) Create(LevelFile file, Transform checkpointTemplate, ResetCar resetCar,
         Transform root, Transform cutsceneCamera, GameManage gm, Animator endAnimator, bool full, params GameObject[] drivingCameras)
@@ -50,6 +52,13 @@ public static class LevelDefinition
         course.Transform.SetParent(lt, false);
         int checkpoint = 0;
         var bounds = new Bounds(file.Start.Position);
+        // A pad behind the start, so a vehicle put on the start pose always has deck under and behind it.
+        if (full)
+        {
+            var pad = new TrackPiece { Kind = PieceKind.Platform, Length = StartPad, Index = -1 };
+            var padStart = file.Start with { Position = file.Start.Position - TrackLayout.Forward(file.Start.Heading) * StartPad };
+            StuntKit.BuildPiece(pad, padStart, width, 0f, course.Transform).Name = "StartPad";
+        }
         foreach (var (piece, before, after) in TrackLayout.Walk(file.Track, file.Start))
         {
             if (piece.Kind == PieceKind.Checkpoint)
@@ -67,12 +76,11 @@ public static class LevelDefinition
             bounds.Add(before.Position);
             bounds.Add(after.Position);
             // The bot's line: the centre of every road piece, with the piece's hints.
+            // Over a gap the jump's speed holds: no braking in the air.
+            float speed = piece.Kind == PieceKind.Gap && piece.Speed <= 0f && route.Count > 0 ? route[^1].Speed : piece.Speed;
             var line = TrackLayout.Centerline(piece, before, 4f);
             for (int i = 0; i < line.Count; i++)
-            {
-                bool air = piece.Kind == PieceKind.Gap;
-                route.Add(new RoutePoint(line[i], piece.Speed, piece.Nitro, checkpoint, air, piece.Kind == PieceKind.Loop));
-            }
+                route.Add(new RoutePoint(line[i], speed, piece.Nitro, checkpoint, piece.Kind == PieceKind.Gap, piece.Kind == PieceKind.Loop));
         }
 
         // Stunt pieces placed on slots: a template per piece (active under the hidden container) and a slot in the level.
