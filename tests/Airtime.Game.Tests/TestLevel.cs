@@ -21,6 +21,8 @@ internal sealed class LevelSetup
     public GameManage.GameState StartState { get; set; } = GameManage.GameState.GamePlay;
     public Dictionary<string, int> Stored { get; set; } = new();
     public Action<TestLevel>? Configure { get; set; }
+    /// <summary>Drop the loading cover at start, as every gameplay scene does.</summary>
+    public bool DropLoadingCover { get; set; } = true;
 }
 
 /// <summary>
@@ -103,6 +105,7 @@ internal sealed class TestLevel : IDisposable
         Mode.mode = s.Mode;
 
         Screen = GameplayScreen.Build(Gm, Objectives, Mode);
+        if (s.DropLoadingCover) new GameObject("DisableLoading").AddComponent<DisableLoading>();
 
         VehicleCamera = new GameObject("VhcCamera").AddComponent<ChaseCamera>();
         var bikeCam = new GameObject("BikeCamera");

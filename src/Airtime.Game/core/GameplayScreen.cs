@@ -172,6 +172,7 @@ public static class GameplayScreen
     private static void BuildCrashMessage(Transform root, Objectives o)
     {
         var panel = Ui.Panel(root, "CrashCanvas", Anchor.Center, new Vector2(0, 120), new Vector2(720, 110), new Color(0.45f, 0.02f, 0.06f, 0.88f), 20);
+        panel.RaycastTarget = false;
         Ui.Label(panel.Transform, "CrashTitle", "WRECKED", Anchor.Top, new Vector2(0, -10), new Vector2(720, 30), 22, Gold, bold: true);
         o.txtCrashMsg = Ui.Label(panel.Transform, "TxtCrashMsg", "", Anchor.Bottom, new Vector2(0, 14), new Vector2(700, 52), 34, Color.White, bold: true);
         if (string.IsNullOrEmpty(o.crashMsg)) o.crashMsg = "Too many crashes!";
@@ -183,6 +184,7 @@ public static class GameplayScreen
     {
         var msg = Ui.Element(root, "CheckpointMessage", Anchor.Center, new Vector2(0, 170), new Vector2(560, 96));
         var box = Ui.Panel(msg.Transform, "MsgBox", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Glass, 24);
+        box.RaycastTarget = false; // a message never swallows a press meant for the controls
         box.Transform.LocalScale = Vector3.Zero;
         Ui.Panel(box.Transform, "MsgStripe", Anchor.StretchBottom, new Vector2(0, 0), new Vector2(-48, 6), Accent, 3);
         var text = Ui.Label(box.Transform, "TxtMsg", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 48, Color.White, bold: true);
@@ -191,6 +193,7 @@ public static class GameplayScreen
             Color.White, 0);
         finish.Picture = Textures.Checker(Color.White, new Color(0.08f, 0.08f, 0.08f), 256, 16);
         finish.Color = new Color(1, 1, 1, 0.85f);
+        finish.RaycastTarget = false;
         finish.GameObject.SetActive(false);
 
         var animator = msg.AddComponent<Animator>();
@@ -270,7 +273,7 @@ public static class GameplayScreen
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
         ring.RaycastTarget = false;
-        var button = Ui.Button(holder.Transform, "Press", "NOS", Anchor.Center, Vector2.Zero, new Vector2(size, size), new Color(0.04f, 0.2f, 0.32f, 0.95f), Color.White, (int)(size * 0.26f), size / 2f);
+        var button = Ui.Button(holder.Transform, name + "Press", "NOS", Anchor.Center, Vector2.Zero, new Vector2(size, size), new Color(0.04f, 0.2f, 0.32f, 0.95f), Color.White, (int)(size * 0.26f), size / 2f);
         var cover = Ui.Panel(holder.Transform, "NitroEmpty", Anchor.Center, Vector2.Zero, new Vector2(size, size), new Color(0.1f, 0.1f, 0.12f, 0.8f), size / 2f);
         Ui.Label(cover.Transform, "EmptyText", "EMPTY", Anchor.Stretch, Vector2.Zero, Vector2.Zero, (int)(size * 0.18f), Muted, bold: true);
         cover.GameObject.SetActive(false);
