@@ -110,6 +110,7 @@ public class ParticleSystem : Behaviour
     public void Play()
     {
         World.Graphics.Particles.Register(this);
+        Bursts.Sort(static (a, b) => a.Time.CompareTo(b.Time));
         if (!playing || !emitting) { time = -StartDelay; emitDebt = 0; nextBurst = 0; }
         playing = true;
         emitting = true;
@@ -156,19 +157,29 @@ public class ParticleSystem : Behaviour
             int n = (int)emitDebt;
             emitDebt -= n;
             allowance -= Spawn(n, allowance);
-            while (nextBurst < Bursts.Count)
-            {
-                var b = Bursts[nextBurst];
-                if (b.Time > time || b.Time > Duration) break;
-                allowance -= Spawn(b.Count, allowance);
-                nextBurst++;
-            }
+            allowance -= FireBursts(MathF.Min(time, Duration), allowance);
         }
         if (time >= Duration)
         {
-            if (Looping) { time -= Duration; nextBurst = 0; }
+            if (Looping)
+            {
+                time -= Duration;
+                nextBurst = 0;
+                if (EmissionEnabled) FireBursts(time, allowance);
+            }
             else emitting = false;
         }
+    }
+
+    private int FireBursts(float upTo, int allowance)
+    {
+        int spawned = 0;
+        while (nextBurst < Bursts.Count && Bursts[nextBurst].Time <= upTo)
+        {
+            spawned += Spawn(Bursts[nextBurst].Count, allowance - spawned);
+            nextBurst++;
+        }
+        return spawned;
     }
 
     private void Age(float dt)
