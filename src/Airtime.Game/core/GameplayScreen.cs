@@ -83,15 +83,23 @@ public static class GameplayScreen
             ("RestartButton", "TRY AGAIN", nameof(GameManage.Restart), Accent),
             ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
 
-        gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, gm, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, "TIME", "BALANCE",
+        gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, gm, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, "TIME", "CASH",
             ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
             ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
             ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
 
-        gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, gm, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, "TIME", "BALANCE",
+        gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, gm, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, "TIME", "CASH",
             ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
             ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
             ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+
+        foreach (var complete in new[] { gm.uIGameComplete, gm.uIGameCompleteBike })
+        {
+            var reward = Ui.Label(complete.Transform, "RewardLine", "", Anchor.Center, new Vector2(0, -50), new Vector2(520, 36), 26, Gold, bold: true);
+            var line = complete.AddComponent<RewardLine>();
+            line.gameManage = gm;
+            line.label = reward;
+        }
 
         gm.uIControlSelection = BuildControlSelection(root, gm);
 
@@ -198,6 +206,8 @@ public static class GameplayScreen
 
         var animator = msg.AddComponent<Animator>();
         animator.runtimeAnimatorController = MessageAnimation.Create();
+        // Real time: a message caught by a pause or an end panel still finishes and gets out of the way.
+        animator.updateMode = AnimatorUpdateMode.UnscaledTime;
         return (text, animator, finish.GameObject);
     }
 
@@ -208,10 +218,10 @@ public static class GameplayScreen
         var panel = Ui.Element(hud, "VhcCanvas", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         gm.vhcCanvas = panel;
 
-        var up = HeldButton(panel.Transform, "RotateUpButton", "\u21BA", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
+        var up = HeldButton(panel.Transform, "RotateUpButton", "A", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
         up.OnPress.Bind(gm, nameof(GameManage.MoveRotRightDwon));
         up.OnRelease.Bind(gm, nameof(GameManage.MoveRotRightUp));
-        var down = HeldButton(panel.Transform, "RotateDownButton", "\u21BB", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
+        var down = HeldButton(panel.Transform, "RotateDownButton", "D", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
         down.OnPress.Bind(gm, nameof(GameManage.MoveRotLeftDwon));
         down.OnRelease.Bind(gm, nameof(GameManage.MoveRotLeftUp));
         Ui.Label(panel.Transform, "RotateCaption", "AIR ROTATION", Anchor.BottomLeft, new Vector2(24, 84), new Vector2(184, 20), 13, Muted, bold: true);
@@ -230,10 +240,10 @@ public static class GameplayScreen
     {
         var panel = Ui.Element(hud, "BikeCanvas", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         var main = Ui.Element(panel.Transform, "BikeMain", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        var up = HeldButton(main.Transform, "BikeRotateUpButton", "\u21BA", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
+        var up = HeldButton(main.Transform, "BikeRotateUpButton", "A", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
         up.OnPress.Bind(gm, nameof(GameManage.MoveRotRightDwonBike));
         up.OnRelease.Bind(gm, nameof(GameManage.MoveRotRightUpBike));
-        var down = HeldButton(main.Transform, "BikeRotateDownButton", "\u21BB", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
+        var down = HeldButton(main.Transform, "BikeRotateDownButton", "D", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
         down.OnPress.Bind(gm, nameof(GameManage.MoveRotLeftDwonBike));
         down.OnRelease.Bind(gm, nameof(GameManage.MoveRotLeftUpBike));
         Ui.Label(main.Transform, "BikeRotateCaption", "AIR ROTATION", Anchor.BottomLeft, new Vector2(24, 84), new Vector2(184, 20), 13, Muted, bold: true);
@@ -373,6 +383,19 @@ public class ObjectiveHud : Behaviour
             if (f < 0.2f && (int)(Time.RealtimeSinceStartup * 4f) % 2 == 0) c = c.WithAlpha(0.45f);
             fuelGauge.Color = c;
         }
+    }
+}
+
+/// <summary>The reward line of the complete panels.</summary>
+public class RewardLine : Behaviour
+{
+    public GameManage? gameManage;
+    public Label? label;
+
+    protected override void Update()
+    {
+        if (gameManage.IsAlive() && label.IsAlive())
+            label!.Text = "REWARD  +$" + gameManage!.LevelCompleteMoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

@@ -28,7 +28,7 @@ public static class CheckpointPrefab
         var spin = new GameObject("Spin");
         spin.Transform.SetParent(ring.Transform, false);
         spin.Transform.LocalPosition = new Vector3(0, GateHeight / 2f + 0.5f, 0);
-        var glow = new Material("checkpoint ring", RingColor) { Lit = false, Emission = RingColor * 0.9f };
+        var glow = new Material("checkpoint ring", RingColor) { Lit = false, Emission = RingColor * 0.35f };
         AddMesh(spin.Transform, "Hoop", Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
         {
             (Meshes.Torus(GateWidth / 2f - 1f, 0.35f, 48, 10), Meshes.Pose(Vector3.Zero, new Vector3(90, 0, 0)), Color.White),
