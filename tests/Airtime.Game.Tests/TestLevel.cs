@@ -104,8 +104,7 @@ internal sealed class TestLevel : IDisposable
         Mode = new GameObject("GamePlayMode").AddComponent<GamePlayMode>();
         Mode.mode = s.Mode;
 
-        Screen = GameplayScreen.Build(Gm, Objectives, Mode);
-        if (s.DropLoadingCover) new GameObject("DisableLoading").AddComponent<DisableLoading>();
+        Screen = GameplayScreen.Build(Gm, Objectives, Mode, s.DropLoadingCover);
 
         VehicleCamera = new GameObject("VhcCamera").AddComponent<ChaseCamera>();
         var bikeCam = new GameObject("BikeCamera");

@@ -35,7 +35,8 @@ public static class GameplayScreen
     internal static readonly Color Gold = Color.FromHex(0xFFD23F);
     internal static readonly Color Muted = new(0.75f, 0.8f, 0.9f);
 
-    public static GameplayScreenParts Build(GameManage gm, Objectives objectives, GamePlayMode? mode = null)
+    /// <param name="dropLoadingCover">Add the <see cref="DisableLoading"/> that lifts the loading cover once the scene has started.</param>
+    public static GameplayScreenParts Build(GameManage gm, Objectives objectives, GamePlayMode? mode = null, bool dropLoadingCover = true)
     {
         var canvas = Ui.CreateCanvas("GameplayCanvas", sortOrder: 10);
         var root = canvas.Transform;
@@ -121,6 +122,7 @@ public static class GameplayScreen
         objectives.gameManage = gm;
 
         canvas.GameObject.AddComponent<GameplayKeys>().gameManage = gm;
+        if (dropLoadingCover) canvas.GameObject.AddComponent<DisableLoading>();
 
         return new GameplayScreenParts
         {
