@@ -434,17 +434,29 @@ public sealed partial class World : IDisposable
 
     // ---- finding ------------------------------------------------------------------------
 
-    /// <summary>First active object with this name (a "a/b" path searches below a top-level "a").</summary>
+    /// <summary>
+    /// First active object with this name. A path "a/b" finds a "b" below an object "a" anywhere;
+    /// "/a/b" starts at a top-level "a".
+    /// </summary>
     public GameObject? Find(string name)
     {
-        if (name.Contains('/'))
+        if (!name.Contains('/'))
         {
-            int slash = name.IndexOf('/');
-            var top = FindRoot(name[..slash]);
-            var t = top?.Transform.Find(name[(slash + 1)..]);
-            return t is not null && t.GameObject.ActiveInHierarchy ? t.GameObject : null;
+            foreach (var g in objects) if (!g.IsDestroyed && g.Name == name && g.ActiveInHierarchy) return g;
+            return null;
         }
-        foreach (var g in objects) if (!g.IsDestroyed && g.Name == name && g.ActiveInHierarchy) return g;
+        bool rootOnly = name[0] == '/';
+        string path = rootOnly ? name[1..] : name;
+        int slash = path.IndexOf('/');
+        if (slash < 0) return rootOnly ? FindRoot(path) : Find(path);
+        string first = path[..slash], rest = path[(slash + 1)..];
+        // Several objects may share the first name; the first whose path resolves wins.
+        foreach (var g in objects)
+        {
+            if (g.IsDestroyed || g.Name != first || (rootOnly && g.Transform.Parent is not null) || !g.ActiveInHierarchy) continue;
+            var t = g.Transform.Find(rest);
+            if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        }
         return null;
     }
 
