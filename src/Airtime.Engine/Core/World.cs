@@ -362,7 +362,7 @@ public sealed partial class World : IDisposable
         if (delayedDestroys.Count == 0) return;
         for (int i = 0; i < delayedDestroys.Count; i++)
         {
-            if (delayedDestroys[i].Due > Time.Time) continue;
+            if (delayedDestroys[i].Due > Time.Time + TimeState.DueSlack) continue;
             var obj = delayedDestroys[i].Obj;
             delayedDestroys.RemoveAt(i--);
             Destroy(obj);
