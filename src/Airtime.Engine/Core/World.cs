@@ -229,10 +229,13 @@ public sealed partial class World : IDisposable
         InFrame = true;
         try
         {
-            float real = Math.Clamp(realDeltaSeconds, 0f, TimeState.MaxFrameTime);
+            // A stall (loading, a debugger) must not throw the game a third of a second or more at once;
+            // real time since start still follows the clock, so real-time waits stay honest.
+            float measured = float.IsNaN(realDeltaSeconds) ? 0f : MathF.Max(0f, realDeltaSeconds);
+            float real = MathF.Min(measured, TimeState.MaxFrameTime);
             Time.UnscaledDeltaTime = real;
-            Time.RealTime += real;
-            float scaled = real * Time.TimeScale;
+            Time.RealTime += measured;
+            float scaled = MathF.Min(real * Time.TimeScale, TimeState.MaxFrameTime);
             Time.DeltaTime = scaled;
             Time.Time += scaled;
             Time.FrameCount++;

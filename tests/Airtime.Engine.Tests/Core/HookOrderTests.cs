@@ -199,19 +199,24 @@ public sealed class HookOrderTests : IDisposable
         protected internal override void Update() => Seen.Add((Time.DeltaTime, false));
     }
 
-    [Fact]
-    public void Frame_time_is_real_time_times_scale_capped_and_the_fixed_hooks_see_the_fixed_step()
+    [Theory]
+    [InlineData(0.5f, 1f / 6f)]
+    [InlineData(4f, 1f / 3f)]   // the cap holds for the scaled time too
+    [InlineData(0.001f, 1f / 3000f)]
+    public void Frame_time_is_real_time_times_scale_capped_and_the_fixed_hooks_see_the_fixed_step(float scale, float expected)
     {
         engine = new EngineWorld(dt: 1f);
         var clock = Engine.Object("C").AddComponent<Clock>();
-        Engine.World.Time.TimeScale = 0.5f;
+        Engine.World.Time.TimeScale = scale;
         Engine.Run();
 
         var time = Engine.World.Time;
-        Assert.Equal(1f / 6f, time.DeltaTime, 5);
+        Assert.Equal(expected, time.DeltaTime, 6);
         Assert.Equal(1f / 3f, time.UnscaledDeltaTime, 5);
+        Assert.Equal(1.0, time.RealTime, 5);        // real time keeps up with the clock
+        Assert.Equal(expected, time.Time, 5);
         Assert.All(clock.Seen.Where(s => s.Fixed), s => Assert.Equal(0.02f, s.Dt));
-        Assert.Equal(1f / 6f, clock.Seen.Single(s => !s.Fixed).Dt, 5);
+        Assert.Equal(expected, clock.Seen.Single(s => !s.Fixed).Dt, 6);
         Assert.Equal(1, time.FrameCount);
     }
 
