@@ -38,6 +38,8 @@ public sealed partial class World : IDisposable
     private int deferDepth;
     private readonly bool rethrow;
 
+    internal bool RethrowHookExceptions => rethrow;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
