@@ -42,7 +42,7 @@ public class FullRunTests
         var score = cls == VehicleClass.Bike ? level.Gm.txtScoreMissionCompleteBike : level.Gm.txtScoreMissionComplete;
         level.Frames(1);
         Assert.True(level.Shown(panel));
-        Assert.Equal("2000", score!.Text);
+        Assert.Equal("1500", score!.Text); // the balance with the reward in it, counted once
         Assert.Equal(0.001f, level.World.Time.TimeScale);
         Assert.Equal(0, level.CheckpointParent.ChildCount);
 

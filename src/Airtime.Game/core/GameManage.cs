@@ -53,6 +53,8 @@ public partial class GameManage : Behaviour
     public bool driveLevelClock = true;
 
     [NotCloned] private bool leaving;
+    /// <summary>The payout has run (paid or refused by the guard); the panel then shows the stored cash as it is.</summary>
+    [NotCloned] private bool payoutSettled;
 
     [NotCloned] private int endedFrames;
 
@@ -187,6 +189,7 @@ public partial class GameManage : Behaviour
 
     public void addCash()
     {
+        payoutSettled = true;
         if (!PlayerPrefs.HasKey("cash")) PlayerPrefs.SetInt("cash", 0);
         if (audioSource.IsAlive()) audioSource!.PlayOneShot(missionCompleteSound, 1f);
         // Long arithmetic: near the ceiling an int sum would wrap and slip past the guard.
@@ -222,10 +225,16 @@ public partial class GameManage : Behaviour
         if (score.IsAlive()) score!.Text = "$" + PlayerPrefs.GetInt("cash").ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Fills the complete panel: the level time and the balance with this level's reward in it.
+    /// The completion sequence pays out first, so the stored cash already holds the reward (or the
+    /// guard refused it); adding the reward again would show the player money they do not have.
+    /// </summary>
     public void RetScore(Label? time, Label? score)
     {
         if (time.IsAlive()) time!.Text = gameTime.IsAlive() ? gameTime!.Text : "";
-        if (score.IsAlive()) score!.Text = ((long)PlayerPrefs.GetInt("cash") + LevelCompleteMoney).ToString(CultureInfo.InvariantCulture);
+        long balance = PlayerPrefs.GetInt("cash") + (payoutSettled ? 0L : LevelCompleteMoney);
+        if (score.IsAlive()) score!.Text = balance.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator ComplateAds()

@@ -310,7 +310,7 @@ public static class GameplayScreen
         out Label? time, out Label? score, string timeCaption, string scoreCaption, params (string Name, string Caption, string Method, Color Color)[] buttons)
     {
         var panel = Ui.Panel(root, name, Anchor.Center, new Vector2(0, 0), new Vector2(560, 420), Glass, 28);
-        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 6), titleColor, 3);
+        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), titleColor, 2.5f);
         Ui.Label(panel.Transform, "Title", title, Anchor.Top, new Vector2(0, -26), new Vector2(520, 60), 46, titleColor, bold: true);
 
         StatBox(panel.Transform, name + "Time", timeCaption, new Vector2(-135, 40), out time);
@@ -344,7 +344,7 @@ public static class GameplayScreen
     private static GameObject BuildControlSelection(Transform root, GameManage gm)
     {
         var panel = Ui.Panel(root, "ControlSelectionPanel", Anchor.Center, Vector2.Zero, new Vector2(760, 360), Glass, 28);
-        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 6), Accent, 3);
+        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), Accent, 2.5f);
         Ui.Label(panel.Transform, "Title", "CHOOSE YOUR CONTROLS", Anchor.Top, new Vector2(0, -26), new Vector2(700, 56), 40, Color.White, bold: true);
         (string Name, string Caption, string Hint, int Index)[] choices =
         {
