@@ -67,7 +67,8 @@ public class FullRunTests
         Assert.True(level.World.Application.QuitRequested);
         Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
         Assert.Equal(2, level.Stored("openLevelsCheckPoints"));
-        Assert.InRange(level.Host.FramesRun, 200, 220);
+        Assert.Equal(1, level.Stored("adss_pause"));
+        Assert.InRange(level.Host.FramesRun, 250, 270); // 4 s of delay, then the advert request's real second
     }
 
     [Fact]

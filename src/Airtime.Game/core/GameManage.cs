@@ -57,6 +57,7 @@ public partial class GameManage : Behaviour
     [NotCloned] private bool payoutSettled;
 
     [NotCloned] private int endedFrames;
+    [NotCloned] private bool completionAdvertPending;
 
     protected override void Awake()
     {
@@ -90,7 +91,8 @@ public partial class GameManage : Behaviour
     {
         // Automated runs end once the result is on screen; payout and unlock are written by then.
         if (!World.Application.QuitOnEnd) return;
-        if (gameState is GameState.GameComplete or GameState.GameOver)
+        // A completion waits for its advert request (a real second) so the stored settings are final.
+        if (gameState == GameState.GameOver || (gameState == GameState.GameComplete && !completionAdvertPending))
         {
             if (++endedFrames >= 2) World.Application.Quit();
         }
@@ -239,8 +241,10 @@ public partial class GameManage : Behaviour
 
     private IEnumerator ComplateAds()
     {
+        completionAdvertPending = true;
         yield return new WaitForSecondsRealtime(1f);
         PlayerPrefs.SetInt("adss_pause", 1);
+        completionAdvertPending = false;
     }
 
     private static int ClampToInt(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
