@@ -1,5 +1,6 @@
 using Airtime.Engine;
 using Airtime.Game.Vehicles;
+using Airtime.Vehicles;
 
 namespace Airtime.Game.Tests;
 
@@ -69,6 +70,25 @@ public class FullRunTests
         Assert.Equal(2, level.Stored("openLevelsCheckPoints"));
         Assert.Equal(1, level.Stored("adss_pause"));
         Assert.InRange(level.Host.FramesRun, 250, 270); // 4 s of delay, then the advert request's real second
+    }
+
+    [Theory]
+    [InlineData(VehicleClass.Car)]
+    [InlineData(VehicleClass.Bus)]
+    [InlineData(VehicleClass.Bike)]
+    public void The_waypoint_driver_drives_each_class_through_the_gates_to_the_payout(VehicleClass cls)
+    {
+        using var level = new TestLevel(new LevelSetup { Class = cls, Reward = 800, Stored = { ["cash"] = 100, ["openLevelsCheckPoints"] = 1 } });
+        level.Frames(2);
+        var driver = level.Vehicle.GameObject.AddComponent<WaypointDriver>();
+        driver.Points = level.Checkpoints.Select(c => c.Transform.Position).Append(new System.Numerics.Vector3(0, 0, 200)).ToList();
+        driver.Loop = false;
+        driver.MaxSpeedKmh = 70f;
+        for (int i = 0; i < 60 * 50 && level.Gm.gameState != GameManage.GameState.GameComplete; i++) level.Frames(1);
+        Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
+        Assert.Equal(900, level.Stored("cash"));
+        Assert.Equal(2, level.Stored("openLevelsCheckPoints"));
+        Assert.Equal(0, level.CheckpointParent.ChildCount);
     }
 
     [Fact]
