@@ -233,3 +233,32 @@ public class SpawningTests
         Assert.Equal(1, level.Stored("PlayerRef"));
     }
 }
+
+public class VehicleTuningTests
+{
+    private static float SpeedAfter(VehicleClass cls, int index, float seconds)
+    {
+        using var level = new TestLevel(new LevelSetup { Class = cls, Checkpoints = 0, Objective = Objectives.Objective.Earning, Stored = { ["PlayerRef"] = index } });
+        level.Frames(2);
+        var car = level.Gm.carController;
+        var bike = level.Gm.bikeControl;
+        for (int i = 0; i < (int)(seconds / TestLevel.Dt); i++)
+        {
+            if (car is not null) { car.ReadPlayerInput = false; car.ThrottleInput = 1f; }
+            if (bike is not null) { bike.ReadPlayerInput = false; bike.ThrottleInput = 1f; }
+            level.Frames(1);
+        }
+        return car?.Speed ?? bike!.Speed;
+    }
+
+    [Theory]
+    [InlineData(VehicleClass.Car)]
+    [InlineData(VehicleClass.Bus)]
+    [InlineData(VehicleClass.Bike)]
+    public void Dearer_vehicles_of_a_class_pull_harder(VehicleClass cls)
+    {
+        var speeds = Enumerable.Range(0, 3).Select(i => SpeedAfter(cls, i, 6f)).ToArray();
+        Assert.All(speeds, s => Assert.True(s > 20f, $"{cls} barely moves: {string.Join(", ", speeds)}"));
+        Assert.True(speeds[0] < speeds[1] && speeds[1] < speeds[2], $"{cls} speeds after 6 s: {string.Join(", ", speeds)}");
+    }
+}
