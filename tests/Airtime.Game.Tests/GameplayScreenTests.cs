@@ -87,6 +87,9 @@ public class GameplayScreenTests
     {
         lock (Airtime.Vehicles.VehicleSettings.Instance)
         {
+            var settings = Airtime.Vehicles.VehicleSettings.Instance;
+            (bool tiltBefore, bool wheelBefore) = (settings.UseAccelerometer, settings.UseSteeringWheel);
+            using var restore = new Restore(() => (settings.UseAccelerometer, settings.UseSteeringWheel) = (tiltBefore, wheelBefore));
             using var level = new TestLevel(new LevelSetup { WithPhysics = false, StartState = GameManage.GameState.ControlSelection, Objective = Objectives.Objective.Earning });
             level.Frames(2);
             Assert.Contains("CHOOSE YOUR CONTROLS", Labels(level));
@@ -161,5 +164,10 @@ public class GameplayScreenTests
         Assert.NotSame(gm.nosActive1!.EndPointImage, gm.nosActive2!.EndPointImage); // two bars: one would refill twice as fast
         Assert.Equal("Loading", gm.uILoadingPanel!.Tag);
         Assert.All(level.Checkpoints, c => Assert.Same(level.Screen.txtMsg, c.txtMsg));
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

@@ -174,13 +174,23 @@ public class SpawningTests
     {
         lock (VehicleSettings.Instance)
         {
-            using var level = new TestLevel(new LevelSetup { WithPhysics = false, StartState = GameManage.GameState.ControlSelection });
-            VehicleSettings.Instance.UseAccelerometer = true;
-            VehicleSettings.Instance.UseSteeringWheel = true;
-            level.Gm.setController(index);
-            Assert.Equal(tilt, VehicleSettings.Instance.UseAccelerometer);
-            Assert.Equal(wheel, VehicleSettings.Instance.UseSteeringWheel);
-            Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+            var settings = VehicleSettings.Instance;
+            (bool tiltBefore, bool wheelBefore) = (settings.UseAccelerometer, settings.UseSteeringWheel);
+            try
+            {
+                using var level = new TestLevel(new LevelSetup { WithPhysics = false, StartState = GameManage.GameState.ControlSelection });
+                settings.UseAccelerometer = true;
+                settings.UseSteeringWheel = true;
+                level.Gm.setController(index);
+                Assert.Equal(tilt, settings.UseAccelerometer);
+                Assert.Equal(wheel, settings.UseSteeringWheel);
+                Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+            }
+            finally
+            {
+                // The options are global for the run: leave them as other tests expect.
+                (settings.UseAccelerometer, settings.UseSteeringWheel) = (tiltBefore, wheelBefore);
+            }
         }
     }
 
@@ -244,8 +254,8 @@ public class VehicleTuningTests
         var bike = level.Gm.bikeControl;
         for (int i = 0; i < (int)(seconds / TestLevel.Dt); i++)
         {
-            if (car is not null) { car.ReadPlayerInput = false; car.ThrottleInput = 1f; }
-            if (bike is not null) { bike.ReadPlayerInput = false; bike.ThrottleInput = 1f; }
+            if (car is not null) { car.ReadPlayerInput = false; car.ThrottleInput = 1f; car.SteerInput = 0f; car.BrakeInput = 0f; }
+            if (bike is not null) { bike.ReadPlayerInput = false; bike.ThrottleInput = 1f; bike.SteerInput = 0f; bike.BrakeInput = 0f; }
             level.Frames(1);
         }
         return car?.Speed ?? bike!.Speed;
