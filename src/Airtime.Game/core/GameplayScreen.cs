@@ -57,6 +57,13 @@ public static class GameplayScreen
 
         var (timeoutGroup, dontCrashGroup) = BuildObjectives(hud.Transform, objectives);
 
+        var speedCard = Ui.Panel(hud.Transform, "SpeedCard", Anchor.Bottom, new Vector2(0, 34), new Vector2(170, 64), Glass, 18);
+        var speedValue = Ui.Label(speedCard.Transform, "SpeedValue", "0", Anchor.Left, new Vector2(8, 2), new Vector2(88, 50), 40, Color.White, TextAnchor.MiddleRight, true);
+        Ui.Label(speedCard.Transform, "SpeedUnit", "km/h", Anchor.Right, new Vector2(-10, -7), new Vector2(58, 24), 16, Muted, TextAnchor.MiddleCenter, true);
+        var readout = speedCard.GameObject.AddComponent<SpeedReadout>();
+        readout.gameManage = gm;
+        readout.label = speedValue;
+
         var pause = Ui.Button(hud.Transform, "PauseButton", "II", Anchor.TopRight, new Vector2(-16, -14), new Vector2(58, 58), Glass, Color.White, 26, 16);
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
         Ui.Label(hud.Transform, "KeyHints", "A / D  rotate in the air     SHIFT  nitro     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(640, 20), 14, Muted.WithAlpha(0.8f));
@@ -201,7 +208,8 @@ public static class GameplayScreen
 
         var finish = Ui.Panel(root, "FinishBanner", Anchor.StretchTop, new Vector2(0, -92), new Vector2(0, 40),
             Color.White, 0);
-        finish.Picture = Textures.Checker(Color.White, new Color(0.08f, 0.08f, 0.08f), 256, 16);
+        // Square cells across a wide strip: two rows, as many columns as the strip is long.
+        finish.Picture = Textures.FromFunction("finish strip", 512, 16, (u, v) => (((int)(u * 64) + (int)(v * 2)) & 1) == 0 ? Color.White : new Color(0.08f, 0.08f, 0.08f));
         finish.Color = new Color(1, 1, 1, 0.85f);
         finish.RaycastTarget = false;
         finish.GameObject.SetActive(false);
@@ -385,6 +393,25 @@ public class ObjectiveHud : Behaviour
             if (f < 0.2f && (int)(Time.RealtimeSinceStartup * 4f) % 2 == 0) c = c.WithAlpha(0.45f);
             fuelGauge.Color = c;
         }
+    }
+}
+
+/// <summary>The speedometer: the vehicle in play's speed, whole km/h.</summary>
+public class SpeedReadout : Behaviour
+{
+    public GameManage? gameManage;
+    public Label? label;
+    [NotCloned] private int shown = -1;
+
+    protected override void Update()
+    {
+        if (!gameManage.IsAlive() || !label.IsAlive()) return;
+        float kmh = gameManage!.carController.IsAlive() ? gameManage.carController!.Speed
+            : gameManage.bikeControl.IsAlive() ? gameManage.bikeControl!.Speed : 0f;
+        int value = (int)MathF.Round(MathF.Abs(kmh));
+        if (value == shown) return;
+        shown = value;
+        label!.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

@@ -52,15 +52,27 @@ public sealed class LevelRig
         var mode = new GameObject("GamePlayMode").AddComponent<GamePlayMode>();
         var screen = GameplayScreen.Build(gm, objectives, mode, dropLoadingCover);
 
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camera.AddComponent<Camera>();
+        // The camera that draws sits on the follow camera of the class in play; the other one only
+        // keeps its links (the spawn shows both objects for a motorbike).
+        bool bike = vehicleClass == VehicleClass.Bike;
+        var chaseObject = new GameObject(bike ? "VehicleCamera" : "Main Camera");
+        var bikeCamObject = new GameObject(bike ? "Main Camera" : "BikeCamera");
+        var eye = bike ? bikeCamObject : chaseObject;
+        eye.Tag = Camera.MainCameraTag;
+        var cam = eye.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 1200f;
-        var chase = camera.AddComponent<ChaseCamera>();
-        var bikeCamObject = new GameObject("BikeCamera");
+        var chase = chaseObject.AddComponent<ChaseCamera>();
+        if (vehicleClass == VehicleClass.Bus)
+        {
+            // Buses and trucks are three times a car's length: sit further back and higher.
+            chase.Distance = 15f;
+            chase.Height = 5.5f;
+            chase.LookHeight = 2.6f;
+        }
         var bikeCam = bikeCamObject.AddComponent<BikeCamera>();
-        bikeCam.IsBike = vehicleClass == VehicleClass.Bike;
+        bikeCam.IsBike = bike;
         bikeCamObject.SetActive(false);
         gm.vhc_Camera = chase;
         gm.bikeCamera = bikeCam;
