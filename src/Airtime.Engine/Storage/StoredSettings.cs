@@ -132,6 +132,12 @@ public sealed class StoredSettings
 
     private void Load()
     {
+        if (Directory.Exists(path!))
+        {
+            // Something made a folder of that name: no write could ever land, so clear the way.
+            MoveAside(new IOException("it is a folder, not a file"));
+            return;
+        }
         if (!File.Exists(path!)) return;
         try
         {
@@ -164,16 +170,25 @@ public sealed class StoredSettings
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             values.Clear();
-            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            try
-            {
-                File.Move(path!, aside, overwrite: true);
-                log.Warning($"settings file {path} could not be read ({e.Message}); moved it to {aside} and started fresh");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"settings file {path} could not be read ({e.Message}) nor moved aside ({ex.Message}); starting fresh");
-            }
+            MoveAside(e);
+        }
+    }
+
+    private void MoveAside(Exception e)
+    {
+        // Never over an earlier file set aside: it may be the one worth rescuing.
+        string stamp = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        string aside = stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path!)) Directory.Move(path!, aside);
+            else File.Move(path!, aside, overwrite: false);
+            log.Warning($"settings file {path} could not be read ({e.Message}); moved it to {aside} and started fresh");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"settings file {path} could not be read ({e.Message}) nor moved aside ({ex.Message}); starting fresh");
         }
     }
 }
