@@ -196,6 +196,26 @@ public sealed class Transform : Component
         Rotation = q * Rotation;
     }
 
+    /// <summary>Rotate by <paramref name="degrees"/> about an axis given in local space.</summary>
+    public void Rotate(Vector3 localAxis, float degrees) => LocalRotation = localRotation * Rotations.AngleAxis(degrees, localAxis);
+
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
+
+    /// <summary>Unparent every child, keeping their world poses.</summary>
+    public void DetachChildren()
+    {
+        foreach (var c in children.ToArray()) c.SetParent(null, true);
+    }
+
+    public Vector3 InverseTransformVector(Vector3 world)
+    {
+        Refresh();
+        Vector3 v = Vector3.Transform(world, Quaternion.Inverse(worldRotation));
+        return new Vector3(Div(v.X, worldScale.X), Div(v.Y, worldScale.Y), Div(v.Z, worldScale.Z));
+    }
+
+    public void Translate(float x, float y, float z) => Translate(new Vector3(x, y, z));
+
     public void Translate(Vector3 localOffset) => Position += TransformDirection(localOffset);
     public void TranslateWorld(Vector3 worldOffset) => Position += worldOffset;
 
