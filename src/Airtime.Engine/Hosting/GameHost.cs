@@ -15,6 +15,7 @@ public sealed class GameHost : IDisposable
     private readonly List<double> frameMs = new();
     private readonly List<(int Frame, KeyCode Key)> scriptReleases = new();
     private int pointerReleaseFrame = -1;
+    private int scriptCursor;
     private double lastTick;
 
     public GameHost(World world, IBackend? backend = null, InputScript? script = null, float? fixedDeltaTime = null)
@@ -74,8 +75,12 @@ public sealed class GameHost : IDisposable
             if (scriptReleases[i].Frame <= frame) { input.SetKey(scriptReleases[i].Key, false); scriptReleases.RemoveAt(i--); }
         if (pointerReleaseFrame >= 0 && pointerReleaseFrame <= frame) { input.SetPointer(PointerButton.Left, false); pointerReleaseFrame = -1; }
 
-        foreach (var e in Script.At(frame))
+        var events = Script.Events;
+        // Events are sorted by frame; walk on from where the last frame stopped.
+        while (scriptCursor < events.Count && events[scriptCursor].Frame < frame) scriptCursor++;
+        for (; scriptCursor < events.Count && events[scriptCursor].Frame == frame; scriptCursor++)
         {
+            var e = events[scriptCursor];
             switch (e.Action)
             {
                 case ScriptAction.Press: input.SetKey(e.Key, true); break;
