@@ -108,7 +108,12 @@ namespace Airtime
             world.Settings.Flush();
             if (options.ReportFile is not null)
             {
-                try { File.WriteAllText(options.ReportFile, host.BuildReport()); }
+                try
+                {
+                    string reportPath = Path.GetFullPath(options.ReportFile);
+                    Directory.CreateDirectory(Path.GetDirectoryName(reportPath)!);
+                    File.WriteAllText(reportPath, host.BuildReport());
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine($"Airtime: cannot write the report {options.ReportFile}: {e.Message}");
