@@ -198,7 +198,9 @@ public sealed partial class World : IDisposable
             }
             else
             {
-                foreach (var b in list.Where(b => !b.awoken).OrderBy(b => b.order).ThenBy(b => b.sequence)) if (!b.awoken && b.GameObject.ActiveInHierarchy) RunAwake(b);
+                // Same order as at creation: execution order, then scene order; creation hooks before enable hooks.
+                list.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.sequence.CompareTo(b.sequence));
+                foreach (var b in list) if (!b.awoken && !b.IsDestroyed && b.GameObject.ActiveInHierarchy) RunAwake(b);
                 foreach (var b in list) if (b.GameObject.ActiveInHierarchy) RunEnable(b);
             }
         }

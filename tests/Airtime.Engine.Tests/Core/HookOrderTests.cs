@@ -163,6 +163,18 @@ public sealed class HookOrderTests : IDisposable
     }
 
     [Fact]
+    public void Showing_a_hidden_group_wakes_it_in_execution_order_then_enables_it()
+    {
+        var group = Engine.Object("Group");
+        group.SetActive(false);
+        Add<LateJournaled>("L", group.Transform);
+        Add<Journaled>("N", group.Transform);
+        Add<EarlyJournaled>("E", group.Transform);
+        group.SetActive(true);
+        Assert.Equal(new[] { "E.Awake", "N.Awake", "L.Awake", "E.OnEnable", "N.OnEnable", "L.OnEnable" }, book.Lines);
+    }
+
+    [Fact]
     public void A_disabled_behaviour_runs_no_frame_hooks_and_starts_once_enabled()
     {
         var b = Add<Journaled>("B");
