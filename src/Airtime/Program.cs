@@ -97,8 +97,20 @@ namespace Airtime
             }
 
             using var host = new GameHost(world, backend, script, options.FixedDt);
-            world.Scenes.LoadScene(startIndex);
-            host.Run(options.Frames);
+            int status = 0;
+            try
+            {
+                world.Scenes.LoadScene(startIndex);
+                host.Run(options.Frames);
+            }
+            catch (Exception e)
+            {
+                // Hooks already log their own failures; this is the engine itself failing. Keep the
+                // player's progress and the report, and say what happened rather than dump a trace.
+                log.Error($"the game stopped on an internal error: {e}");
+                Console.Error.WriteLine($"Airtime: stopped on an internal error: {e.Message} (details in {Path.Combine(dataDir, "airtime.log")})");
+                status = 1;
+            }
 
             if (options.ScreenshotFile is not null && backend is not null)
             {
@@ -120,7 +132,7 @@ namespace Airtime
                     return 1;
                 }
             }
-            return 0;
+            return status;
         }
     }
 }
