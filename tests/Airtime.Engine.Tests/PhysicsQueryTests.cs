@@ -137,6 +137,32 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void An_edited_mesh_is_rebuilt_after_it_is_marked_changed()
+    {
+        using var s = new PhysicsScene();
+        var mesh = PhysicsScene.Quad(5);
+        var go = new GameObject("floor");
+        go.AddComponent(new MeshCollider { Mesh = mesh });
+        Assert.True(Physics.Raycast(new Vector3(1, 10, 1), -Vector3.UnitY, out var hit));
+        for (int i = 0; i < mesh.Vertices.Length; i++) mesh.Vertices[i].Y = 2f;
+        mesh.MarkChanged();
+        s.Run(1);
+        Assert.True(Physics.Raycast(new Vector3(1, 10, 1), -Vector3.UnitY, out hit));
+        Assert.Equal(8f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void A_mesh_with_a_bad_index_is_left_out_with_a_warning()
+    {
+        using var s = new PhysicsScene();
+        var go = new GameObject("broken");
+        go.AddComponent(new MeshCollider { Mesh = new Mesh("broken") { Vertices = new Vector3[3], Indices = new[] { 0, 1, 7 } } });
+        s.Run(1);
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
+        Assert.Contains(s.World.Log.Tail(), l => l.Level == LogLevel.Warning && l.Text.Contains("broken"));
+    }
+
+    [Fact]
     public void Bodies_rest_on_a_static_mesh_and_a_convex_mesh_body_falls_onto_it()
     {
         using var s = new PhysicsScene();

@@ -44,6 +44,16 @@ public sealed partial class PhysicsWorld
         foreach (var a in watched)
         {
             ref var cd = ref a.Handle.Data;
+            if (!a.Body1.IsActive && !a.Body2.IsActive)
+            {
+                // A resting pair that fell asleep is still touching; the solver just stopped looking at it.
+                if (shapeOwners.TryGetValue(cd.Key.Key1, out var s1) && shapeOwners.TryGetValue(cd.Key.Key2, out var s2))
+                {
+                    var restingKey = Key(s1.Collider, s2.Collider);
+                    if (touching.ContainsKey(restingKey)) touching[restingKey] = stepCount;
+                }
+                continue;
+            }
             int touchingSlot = -1;
             // Low bits: contacts alive now; high bits: contacts the last solve used (one may have just separated).
             uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     private readonly HashSet<BodyRecord> configDirty = new();
     private readonly Dictionary<ulong, ColliderRecord> shapeOwners = new();
     private readonly List<(RigidBodyShape Shape, ColliderRecord Owner)> triggerShapes = new();
+    private readonly HashSet<MeshCollider> meshColliders = new();
     private bool movingOrderDirty;
     private bool wantsDirty;
     private float lastDt = 0.02f;
@@ -312,6 +313,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             }
             rec.Colliders.Add(cr);
             cr.Collider.physicsRecord = cr;
+            if (cr.Collider is MeshCollider mc) meshColliders.Add(mc);
         }
         if (shapeBuffer.Count > 0) body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
         foreach (var cr in rec.Colliders)
@@ -451,6 +453,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     public void Step(World w, float dt)
     {
         if (disposed || !(dt > 0f)) return;
+        if (meshColliders.Count > 0) WatchMeshes();
         SyncStructure();
         if (MathF.Abs(dt - lastDt) > 1e-6f)
         {
@@ -483,6 +486,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         Dispatch();
     }
 
+    /// <summary>A mesh edited in place (and marked changed) is rebuilt.</summary>
+    private void WatchMeshes()
+    {
+        meshColliders.RemoveWhere(static m => m.IsDestroyed || m.physicsRecord is null);
+        foreach (var m in meshColliders)
+            if (m.Mesh is { } mesh && mesh.Version != m.builtMeshVersion) MarkDirty(m.GameObject);
+    }
+
+    /// <summary>A kinematic body moved farther than this in one step is teleported instead of pushed.</summary>
+    private const float MaxKinematicStep = 3f;
+
     private void BeforeStep(float dt)
     {
         for (int i = 0; i < statics.Count; i++)
@@ -512,6 +526,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
                 Vector3 target = t.Position + Vector3.Transform(m.Com, rot);
                 Vector3 from = body.Position;
                 Quaternion fromRot = body.Orientation;
+                if (Vector3.DistanceSquared(target, from) > MaxKinematicStep * MaxKinematicStep || MathF.Abs(Quaternion.Dot(fromRot, rot)) < 0.7f)
+                {
+                    // Too far for one step: a teleport, not a shove that would fling whatever it touches.
+                    PlaceBody(m, t);
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    m.KinematicMoving = false;
+                    continue;
+                }
                 body.Velocity = (target - from) * inv;
                 body.AngularVelocity = AngularVelocityBetween(fromRot, rot, inv);
                 m.KinematicTarget = target;
