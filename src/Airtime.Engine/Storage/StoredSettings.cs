@@ -35,6 +35,8 @@ public sealed class StoredSettings
 
     public string? FilePath => path;
     public bool IsDirty => dirty;
+    /// <summary>Completed file replaces since start: the write-behind promise is at most one a frame.</summary>
+    public int FileWrites { get; private set; }
     public int Count => values.Count;
     public IEnumerable<string> Keys => values.Keys;
 
@@ -99,6 +101,7 @@ public sealed class StoredSettings
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            FileWrites++;
             dirty = false;
             if (lastWriteFailed) log.Info($"settings saved again to {path}");
             lastWriteFailed = false;

@@ -110,16 +110,17 @@ public sealed class StoredSettingsTests : IDisposable
         var writer = new GameObject("W", world).AddComponent<Writer>();
         world.Frame(0.02f);
         Assert.Equal(5, Open().GetInt("counter"));
-        var firstWrite = File.GetLastWriteTimeUtc(FilePath);
 
         world.Frame(0.02f);
         Assert.Equal(10, Open().GetInt("counter"));
+        Assert.Equal(2, world.Settings.FileWrites); // ten writes, two frames, two file replaces
 
         writer.Enabled = false;
         File.SetLastWriteTimeUtc(FilePath, new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         world.Frame(0.02f);
         world.Frame(0.02f);
         Assert.Equal(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(FilePath));
+        Assert.Equal(2, world.Settings.FileWrites);
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
