@@ -57,6 +57,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seed expects a whole number", "--seed", "1.5")]
     [InlineData("no scene named 'Nowhere'", "--scene", "Nowhere")]
     [InlineData("--scene 99 is outside the build list", "--scene", "99")]
+    [InlineData("--scene -1 is outside the build list", "--scene", "-1")]
+    [InlineData("unknown option 'stray'", "stray")]
+    [InlineData("--screenshot needs a window", "--screenshot", "shot.png")]
+    [InlineData("--width expects a whole number of at least 320", "--width", "10")]
     public void Bad_options_exit_2_with_a_clear_message(string message, params string[] args)
     {
         var all = new List<string> { "--headless", "--data-dir", data.Path };

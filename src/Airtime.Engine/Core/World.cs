@@ -239,6 +239,7 @@ public sealed partial class World : IDisposable
             float real = MathF.Min(measured, TimeState.MaxFrameTime);
             Time.UnscaledDeltaTime = real;
             Time.RealTime += measured;
+            Time.UnscaledTime += real;
             float scaled = MathF.Min(real * Time.TimeScale, TimeState.MaxFrameTime);
             Time.DeltaTime = scaled;
             Time.Time += scaled;
