@@ -256,12 +256,12 @@ public sealed partial class World : IDisposable
             }
             Time.DeltaTime = scaled;
 
-            foreach (var sys in InputSystems) sys.Tick(this);
+            for (int i = 0; i < InputSystems.Count; i++) TickSystem(InputSystems[i]);
             RunHook(HookSet.Update, static b => b.Update(), "Update");
             Coroutines.Tick();
             Scheduler.Tick();
             RunHook(HookSet.LateUpdate, static b => b.LateUpdate(), "LateUpdate");
-            foreach (var sys in FrameSystems) sys.Tick(this);
+            for (int i = 0; i < FrameSystems.Count; i++) TickSystem(FrameSystems[i]);
 
             ProcessDelayedDestroys();
             ProcessDestroyQueue();
@@ -281,9 +281,28 @@ public sealed partial class World : IDisposable
         Time.InFixedStep = true;
         Time.DeltaTime = dt;
         RunHook(HookSet.FixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
-        Physics?.Step(this, dt);
+        if (Physics is { } physics)
+        {
+            try { physics.Step(this, dt); }
+            catch (Exception e) when (!rethrow) { SystemFailed(physics, e); }
+        }
         Coroutines.TickFixed();
         Time.InFixedStep = false;
+    }
+
+    private readonly HashSet<string> reportedFailures = new();
+
+    private void TickSystem(IFrameSystem system)
+    {
+        try { system.Tick(this); }
+        catch (Exception e) when (!rethrow) { SystemFailed(system, e); }
+    }
+
+    // A system that fails every frame would flood the log; each distinct failure is told once.
+    private void SystemFailed(object system, Exception e)
+    {
+        if (reportedFailures.Add($"{system.GetType().FullName}: {e.GetType().Name}: {e.Message}"))
+            Log.Error($"{system.GetType().Name} failed: {e}");
     }
 
     private void RunStarts()

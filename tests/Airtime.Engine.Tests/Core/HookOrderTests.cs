@@ -237,6 +237,29 @@ public sealed class HookOrderTests : IDisposable
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 
+    private sealed class BrokenSystem : IFrameSystem, IFixedStepSystem
+    {
+        public int Ticks;
+        public void Tick(World world) { Ticks++; throw new InvalidOperationException("system broke"); }
+        public void Step(World world, float dt) => throw new InvalidOperationException("physics broke");
+    }
+
+    [Fact]
+    public void Without_rethrow_a_failing_system_is_logged_once_and_the_frame_goes_on()
+    {
+        var log = new DiagnosticLog();
+        using var world = new World(new WorldOptions { Log = log });
+        var broken = new BrokenSystem();
+        world.FrameSystems.Add(broken);
+        world.InputSystems.Add(broken);
+        world.Physics = broken;
+        var j = new GameObject("J", world).AddComponent(new Journaled { Journal = book });
+        for (int i = 0; i < 3; i++) world.Frame(0.02f);
+        Assert.Equal(3, book.Lines.Count(l => l == "J.LateUpdate"));
+        Assert.Equal(6, broken.Ticks);
+        Assert.Equal(2, log.Tail().Count(l => l.Level == LogLevel.Error));
+    }
+
     [Fact]
     public void Without_rethrow_a_failing_hook_is_logged_and_the_others_still_run()
     {
