@@ -235,7 +235,7 @@ public sealed partial class World : IDisposable
         {
             // A stall (loading, a debugger) must not throw the game a third of a second or more at once;
             // real time since start still follows the clock, so real-time waits stay honest.
-            float measured = float.IsNaN(realDeltaSeconds) ? 0f : MathF.Max(0f, realDeltaSeconds);
+            float measured = float.IsFinite(realDeltaSeconds) ? MathF.Max(0f, realDeltaSeconds) : 0f;
             float real = MathF.Min(measured, TimeState.MaxFrameTime);
             Time.UnscaledDeltaTime = real;
             Time.RealTime += measured;
@@ -248,7 +248,8 @@ public sealed partial class World : IDisposable
             RunStarts();
 
             Time.FixedAccumulator += scaled;
-            float fixedDt = Time.FixedDeltaTime;
+            // A zero or negative step would never finish the loop.
+            float fixedDt = MathF.Max(Time.FixedDeltaTime, 0.001f);
             while (Time.FixedAccumulator >= fixedDt - 1e-7)
             {
                 Time.FixedAccumulator -= fixedDt;

@@ -232,6 +232,27 @@ public sealed class HookOrderTests : IDisposable
         Assert.Equal(1, time.FrameCount);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_nonsense_frame_time_counts_as_no_time(float dt)
+    {
+        Engine.World.Frame(dt);
+        Assert.Equal(0.0, Engine.World.Time.RealTime);
+        Assert.Equal(0.0, Engine.World.Time.Time);
+        Assert.Equal(1, Engine.World.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_zero_fixed_step_does_not_hang_the_frame()
+    {
+        Add<Journaled>("B");
+        Engine.World.Time.FixedDeltaTime = 0f;
+        Engine.Run();
+        Assert.InRange(book.Lines.Count(l => l == "B.FixedUpdate"), 1, 20);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
