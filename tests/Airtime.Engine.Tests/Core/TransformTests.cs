@@ -133,6 +133,25 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Setting_an_axis_turns_the_object_to_line_it_up()
+    {
+        var t = Make("T", Vector3.Zero);
+        t.Up = new Vector3(1, 0, 0);
+        Near(Vector3.UnitX, t.Up);
+        Near(Vector3.UnitZ, t.Forward); // shortest turn: forward untouched
+        t.Forward = new Vector3(0, 0, -1);
+        Near(-Vector3.UnitZ, t.Forward);
+        t.Right = new Vector3(0, 1, 0);
+        Near(Vector3.UnitY, t.Right);
+
+        var p = Make("P", new Vector3(3, 0, 0));
+        var c = Make("C", new Vector3(1, 1, 1));
+        c.Parent = p;
+        Near(new Vector3(1, 1, 1), c.Position);
+        Assert.Same(p, c.Parent);
+    }
+
+    [Fact]
     public void Euler_angles_read_back_what_was_set()
     {
         var p = Make("P", Vector3.Zero, yaw: 30);
