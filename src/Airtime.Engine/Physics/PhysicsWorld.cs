@@ -64,6 +64,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     /// <summary>Solver sub-steps per fixed step (more = stiffer stacks and joints, slower).</summary>
     public int SubstepCount { get => sim.SubstepCount; set => sim.SubstepCount = Math.Clamp(value, 1, 16); }
 
+    /// <summary>Bodies at rest fall asleep (cost nothing) until touched or pushed; on by default.</summary>
+    public bool AllowSleeping
+    {
+        get => allowSleeping;
+        set
+        {
+            if (allowSleeping == value) return;
+            allowSleeping = value;
+            // Scenery must still be allowed to rest (an awake static mesh costs its whole surface every step),
+            // so this is a per-body setting, not the solver's switch.
+            foreach (var r in moving) configDirty.Add(r);
+        }
+    }
+
+    private bool allowSleeping = true;
+
     /// <summary>Number of simulated bodies (static ones included); for reports and tests.</summary>
     public int BodyCount => records.Count;
 
@@ -421,6 +437,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         body.Damping = (DampingPerStep(rb.Drag, lastDt), DampingPerStep(rb.AngularDrag, lastDt));
         body.AllowedMotion = Allowed(rb.Constraints);
         body.EnableCcd = kind == BodyKind.Dynamic;
+        body.DeactivationTime = allowSleeping ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(365);
         body.SetActivationState(true);
     }
 
@@ -549,7 +566,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
                 PlaceBody(m, t);
                 body.SetActivationState(true);
             }
-            m.PreVelocity = body.Velocity;
+            if (body.IsActive) m.PreVelocity = body.Velocity;
+            else m.PreVelocity = Vector3.Zero;
         }
     }
 
