@@ -99,6 +99,26 @@ public class PhysicsLifecycleTests
     }
 
     [Fact]
+    public void A_static_collider_parented_under_a_body_starts_moving_with_it()
+    {
+        using var s = new PhysicsScene();
+        var (cart, rb) = s.Box("cart", new Vector3(0, 5, 0));
+        rb.UseGravity = false;
+        var crate = new GameObject("crate");
+        crate.Transform.Position = new Vector3(10, 5, 0);
+        var box = crate.AddComponent(new BoxCollider());
+        s.Run(1);
+        crate.Transform.SetParent(cart.Transform, false);
+        crate.Transform.LocalPosition = new Vector3(0, 1, 0);
+        s.Run(1);
+        rb.Velocity = new Vector3(0, 0, 5);
+        s.RunSeconds(1f);
+        Assert.True(Physics.Raycast(new Vector3(0, 20, 5), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Same(rb, hit.Rigidbody);
+    }
+
+    [Fact]
     public void Nested_bodies_each_move_with_their_own_simulation()
     {
         using var s = new PhysicsScene();

@@ -395,7 +395,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             {
                 if (s is TriangleShape) continue;
                 s.CalculateMassInertia(out var i, out _, out var m);
-                if (!(m > 1e-9f) || !float.IsFinite(m)) continue;
+                if (!(m > 1e-9f) || !float.IsFinite(m) || !float.IsFinite(i.Trace())) continue;
                 inertia += i;
                 total += m;
             }
@@ -522,6 +522,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             var t = s.Owner.Transform;
             if (t.Version == s.Version) continue;
             s.Version = t.Version;
+            if (t.Parent?.GameObject.GetComponentInParent<Rigidbody>() is not null)
+            {
+                // Re-parented under a body: its colliders now belong to that body.
+                MarkDirty(s.Owner);
+                continue;
+            }
             PlaceBody(s, t);
             foreach (var other in s.Body!.Connections) other.SetActivationState(true);
         }
