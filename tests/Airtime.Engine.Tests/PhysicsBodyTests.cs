@@ -55,6 +55,10 @@ public class PhysicsBodyTests
         Assert.Equal(5f, floater.Transform.Position.Y, 3);
         // v' = -drag v: about 10 e^-1 after one second.
         Assert.InRange(d.Velocity.X, 3.3f, 4.0f);
+        Physics.Gravity = new Vector3(0, -2f, 0);
+        f.UseGravity = true;
+        s.RunSeconds(1f);
+        Assert.Equal(-2f, f.Velocity.Y, 1);
     }
 
     [Theory]

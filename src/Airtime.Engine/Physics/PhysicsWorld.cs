@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     private readonly Dictionary<ulong, ColliderRecord> shapeOwners = new();
     private readonly List<(RigidBodyShape Shape, ColliderRecord Owner)> triggerShapes = new();
     private readonly HashSet<MeshCollider> meshColliders = new();
+    private readonly SurfaceCache surfaces = new();
     private bool movingOrderDirty;
     private bool wantsDirty;
     private float lastDt = 0.02f;
@@ -292,7 +293,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         {
             var cr = new ColliderRecord(col, rec);
             var list = new List<RigidBodyShape>();
-            try { ShapeBuilder.Build(col, pos, rot, kind, list, world.Log); }
+            try { ShapeBuilder.Build(col, pos, rot, kind, list, world.Log, surfaces); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or IndexOutOfRangeException)
             {
                 world.Log.Warning($"collider {col.GetType().Name} on '{col.GameObject.Name}' has a shape the physics cannot use ({e.Message}); it is left out");
@@ -508,7 +509,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     {
         meshColliders.RemoveWhere(static m => m.IsDestroyed || m.physicsRecord is null);
         foreach (var m in meshColliders)
-            if (m.Mesh is { } mesh && mesh.Version != m.builtMeshVersion) MarkDirty(m.GameObject);
+        {
+            if (m.Mesh is not { } mesh || mesh.Version == m.builtMeshVersion) continue;
+            m.builtMeshVersion = mesh.Version;
+            int hash = SurfaceCache.Hash(mesh);
+            if (hash != m.builtMeshHash) MarkDirty(m.GameObject);
+        }
     }
 
     /// <summary>A kinematic body moved farther than this in one step is teleported instead of pushed.</summary>
