@@ -23,8 +23,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     private readonly Dictionary<GameObject, BodyRecord> records = new();
     private readonly List<BodyRecord> moving = new();   // dynamic and kinematic, parents before children
     private readonly List<BodyRecord> statics = new();
-    private readonly HashSet<GameObject> dirtyObjects = new();
-    private readonly HashSet<BodyRecord> configDirty = new();
+    private readonly OrderedSet<GameObject> dirtyObjects = new();
+    private readonly OrderedSet<BodyRecord> configDirty = new();
     private readonly Dictionary<ulong, ColliderRecord> shapeOwners = new();
     private readonly List<(RigidBodyShape Shape, ColliderRecord Owner)> triggerShapes = new();
     private readonly HashSet<MeshCollider> meshColliders = new();
@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
 
     // ---- structure: which bodies exist and what shapes they carry --------------------------
 
-    private readonly HashSet<GameObject> owners = new();
+    private readonly OrderedSet<GameObject> owners = new();
     private readonly Stack<Transform> walk = new();
 
     /// <summary>Brings the simulated bodies in line with the objects after adds, removes, shows and hides.</summary>
@@ -688,6 +688,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         public readonly BodyRecord Body = body;
         public readonly bool IsTrigger = collider.IsTrigger;
         public readonly List<RigidBodyShape> Shapes = new();
+    }
+
+    /// <summary>
+    /// A set that iterates in insertion order: bodies are made, and callbacks found, in the same
+    /// order on every run, so a replay with a fixed frame time plays out the same.
+    /// </summary>
+    internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
+    {
+        private readonly List<T> items = new();
+        private readonly HashSet<T> members = new(ReferenceEqualityComparer.Instance);
+
+        public int Count => items.Count;
+        public bool Add(T item) { if (!members.Add(item)) return false; items.Add(item); return true; }
+        public bool Remove(T item) { if (!members.Remove(item)) return false; items.Remove(item); return true; }
+        public bool Contains(T item) => members.Contains(item);
+        public void Clear() { items.Clear(); members.Clear(); }
+        public void RemoveWhere(Predicate<T> match)
+        {
+            for (int i = items.Count - 1; i >= 0; i--)
+                if (match(items[i])) { members.Remove(items[i]); items.RemoveAt(i); }
+        }
+        public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
+        IEnumerator<T> IEnumerable<T>.GetEnumerator() => items.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
     }
 
     /// <summary>Keeps triggers out of the solver and jointed neighbours from colliding.</summary>
