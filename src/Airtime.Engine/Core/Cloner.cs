@@ -80,6 +80,7 @@ internal static class Cloner
             case null: return null;
             case string: return value;
             case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case Coroutine: return null; // a running sequence belongs to the original; the copy has none yet
         }
         var type = value.GetType();
         if (type.IsValueType)
