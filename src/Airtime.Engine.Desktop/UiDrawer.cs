@@ -96,6 +96,7 @@ public static class UiDrawer
         Vector2 sizePx = Vector2.Abs(f.Size) * ps;
         if (sizePx.X < 0.5f || sizePx.Y < 0.5f) return;
         EColor color = img.Color * tint;
+        color = color with { A = Math.Clamp(color.A, 0f, 1f) * n.Alpha };
         if (img.FillMethod != FillMethod.None && img.FillAmount <= 0f) return;
         float unit = MathF.Min(ps.X, ps.Y);
         float radiusPx = Math.Max(0f, img.CornerRadius) * unit;
@@ -173,7 +174,8 @@ public static class UiDrawer
 
     private static void DrawLabel(UiNode n, Label label, ClipState clip)
     {
-        if (label.Text.Length == 0 || label.Color.A <= 0f || fonts is null) return;
+        EColor textColor = label.Color with { A = label.Color.A * n.Alpha };
+        if (label.Text.Length == 0 || textColor.A <= 0f || fonts is null) return;
         var f = n.Frame;
         Vector2 ps = f.PixelScale;
         Vector2 boxPx = Vector2.Abs(f.Size) * ps;
@@ -223,9 +225,9 @@ public static class UiDrawer
             if (label.Shadow && label.ShadowColor.A > 0f)
             {
                 var sc = label.ShadowColor;
-                Raylib.DrawTextPro(font, line, at + shadowOff, origin, rotation, px, spacing, ToRl(sc with { A = sc.A * label.Color.A }));
+                Raylib.DrawTextPro(font, line, at + shadowOff, origin, rotation, px, spacing, ToRl(sc with { A = sc.A * textColor.A }));
             }
-            Raylib.DrawTextPro(font, line, at, origin, rotation, px, spacing, ToRl(label.Color));
+            Raylib.DrawTextPro(font, line, at, origin, rotation, px, spacing, ToRl(textColor));
         }
     }
 

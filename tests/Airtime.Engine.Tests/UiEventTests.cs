@@ -201,6 +201,25 @@ public sealed class UiEventTests : IDisposable
     }
 
     [Fact]
+    public void Canvas_group_lets_the_pointer_through_or_switches_its_controls_off()
+    {
+        MakeButton("Below", 0, 0, 300, 300);
+        var overlay = Ui.Group(canvas.Transform, "Overlay");
+        var group = overlay.AddComponent<CanvasGroup>();
+        MakeButton("Top", 0, 0, parent: overlay.Transform);
+
+        group.BlocksRaycasts = false;
+        ClickAt(640, 360);
+        Assert.Equal(new[] { "Below.click" }, log.Where(e => e.EndsWith(".click")));
+
+        log.Clear();
+        group.BlocksRaycasts = true;
+        group.Interactable = false;
+        ClickAt(640, 360);
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void Tap_within_one_frame_still_clicks()
     {
         MakeButton("A", 0, 0);

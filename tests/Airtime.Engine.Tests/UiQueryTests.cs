@@ -92,6 +92,9 @@ public sealed class UiQueryTests : IDisposable
         Ui.Label(window.Transform, "Outside", "outside", Anchor.Center, new Vector2(400, 0), new Vector2(80, 40));
         var switchedOff = Ui.Label(canvas.Transform, "Disabled", "disabled", Anchor.Center, Vector2.Zero, new Vector2(300, 60));
         switchedOff.Enabled = false;
+        var faded = Ui.Group(canvas.Transform, "Faded");
+        faded.AddComponent<CanvasGroup>().Alpha = 0f;
+        Ui.Label(faded.Transform, "Gone", "faded out", Anchor.Center, Vector2.Zero, new Vector2(300, 60));
 
         Assert.Equal(new[] { "drawn first", "Airtime", "inside" }, world.Ui!.VisibleLabels(world));
     }

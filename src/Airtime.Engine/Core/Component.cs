@@ -12,6 +12,7 @@ public abstract class Component : EngineObject
     public World World => GameObject.World;
 
     internal void Attach(GameObject go) => owner = go;
+    internal bool IsAttached => owner is not null;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

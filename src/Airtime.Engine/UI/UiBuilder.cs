@@ -67,7 +67,7 @@ public static class Ui
     }
 
     public static Label Label(Transform parent, string name, string text, Anchor anchor, Vector2 position, Vector2 size,
-        int fontSize = 24, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+        int fontSize = 24, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false)
     {
         var go = Element(parent, name, anchor, position, size);
         var label = go.AddComponent<Label>();
@@ -76,6 +76,7 @@ public static class Ui
         label.Color = color ?? Color.White;
         label.Alignment = alignment;
         label.Bold = bold;
+        label.Shadow = shadow;
         return label;
     }
 

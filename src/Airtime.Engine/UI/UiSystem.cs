@@ -53,6 +53,12 @@ public sealed class UiNode
     public int Depth { get; }
     /// <summary>The mask on this object clips its children (its own graphic is still drawn unless hidden).</summary>
     public Mask? Mask { get; internal set; }
+    /// <summary>Product of the canvas groups above and on this element.</summary>
+    public float Alpha { get; internal set; } = 1f;
+    /// <summary>False when a canvas group lets the pointer through here.</summary>
+    public bool BlocksRaycasts { get; internal set; } = true;
+    /// <summary>False when a canvas group switches the controls here off.</summary>
+    public bool Interactable { get; internal set; } = true;
 }
 
 /// <summary>
@@ -113,12 +119,14 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
         foreach (var canvas in RootCanvases())
         {
             var frame = UiGeometry.CanvasFrame(canvas, screenWidth, screenHeight);
-            Visit(canvas.GameObject, canvas.GetComponent<RectTransform>(), frame, null, canvas, 0, nodes);
+            Visit(canvas.GameObject, canvas.GetComponent<RectTransform>(), frame, null, canvas, 0, new Inherited(1f, true, true), nodes);
         }
         return nodes;
     }
 
-    private static void Visit(GameObject go, RectTransform? rect, UiFrame frame, UiClip? clip, Canvas canvas, int depth, List<UiNode> into)
+    private readonly record struct Inherited(float Alpha, bool Blocks, bool Interactable);
+
+    private static void Visit(GameObject go, RectTransform? rect, UiFrame frame, UiClip? clip, Canvas canvas, int depth, Inherited inherited, List<UiNode> into)
     {
         Graphic? graphic = null;
         Mask? mask = null;
@@ -127,8 +135,13 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
             if (c.IsDestroyed) continue;
             if (graphic is null && c is Graphic { Enabled: true } g) graphic = g;
             else if (mask is null && c is Mask { Enabled: true } m) mask = m;
+            else if (c is CanvasGroup group)
+                inherited = new Inherited(inherited.Alpha * group.Alpha, inherited.Blocks && group.BlocksRaycasts, inherited.Interactable && group.Interactable);
         }
-        var node = new UiNode(go, rect, frame, clip, graphic, canvas, depth) { Mask = mask };
+        var node = new UiNode(go, rect, frame, clip, graphic, canvas, depth)
+        {
+            Mask = mask, Alpha = inherited.Alpha, BlocksRaycasts = inherited.Blocks, Interactable = inherited.Interactable,
+        };
         into.Add(node);
         UiClip? childClip = clip;
         if (mask is not null)
@@ -139,7 +152,7 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
             var child = children[i].GameObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var childRect = child.GetComponent<RectTransform>();
-            Visit(child, childRect, UiGeometry.ChildFrame(frame, child.Transform, childRect), childClip, canvas, depth + 1, into);
+            Visit(child, childRect, UiGeometry.ChildFrame(frame, child.Transform, childRect), childClip, canvas, depth + 1, inherited, into);
         }
     }
 
@@ -153,7 +166,7 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
         for (int i = nodes.Count - 1; i >= 0; i--)
         {
             var n = nodes[i];
-            if (n.Graphic is not { RaycastTarget: true }) continue;
+            if (n.Graphic is not { RaycastTarget: true } || !n.BlocksRaycasts) continue;
             if (n.Clip is not null && !n.Clip.Contains(screenPoint)) continue;
             if (!n.Frame.TryGetUv(screenPoint, out var uv)) continue;
             if (n.Graphic is Image { Picture: { } pic, AlphaHitTestMinimumThreshold: > 0f } img && pic.AlphaAt(uv.X, uv.Y) < img.AlphaHitTestMinimumThreshold) continue;
@@ -185,7 +198,8 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
 
         var nodes = LayoutForScreen();
         var hit = HitTest(nodes, pos);
-        var handler = HandlerOf(hit);
+        // Controls switched off by a canvas group still take the pointer, and do nothing with it.
+        var handler = hit is { Interactable: false } ? null : HandlerOf(hit);
 
         // A capture ends when its control goes away (hidden, destroyed, switched off).
         if (pressed is not null && !pressed.IsUsable) { var b = pressed; pressed = null; Safe(w, b.Release); }
@@ -326,7 +340,7 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
     {
         var list = new List<string>();
         foreach (var n in Layout(w.Application.ScreenWidth, w.Application.ScreenHeight))
-            if (n.Graphic is Label { } l && l.Text.Length > 0 && l.Color.A > 0f && IsOnScreen(n, w)) list.Add(l.Text);
+            if (n.Graphic is Label { } l && l.Text.Length > 0 && l.Color.A * n.Alpha > 0f && IsOnScreen(n, w)) list.Add(l.Text);
         return list;
     }
 

@@ -428,3 +428,15 @@ public class Mask : Component
     public bool ShowMaskGraphic = true;
     public bool Enabled = true;
 }
+
+/// <summary>Fades a whole subtree and can make it ignore the pointer (for panels fading in or out).</summary>
+public class CanvasGroup : Component
+{
+    private float alpha = 1f;
+    /// <summary>0..1, multiplied down the subtree.</summary>
+    public float Alpha { get => alpha; set => alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
+    /// <summary>False lets the pointer pass through everything below.</summary>
+    public bool BlocksRaycasts = true;
+    /// <summary>False keeps the controls below from reacting (they still block).</summary>
+    public bool Interactable = true;
+}

@@ -1,0 +1,688 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Airtime.Engine;
+
+/// <summary>
+/// The rigid-body simulation of one world, on Jitter2. It follows the world's objects through
+/// component and activation events, keeps one simulated body per <see cref="Rigidbody"/> (its
+/// colliders and those of children without a body of their own make a compound shape) and one
+/// static body per object with colliders but no body. Each fixed step: teleport bodies whose
+/// transform was written, move kinematic bodies towards their transforms, step, write the
+/// transforms of moving dynamic bodies, then report triggers and collisions to behaviours.
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IRigidbodyDriver, IDisposable
+{
+    private readonly World world;
+    private readonly JWorld sim;
+    private readonly Dictionary<GameObject, BodyRecord> records = new();
+    private readonly List<BodyRecord> moving = new();   // dynamic and kinematic, parents before children
+    private readonly List<BodyRecord> statics = new();
+    private readonly HashSet<GameObject> dirtyObjects = new();
+    private readonly HashSet<BodyRecord> configDirty = new();
+    private readonly Dictionary<ulong, ColliderRecord> shapeOwners = new();
+    private readonly List<(RigidBodyShape Shape, ColliderRecord Owner)> triggerShapes = new();
+    private readonly HashSet<MeshCollider> meshColliders = new();
+    private bool movingOrderDirty;
+    private bool wantsDirty;
+    private float lastDt = 0.02f;
+    private bool disposed;
+
+    public PhysicsWorld(World world)
+    {
+        this.world = world;
+        sim = new JWorld
+        {
+            SubstepCount = 2,
+            SolverIterations = (8, 4),
+            AllowDeactivation = true,
+            CcdIterations = 4,
+        };
+        sim.BroadPhaseFilter = new PairFilter();
+        world.Physics = this;
+        world.ComponentAdded += OnComponentAdded;
+        world.ComponentRemoved += OnComponentRemoved;
+        world.ActivationChanged += OnActivationChanged;
+        foreach (var go in world.AllObjects.ToArray())
+            foreach (var c in go.Components) OnComponentAdded(c);
+    }
+
+    /// <summary>Creates the physics of a world (once) and returns it.</summary>
+    public static PhysicsWorld Attach(World world) => world.Physics as PhysicsWorld ?? new PhysicsWorld(world);
+
+    public Vector3 Gravity
+    {
+        get => sim.Gravity;
+        set { if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)) sim.Gravity = value; }
+    }
+
+    /// <summary>Solver sub-steps per fixed step (more = stiffer stacks and joints, slower).</summary>
+    public int SubstepCount { get => sim.SubstepCount; set => sim.SubstepCount = Math.Clamp(value, 1, 16); }
+
+    /// <summary>Number of simulated bodies (static ones included); for reports and tests.</summary>
+    public int BodyCount => records.Count;
+
+    internal JWorld Simulation => sim;
+
+    // ---- following the world ------------------------------------------------------------
+
+    private void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Rigidbody rb:
+                rb.driver = this;
+                MarkDirty(rb.GameObject);
+                break;
+            case Collider col:
+                MarkDirty(col.GameObject);
+                break;
+            case Joint j:
+                jointsDirty = true;
+                joints.Add(j);
+                break;
+            case Behaviour b when HandlerCache.HandlesCollisions(b.GetType()):
+                wantsDirty = true;
+                break;
+        }
+    }
+
+    private void OnComponentRemoved(Component c)
+    {
+        switch (c)
+        {
+            case Rigidbody rb:
+                MarkDirty(rb.GameObject);
+                break;
+            case Collider col:
+                if (col.physicsRecord is ColliderRecord cr) MarkDirty(cr.Body.Owner);
+                MarkDirty(col.GameObject);
+                break;
+            case Joint j:
+                RemoveJoint(j);
+                joints.Remove(j);
+                break;
+        }
+    }
+
+    private void OnActivationChanged(GameObject go, bool active) => MarkDirty(go);
+
+    internal void MarkDirty(GameObject go)
+    {
+        if (!disposed) dirtyObjects.Add(go);
+    }
+
+    // ---- structure: which bodies exist and what shapes they carry --------------------------
+
+    private readonly HashSet<GameObject> owners = new();
+    private readonly Stack<Transform> walk = new();
+
+    /// <summary>Brings the simulated bodies in line with the objects after adds, removes, shows and hides.</summary>
+    internal void SyncStructure()
+    {
+        if (dirtyObjects.Count == 0) return;
+        owners.Clear();
+        foreach (var go in dirtyObjects)
+        {
+            var parentBody = go.Transform.Parent?.GameObject.GetComponentInParent<Rigidbody>();
+            if (parentBody is not null) owners.Add(parentBody.GameObject);
+            walk.Push(go.Transform);
+            while (walk.Count > 0)
+            {
+                var t = walk.Pop();
+                var g = t.GameObject;
+                bool candidate = records.ContainsKey(g);
+                foreach (var c in g.Components)
+                {
+                    if (c is Rigidbody) candidate = true;
+                    else if (c is Collider col)
+                    {
+                        candidate = true;
+                        if (col.physicsRecord is ColliderRecord cr) owners.Add(cr.Body.Owner);
+                    }
+                }
+                if (candidate) owners.Add(g);
+                foreach (var child in t.Children) walk.Push(child);
+            }
+        }
+        dirtyObjects.Clear();
+        foreach (var owner in owners) Rebuild(owner);
+        owners.Clear();
+        jointsDirty = true;
+    }
+
+    private readonly List<Collider> gathered = new();
+
+    private void Rebuild(GameObject owner)
+    {
+        records.TryGetValue(owner, out var rec);
+        bool alive = !owner.IsDestroyed && owner.ActiveInHierarchy;
+        var rb = alive ? owner.GetComponent<Rigidbody>() : null;
+        gathered.Clear();
+        if (alive)
+        {
+            if (rb is not null) GatherBodyColliders(owner.Transform, gathered, true);
+            else if (owner.GetComponentInParent<Rigidbody>() is null) GatherOwn(owner, gathered);
+        }
+        if (!alive || (rb is null && gathered.Count == 0))
+        {
+            if (rec is not null) RemoveRecord(rec);
+            return;
+        }
+        if (rec is null)
+        {
+            rec = new BodyRecord(owner);
+            records[owner] = rec;
+        }
+        else if (rec.Rb != rb && rec.Body is not null)
+        {
+            // A body was added to or taken from this object: start over.
+            RemoveRecord(rec);
+            rec = new BodyRecord(owner);
+            records[owner] = rec;
+        }
+        rec.Rb = rb;
+        BuildBody(rec, gathered);
+    }
+
+    private static void GatherOwn(GameObject go, List<Collider> into)
+    {
+        foreach (var c in go.Components)
+            if (c is Collider col && Usable(col)) into.Add(col);
+    }
+
+    private static void GatherBodyColliders(Transform t, List<Collider> into, bool isOwner)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (!isOwner && go.GetComponent<Rigidbody>() is not null) return; // a nested body keeps its own colliders
+        GatherOwn(go, into);
+        foreach (var child in t.Children) GatherBodyColliders(child, into, false);
+    }
+
+    private static bool Usable(Collider c) => !c.IsDestroyed && c.Enabled && !c.IsDegenerate;
+
+    private void RemoveRecord(BodyRecord rec)
+    {
+        records.Remove(rec.Owner);
+        if (rec.Body is { } body)
+        {
+            if (rec.Rb is { } rb && rec.Kind == BodyKind.Dynamic && body.IsValid)
+            {
+                rb.velocity = body.Velocity;
+                rb.angularVelocity = body.AngularVelocity;
+            }
+            ForgetShapes(rec);
+            ForgetArbiters(body);
+            RemoveJointsOf(rec);
+            sim.Remove(body);
+            rec.Body = null;
+        }
+        if (rec.Rb is { } r && r.physicsRecord == rec) r.physicsRecord = null;
+        moving.Remove(rec);
+        statics.Remove(rec);
+        configDirty.Remove(rec);
+    }
+
+    private void ForgetShapes(BodyRecord rec)
+    {
+        foreach (var cr in rec.Colliders)
+        {
+            foreach (var s in cr.Shapes) shapeOwners.Remove(s.ShapeId);
+            if (cr.IsTrigger) triggerShapes.RemoveAll(t => t.Owner == cr);
+            if (cr.Collider.physicsRecord == cr) cr.Collider.physicsRecord = null;
+        }
+        rec.Colliders.Clear();
+    }
+
+    private readonly List<RigidBodyShape> shapeBuffer = new();
+
+    private void BuildBody(BodyRecord rec, List<Collider> colliders)
+    {
+        var owner = rec.Owner;
+        var rb = rec.Rb;
+        var t = owner.Transform;
+        Vector3 pos = t.Position;
+        Quaternion rot = t.Rotation;
+        BodyKind kind = rb is null ? BodyKind.Static : rb.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+
+        Vector3 keepV = rb?.velocity ?? Vector3.Zero, keepW = rb?.angularVelocity ?? Vector3.Zero;
+        if (rec.Body is { } old)
+        {
+            if (rec.Kind == BodyKind.Dynamic) { keepV = old.Velocity; keepW = old.AngularVelocity; }
+            ForgetShapes(rec);
+            ForgetArbiters(old);
+            old.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            rec.Body = sim.CreateRigidBody();
+            rec.Body.Tag = rec;
+            rec.Body.BeginCollide += OnBeginCollide;
+            rec.Body.EndCollide += OnEndCollide;
+        }
+        var body = rec.Body;
+        rec.Kind = kind;
+        rec.Depth = Depth(t);
+
+        // Shapes in the owner's frame (scale baked in), then moved so the centre of mass is the body origin.
+        var built = new List<(ColliderRecord Rec, List<RigidBodyShape> Shapes)>();
+        foreach (var col in colliders)
+        {
+            var cr = new ColliderRecord(col, rec);
+            var list = new List<RigidBodyShape>();
+            try { ShapeBuilder.Build(col, pos, rot, kind, list, world.Log); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or IndexOutOfRangeException)
+            {
+                world.Log.Warning($"collider {col.GetType().Name} on '{col.GameObject.Name}' has a shape the physics cannot use ({e.Message}); it is left out");
+                list.Clear();
+            }
+            if (list.Count == 0) continue;
+            built.Add((cr, list));
+        }
+
+        Vector3 com = Vector3.Zero;
+        if (rb is not null)
+        {
+            if (rb.HasExplicitCenterOfMass) com = Vector3.Transform(t.TransformPoint(rb.CenterOfMass) - pos, Quaternion.Inverse(rot));
+            else com = VolumeCentre(built);
+            foreach (var (_, list) in built)
+                if (list.Count > 0 && list[0] is TriangleShape) com = Vector3.Zero; // triangle surfaces keep the object's origin
+            rb.computedCenterOfMass = t.InverseTransformPoint(pos + Vector3.Transform(com, rot));
+        }
+        rec.Com = com;
+
+        body.MotionType = kind switch { BodyKind.Static => MotionType.Static, BodyKind.Kinematic => MotionType.Kinematic, _ => MotionType.Dynamic };
+        body.Position = pos + Vector3.Transform(com, rot);
+        body.Orientation = rot;
+
+        shapeBuffer.Clear();
+        foreach (var (cr, list) in built)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var s = com == Vector3.Zero ? list[i] : ShapeBuilder.Shift(list[i], -com);
+                ((IColliderShape)s).Owner = cr;
+                cr.Shapes.Add(s);
+                shapeBuffer.Add(s);
+            }
+            rec.Colliders.Add(cr);
+            cr.Collider.physicsRecord = cr;
+            if (cr.Collider is MeshCollider mc) meshColliders.Add(mc);
+        }
+        if (shapeBuffer.Count > 0) body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+        foreach (var cr in rec.Colliders)
+        {
+            foreach (var s in cr.Shapes) shapeOwners[s.ShapeId] = cr;
+            if (cr.IsTrigger) foreach (var s in cr.Shapes) triggerShapes.Add((s, cr));
+        }
+        shapeBuffer.Clear();
+
+        ComputeUnitInertia(rec);
+        if (rb is not null) rb.physicsRecord = rec;
+        ApplyConfig(rec);
+        if (kind == BodyKind.Dynamic)
+        {
+            body.Velocity = Mask(keepV, rb!.Constraints, false);
+            body.AngularVelocity = Mask(keepW, rb.Constraints, true);
+            if (rb.pendingForce != Vector3.Zero) { JVector f = rb.pendingForce; body.AddForce(f); rb.pendingForce = Vector3.Zero; }
+            if (rb.pendingTorque != Vector3.Zero) { body.Torque += rb.pendingTorque; rb.pendingTorque = Vector3.Zero; }
+        }
+        body.SetActivationState(true);
+        rec.Version = t.Version;
+        rec.WantsCollisions = ComputeWants(rec);
+
+        if (kind == BodyKind.Static) { moving.Remove(rec); if (!statics.Contains(rec)) statics.Add(rec); }
+        else { statics.Remove(rec); if (!moving.Contains(rec)) moving.Add(rec); movingOrderDirty = true; }
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    private static Vector3 VolumeCentre(List<(ColliderRecord Rec, List<RigidBodyShape> Shapes)> built)
+    {
+        Vector3 sum = Vector3.Zero;
+        float total = 0f;
+        foreach (var (cr, list) in built)
+        {
+            if (cr.IsTrigger) continue;
+            foreach (var s in list)
+            {
+                if (s is TriangleShape) continue;
+                s.CalculateMassInertia(out _, out var c, out var m);
+                if (!(m > 1e-9f) || !float.IsFinite(m)) continue;
+                sum += (Vector3)c * m;
+                total += m;
+            }
+        }
+        return total > 0f ? sum / total : Vector3.Zero;
+    }
+
+    /// <summary>Inertia at unit density about the body origin, kept so a mass change needs no rebuild.</summary>
+    private static void ComputeUnitInertia(BodyRecord rec)
+    {
+        var inertia = JSymmetricMatrix.Zero;
+        float total = 0f;
+        foreach (var cr in rec.Colliders)
+        {
+            if (cr.IsTrigger) continue;
+            foreach (var s in cr.Shapes)
+            {
+                if (s is TriangleShape) continue;
+                s.CalculateMassInertia(out var i, out _, out var m);
+                if (!(m > 1e-9f) || !float.IsFinite(m)) continue;
+                inertia += i;
+                total += m;
+            }
+        }
+        rec.UnitInertia = inertia;
+        rec.UnitMass = total;
+    }
+
+    /// <summary>Kinematic flag, mass, gravity, drag, constraints and surface values onto the simulated body.</summary>
+    private void ApplyConfig(BodyRecord rec)
+    {
+        if (rec.Body is not { } body) return;
+        ColliderRecord? surface = null;
+        foreach (var cr in rec.Colliders) if (!cr.IsTrigger) { surface = cr; break; }
+        if (surface is not null)
+        {
+            body.Friction = surface.Collider.Friction;
+            body.Restitution = surface.Collider.Bounciness;
+        }
+        if (rec.Rb is not { } rb) return;
+
+        var kind = rb.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        if (kind != rec.Kind)
+        {
+            if (rec.Kind == BodyKind.Kinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+            rec.Kind = kind;
+            body.MotionType = kind == BodyKind.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            rec.Version = rec.Owner.Transform.Version;
+        }
+        if (kind == BodyKind.Dynamic)
+        {
+            float mass = rb.Mass;
+            JSymmetricMatrix inertia;
+            if (rec.UnitMass > 1e-9f) inertia = rec.UnitInertia * (mass / rec.UnitMass);
+            else inertia = JSymmetricMatrix.Identity * (0.1f * mass); // no solid shape: a half-metre ball
+            body.SetMassInertia(inertia, mass, false);
+        }
+        body.AffectedByGravity = rb.UseGravity;
+        body.Damping = (DampingPerStep(rb.Drag, lastDt), DampingPerStep(rb.AngularDrag, lastDt));
+        body.AllowedMotion = Allowed(rb.Constraints);
+        body.EnableCcd = kind == BodyKind.Dynamic;
+        body.SetActivationState(true);
+    }
+
+    private static float DampingPerStep(float drag, float dt) => drag <= 0f ? 0f : 1f - 1f / (1f + dt * drag);
+
+    private static MotionAxes Allowed(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    /// <summary>Drops the frozen components of a velocity.</summary>
+    private static Vector3 Mask(Vector3 v, RigidbodyConstraints c, bool angular)
+    {
+        int shift = angular ? 3 : 0;
+        if (((int)c & (1 << shift)) != 0) v.X = 0;
+        if (((int)c & (2 << shift)) != 0) v.Y = 0;
+        if (((int)c & (4 << shift)) != 0) v.Z = 0;
+        return v;
+    }
+
+    // ---- the fixed step -----------------------------------------------------------------
+
+    public void Step(World w, float dt)
+    {
+        if (disposed || !(dt > 0f)) return;
+        if (meshColliders.Count > 0) WatchMeshes();
+        SyncStructure();
+        if (MathF.Abs(dt - lastDt) > 1e-6f)
+        {
+            lastDt = dt;
+            foreach (var r in moving) configDirty.Add(r);
+        }
+        if (configDirty.Count > 0)
+        {
+            foreach (var r in configDirty) ApplyConfig(r);
+            configDirty.Clear();
+        }
+        if (wantsDirty)
+        {
+            wantsDirty = false;
+            foreach (var r in records.Values) r.WantsCollisions = ComputeWants(r);
+        }
+        SyncJoints();
+        if (movingOrderDirty)
+        {
+            moving.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            movingOrderDirty = false;
+        }
+
+        BeforeStep(dt);
+        sim.Step(dt, false);
+        AfterStep();
+        stepCount++;
+        CollectCollisions();
+        CollectTriggers();
+        Dispatch();
+    }
+
+    /// <summary>A mesh edited in place (and marked changed) is rebuilt.</summary>
+    private void WatchMeshes()
+    {
+        meshColliders.RemoveWhere(static m => m.IsDestroyed || m.physicsRecord is null);
+        foreach (var m in meshColliders)
+            if (m.Mesh is { } mesh && mesh.Version != m.builtMeshVersion) MarkDirty(m.GameObject);
+    }
+
+    /// <summary>A kinematic body moved farther than this in one step is teleported instead of pushed.</summary>
+    private const float MaxKinematicStep = 3f;
+
+    private void BeforeStep(float dt)
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var s = statics[i];
+            var t = s.Owner.Transform;
+            if (t.Version == s.Version) continue;
+            s.Version = t.Version;
+            PlaceBody(s, t);
+            foreach (var other in s.Body!.Connections) other.SetActivationState(true);
+        }
+        float inv = 1f / dt;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var m = moving[i];
+            var body = m.Body!;
+            var t = m.Owner.Transform;
+            if (m.Kind == BodyKind.Kinematic)
+            {
+                if (t.Version == m.Version)
+                {
+                    if (m.KinematicMoving) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; m.KinematicMoving = false; }
+                    continue;
+                }
+                m.Version = t.Version;
+                Quaternion rot = t.Rotation;
+                Vector3 target = t.Position + Vector3.Transform(m.Com, rot);
+                Vector3 from = body.Position;
+                Quaternion fromRot = body.Orientation;
+                if (Vector3.DistanceSquared(target, from) > MaxKinematicStep * MaxKinematicStep || MathF.Abs(Quaternion.Dot(fromRot, rot)) < 0.7f)
+                {
+                    // Too far for one step: a teleport, not a shove that would fling whatever it touches.
+                    PlaceBody(m, t);
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    m.KinematicMoving = false;
+                    continue;
+                }
+                body.Velocity = (target - from) * inv;
+                body.AngularVelocity = AngularVelocityBetween(fromRot, rot, inv);
+                m.KinematicTarget = target;
+                m.KinematicTargetRotation = rot;
+                m.KinematicMoving = true;
+                body.SetActivationState(true);
+                continue;
+            }
+            if (t.Version != m.Version)
+            {
+                m.Version = t.Version;
+                PlaceBody(m, t);
+                body.SetActivationState(true);
+            }
+            m.PreVelocity = body.Velocity;
+        }
+    }
+
+    /// <summary>Moves a body to its object's pose now (a teleport); queries see it at once.</summary>
+    private void PlaceBody(BodyRecord r, Transform t)
+    {
+        var body = r.Body!;
+        Quaternion rot = t.Rotation;
+        body.Position = t.Position + Vector3.Transform(r.Com, rot);
+        body.Orientation = rot;
+        foreach (var s in body.Shapes) sim.DynamicTree.Update(s);
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = -d;
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - d.W * d.W));
+        if (s < 1e-6f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return new Vector3(d.X, d.Y, d.Z) / s * (angle * invDt);
+    }
+
+    private void AfterStep()
+    {
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var m = moving[i];
+            var body = m.Body!;
+            if (m.Kind == BodyKind.Kinematic)
+            {
+                if (m.KinematicMoving) { body.Position = m.KinematicTarget; body.Orientation = m.KinematicTargetRotation; }
+                continue;
+            }
+            if (!body.IsActive) continue;
+            Quaternion rot = body.Orientation;
+            Vector3 pos = (Vector3)body.Position - Vector3.Transform(m.Com, rot);
+            m.Owner.Transform.SetPositionAndRotation(pos, rot);
+            m.Written = true;
+        }
+        // Versions are taken after every write: a parent's write moves its children too.
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var m = moving[i];
+            if (m.Written) { m.Version = m.Owner.Transform.Version; m.Written = false; }
+        }
+    }
+
+    private bool ComputeWants(BodyRecord rec)
+    {
+        if (HasCollisionHandler(rec.Owner)) return true;
+        foreach (var cr in rec.Colliders)
+            if (cr.Collider.GameObject != rec.Owner && HasCollisionHandler(cr.Collider.GameObject)) return true;
+        return false;
+    }
+
+    private static bool HasCollisionHandler(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is Behaviour b && HandlerCache.HandlesCollisions(b.GetType())) return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.ComponentAdded -= OnComponentAdded;
+        world.ComponentRemoved -= OnComponentRemoved;
+        world.ActivationChanged -= OnActivationChanged;
+        if (world.Physics == this) world.Physics = null;
+        foreach (var r in records.Values) if (r.Rb is { } rb && rb.driver == this) { rb.driver = null; rb.physicsRecord = null; }
+        sim.Dispose();
+    }
+
+    // ---- bookkeeping types --------------------------------------------------------------
+
+    internal enum BodyKind { Static, Kinematic, Dynamic }
+
+    internal sealed class BodyRecord(GameObject owner)
+    {
+        public readonly GameObject Owner = owner;
+        public Rigidbody? Rb;
+        public JBody? Body;
+        public BodyKind Kind;
+        public readonly List<ColliderRecord> Colliders = new();
+        /// <summary>Offset of the simulated body's origin (the centre of mass) from the object, in the object's rotated frame.</summary>
+        public Vector3 Com;
+        public int Version;
+        public int Depth;
+        public bool Written;
+        public bool WantsCollisions;
+        public Vector3 PreVelocity;
+        public JSymmetricMatrix UnitInertia;
+        public float UnitMass;
+        public bool KinematicMoving;
+        public Vector3 KinematicTarget;
+        public Quaternion KinematicTargetRotation;
+        /// <summary>Bodies joined to this one that must not collide with it.</summary>
+        public HashSet<BodyRecord>? Jointed;
+    }
+
+    internal sealed class ColliderRecord(Collider collider, BodyRecord body)
+    {
+        public readonly Collider Collider = collider;
+        public readonly BodyRecord Body = body;
+        public readonly bool IsTrigger = collider.IsTrigger;
+        public readonly List<RigidBodyShape> Shapes = new();
+    }
+
+    /// <summary>Keeps triggers out of the solver and jointed neighbours from colliding.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            var ca = a.Owner; var cb = b.Owner;
+            if (ca is null || cb is null) return true;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            var ja = ca.Body.Jointed;
+            return ja is null || !ja.Contains(cb.Body);
+        }
+    }
+}
+
+/// <summary>Which behaviour types override the physics callbacks.</summary>
+internal static class HandlerCache
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> collisions = new();
+
+    public static bool HandlesCollisions(Type t) => collisions.GetOrAdd(t, static type =>
+    {
+        var m = type.GetMethod("OnCollisionEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, new[] { typeof(Collision) });
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    });
+}
