@@ -28,8 +28,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Dictionary<string, int> locs = new();
     private Texture2D white, particleDot;
 
-    private RenderTexture2D scene, bloomA;
+    // Two scene targets, used in turn: the bloom of a frame is taken from the previous picture at the start
+    // of the frame, so the software rasteriser never waits for the new picture before the final pass.
+    private readonly RenderTexture2D[] scenes = new RenderTexture2D[2];
+    private int current;
+    private bool previousValid;
+    private RenderTexture2D bloomA;
     private int sceneW, sceneH;
+    private RenderTexture2D scene => scenes[current];
 
     private uint shadowFbo, shadowDepth;
     private int shadowSize;
@@ -84,13 +90,25 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void EnsureTargets(int w, int h)
     {
         if (w == sceneW && h == sceneH) return;
-        if (sceneW > 0) { Raylib.UnloadRenderTexture(scene); Raylib.UnloadRenderTexture(bloomA); }
+        UnloadTargets();
         sceneW = w; sceneH = h;
-        scene = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < 2; i++)
+        {
+            scenes[i] = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scenes[i].Texture, TextureFilter.Bilinear);
+        }
+        previousValid = false;
         int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
         bloomA = Raylib.LoadRenderTexture(bw, bh);
         Raylib.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
+    }
+
+    private void UnloadTargets()
+    {
+        if (sceneW == 0) return;
+        foreach (var t in scenes) Raylib.UnloadRenderTexture(t);
+        Raylib.UnloadRenderTexture(bloomA);
+        sceneW = sceneH = 0;
     }
 
     private void EnsureShadowMap(int size)
@@ -127,6 +145,15 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         batcher.Update(registry.Renderers);
 
+        var fx = Plain ? default : PostEffects.Resolve(world, main);
+        bool post = fx.Antialiasing != AntialiasingMode.None || fx.Bloom is { Intensity: > 0 } || fx.Vignette is { Intensity: > 0 } || fx.ColorGrading is not null;
+        bool bloomReady = false;
+        if (post && fx.Bloom is { Intensity: > 0 } && previousValid && output is null)
+        {
+            BrightPass(scenes[1 - current], fx.Bloom.Threshold, w, h);
+            bloomReady = true;
+        }
+
         bool shadows = !Plain && quality.Shadows && sun is { CastShadows: true } && main is not null && quality.ShadowMapSize > 0;
         if (shadows) EnsureShadowMap(quality.ShadowMapSize);
         shadows &= shadowsUsable;
@@ -135,8 +162,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (shadows) lightVP = RenderShadowMap(main!, sunDir, quality.ShadowDistance, out normalOffset);
 
         // Without post effects the cameras draw straight into the output: no extra full-screen pass.
-        var fx = Plain ? default : PostEffects.Resolve(world, main);
-        bool post = fx.Antialiasing != AntialiasingMode.None || fx.Bloom is { Intensity: > 0 } || fx.Vignette is { Intensity: > 0 } || fx.ColorGrading is not null;
         if (post) Raylib.BeginTextureMode(scene);
         else if (output is { } direct) Raylib.BeginTextureMode(direct);
         if (cameras.Count == 0) Raylib.ClearBackground(ToRl(env.SkyHorizonColor));
@@ -154,7 +179,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (post)
         {
             Raylib.EndTextureMode();
-            PostProcess(fx, w, h, output);
+            PostProcess(fx, w, h, output, bloomReady);
+            previousValid = true;
+            current = 1 - current;
         }
         else if (output is not null) Raylib.EndTextureMode();
     }
@@ -456,21 +483,23 @@ internal sealed unsafe class Renderer3D : IDisposable
         static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    private void PostProcess(PostEffects fx, int w, int h, RenderTexture2D? output)
+    private void BrightPass(RenderTexture2D from, float threshold, int w, int h)
+    {
+        int bw = bloomA.Texture.Width, bh = bloomA.Texture.Height;
+        Raylib.BeginTextureMode(bloomA);
+        Set(bright, "texel", new Vector2(1f / w, 1f / h));
+        Set(bright, "threshold", threshold);
+        Raylib.BeginShaderMode(bright);
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void PostProcess(PostEffects fx, int w, int h, RenderTexture2D? output, bool bloomReady)
     {
         var src = new Rectangle(0, 0, w, -h);
         bool bloom = fx.Bloom is { Intensity: > 0 };
-        if (bloom)
-        {
-            int bw = bloomA.Texture.Width, bh = bloomA.Texture.Height;
-            Raylib.BeginTextureMode(bloomA);
-            Set(bright, "texel", new Vector2(1f / w, 1f / h));
-            Set(bright, "threshold", fx.Bloom!.Threshold);
-            Raylib.BeginShaderMode(bright);
-            Raylib.DrawTexturePro(scene.Texture, src, new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RColor.White);
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
-        }
+        if (bloom && !bloomReady) BrightPass(scene, fx.Bloom!.Threshold, w, h);
 
         if (output is { } o) Raylib.BeginTextureMode(o);
         Set(composite, "texel", new Vector2(1f / w, 1f / h));
@@ -500,7 +529,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         batcher.Dispose();
         cache.Dispose();
-        if (sceneW > 0) { Raylib.UnloadRenderTexture(scene); Raylib.UnloadRenderTexture(bloomA); }
+        UnloadTargets();
         if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
         foreach (var s in new[] { lit, depth, sky, bright, composite }) if (s.Id != 0) Raylib.UnloadShader(s);
     }
