@@ -64,7 +64,7 @@ public class BootstrapTests
     [InlineData(0, true, false)]
     public void The_loading_cover_is_hidden_in_the_first_scene_always_and_elsewhere_unless_it_is_a_menu(int scene, bool isItMenu, bool coverShown)
     {
-        using var level = new TestLevel(new LevelSetup { WithPhysics = false });
+        using var level = new TestLevel(new LevelSetup { WithPhysics = false, DropLoadingCover = false });
         level.Screen.LoadingCover.Tag = "Untagged"; // one cover only: the search takes the first
         if (scene != 2) level.World.Scenes.LoadScene(scene);
         GameObject cover;
@@ -80,7 +80,7 @@ public class BootstrapTests
     [Fact]
     public void The_gameplay_screen_starts_behind_its_loading_cover_and_drops_it_at_start()
     {
-        using var level = new TestLevel(new LevelSetup { WithPhysics = false, Configure = l => new GameObject("off").AddComponent<DisableLoading>() });
+        using var level = new TestLevel(new LevelSetup { WithPhysics = false, DropLoadingCover = false, Configure = l => new GameObject("off").AddComponent<DisableLoading>() });
         Assert.True(level.Screen.LoadingCover.ActiveSelf);
         level.Frames(1);
         Assert.False(level.Screen.LoadingCover.ActiveSelf);

@@ -46,6 +46,18 @@ public class CheckpointTests
     }
 
     [Fact]
+    public void The_gate_that_will_finish_the_level_turns_to_the_finish_colours()
+    {
+        using var level = Ready(new LevelSetup { Checkpoints = 2 });
+        var look = level.Checkpoints[1].ring!.GetComponent<Airtime.Game.Prefabs.CheckpointLook>()!;
+        Assert.Same(look.normal, look.hoop!.Material);
+        level.DriveInto(level.Checkpoints[0]);
+        level.Frames(1);
+        Assert.Same(look.finish, look.hoop.Material);
+        Assert.All(look.beams, b => Assert.Same(look.finishBeam, b.Material));
+    }
+
+    [Fact]
     public void Only_the_player_tag_counts()
     {
         using var level = Ready(new LevelSetup());

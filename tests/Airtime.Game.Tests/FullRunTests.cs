@@ -1,5 +1,6 @@
 using Airtime.Engine;
 using Airtime.Game.Vehicles;
+using Airtime.Vehicles;
 
 namespace Airtime.Game.Tests;
 
@@ -42,7 +43,7 @@ public class FullRunTests
         var score = cls == VehicleClass.Bike ? level.Gm.txtScoreMissionCompleteBike : level.Gm.txtScoreMissionComplete;
         level.Frames(1);
         Assert.True(level.Shown(panel));
-        Assert.Equal("2000", score!.Text);
+        Assert.Equal("1500", score!.Text); // the balance with the reward in it, counted once
         Assert.Equal(0.001f, level.World.Time.TimeScale);
         Assert.Equal(0, level.CheckpointParent.ChildCount);
 
@@ -67,7 +68,27 @@ public class FullRunTests
         Assert.True(level.World.Application.QuitRequested);
         Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
         Assert.Equal(2, level.Stored("openLevelsCheckPoints"));
-        Assert.InRange(level.Host.FramesRun, 200, 220);
+        Assert.Equal(1, level.Stored("adss_pause"));
+        Assert.InRange(level.Host.FramesRun, 250, 270); // 4 s of delay, then the advert request's real second
+    }
+
+    [Theory]
+    [InlineData(VehicleClass.Car)]
+    [InlineData(VehicleClass.Bus)]
+    [InlineData(VehicleClass.Bike)]
+    public void The_waypoint_driver_drives_each_class_through_the_gates_to_the_payout(VehicleClass cls)
+    {
+        using var level = new TestLevel(new LevelSetup { Class = cls, Reward = 800, Stored = { ["cash"] = 100, ["openLevelsCheckPoints"] = 1 } });
+        level.Frames(2);
+        var driver = level.Vehicle.GameObject.AddComponent<WaypointDriver>();
+        driver.Points = level.Checkpoints.Select(c => c.Transform.Position).Append(new System.Numerics.Vector3(0, 0, 200)).ToList();
+        driver.Loop = false;
+        driver.MaxSpeedKmh = 70f;
+        for (int i = 0; i < 60 * 50 && level.Gm.gameState != GameManage.GameState.GameComplete; i++) level.Frames(1);
+        Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
+        Assert.Equal(900, level.Stored("cash"));
+        Assert.Equal(2, level.Stored("openLevelsCheckPoints"));
+        Assert.Equal(0, level.CheckpointParent.ChildCount);
     }
 
     [Fact]

@@ -11,6 +11,10 @@ public class NitroAndAirControlTests
     {
         var level = new TestLevel(new LevelSetup { Class = cls, WithPhysics = false, Objective = Objectives.Objective.Earning });
         level.Frames(2);
+        // The tests stand in for the driving physics: its wheel probes would overwrite the ground
+        // flags and its engine would add forces of its own.
+        if (level.Gm.carController is { } car) car.Enabled = false;
+        if (level.Gm.bikeControl is { } bike) bike.Enabled = false;
         return level;
     }
 

@@ -174,13 +174,23 @@ public class SpawningTests
     {
         lock (VehicleSettings.Instance)
         {
-            using var level = new TestLevel(new LevelSetup { WithPhysics = false, StartState = GameManage.GameState.ControlSelection });
-            VehicleSettings.Instance.UseAccelerometer = true;
-            VehicleSettings.Instance.UseSteeringWheel = true;
-            level.Gm.setController(index);
-            Assert.Equal(tilt, VehicleSettings.Instance.UseAccelerometer);
-            Assert.Equal(wheel, VehicleSettings.Instance.UseSteeringWheel);
-            Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+            var settings = VehicleSettings.Instance;
+            (bool tiltBefore, bool wheelBefore) = (settings.UseAccelerometer, settings.UseSteeringWheel);
+            try
+            {
+                using var level = new TestLevel(new LevelSetup { WithPhysics = false, StartState = GameManage.GameState.ControlSelection });
+                settings.UseAccelerometer = true;
+                settings.UseSteeringWheel = true;
+                level.Gm.setController(index);
+                Assert.Equal(tilt, settings.UseAccelerometer);
+                Assert.Equal(wheel, settings.UseSteeringWheel);
+                Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+            }
+            finally
+            {
+                // The options are global for the run: leave them as other tests expect.
+                (settings.UseAccelerometer, settings.UseSteeringWheel) = (tiltBefore, wheelBefore);
+            }
         }
     }
 
@@ -231,5 +241,34 @@ public class SpawningTests
         Assert.Equal(1, level.Stored("car_raptor"));
         Assert.Equal(-50, level.Stored("cash"));
         Assert.Equal(1, level.Stored("PlayerRef"));
+    }
+}
+
+public class VehicleTuningTests
+{
+    private static float SpeedAfter(VehicleClass cls, int index, float seconds)
+    {
+        using var level = new TestLevel(new LevelSetup { Class = cls, Checkpoints = 0, Objective = Objectives.Objective.Earning, Stored = { ["PlayerRef"] = index } });
+        level.Frames(2);
+        var car = level.Gm.carController;
+        var bike = level.Gm.bikeControl;
+        for (int i = 0; i < (int)(seconds / TestLevel.Dt); i++)
+        {
+            if (car is not null) { car.ReadPlayerInput = false; car.ThrottleInput = 1f; car.SteerInput = 0f; car.BrakeInput = 0f; }
+            if (bike is not null) { bike.ReadPlayerInput = false; bike.ThrottleInput = 1f; bike.SteerInput = 0f; bike.BrakeInput = 0f; }
+            level.Frames(1);
+        }
+        return car?.Speed ?? bike!.Speed;
+    }
+
+    [Theory]
+    [InlineData(VehicleClass.Car)]
+    [InlineData(VehicleClass.Bus)]
+    [InlineData(VehicleClass.Bike)]
+    public void Dearer_vehicles_of_a_class_pull_harder(VehicleClass cls)
+    {
+        var speeds = Enumerable.Range(0, 3).Select(i => SpeedAfter(cls, i, 6f)).ToArray();
+        Assert.All(speeds, s => Assert.True(s > 20f, $"{cls} barely moves: {string.Join(", ", speeds)}"));
+        Assert.True(speeds[0] < speeds[1] && speeds[1] < speeds[2], $"{cls} speeds after 6 s: {string.Join(", ", speeds)}");
     }
 }

@@ -21,6 +21,8 @@ internal sealed class LevelSetup
     public GameManage.GameState StartState { get; set; } = GameManage.GameState.GamePlay;
     public Dictionary<string, int> Stored { get; set; } = new();
     public Action<TestLevel>? Configure { get; set; }
+    /// <summary>Drop the loading cover at start, as every gameplay scene does.</summary>
+    public bool DropLoadingCover { get; set; } = true;
 }
 
 /// <summary>
@@ -76,69 +78,35 @@ internal sealed class TestLevel : IDisposable
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector3(400, 1, 1200) });
 
-        Gm = new GameObject("GameManage").AddComponent<GameManage>();
-        Gm.isCutScene = false;
-        Gm.isEmpty = true;
+        var rig = LevelRig.Build(s.Class, s.DropLoadingCover);
+        Gm = rig.GameManage;
         Gm.gameState = s.StartState;
-        Gm.isCar = s.Class == VehicleClass.Car;
-        Gm.isBus = s.Class == VehicleClass.Bus;
-        Gm.isBike = s.Class == VehicleClass.Bike;
         Gm.LevelCompleteMoney = s.Reward;
         Gm.currentlevelIndex = s.LevelIndex;
         Gm.nextLevelName = World.Settings.GetInt("LevelIndex");
         Gm.BrakeValue = 0.1f;
 
-        Objectives = new GameObject("Objectives").AddComponent<Objectives>();
+        Objectives = rig.Objectives;
         Objectives.objectiveState = s.Objective;
-        Objectives.filAmoutPerCheckPoint = 25f;
         Objectives.maxCrashes = 3;
-        Objectives.decDamage = 1;
         Objectives.maxCrasheBarrir = 2;
-        Objectives.decCrasheBarrir = 1;
-        Objectives.incCrasheBarrir = 1;
         Objectives.incPercheckpointEarning = 50;
-        Objectives.crashMsg = "Too many crashes!";
 
-        Mode = new GameObject("GamePlayMode").AddComponent<GamePlayMode>();
+        Mode = rig.Mode;
         Mode.mode = s.Mode;
+        Screen = rig.Screen;
+        VehicleCamera = rig.VehicleCamera;
+        BikeCamera = rig.BikeCamera;
+        Start = rig.Start;
+        Reset = rig.ResetCar;
 
-        Screen = GameplayScreen.Build(Gm, Objectives, Mode);
-
-        VehicleCamera = new GameObject("VhcCamera").AddComponent<ChaseCamera>();
-        var bikeCam = new GameObject("BikeCamera");
-        BikeCamera = bikeCam.AddComponent<BikeCamera>();
-        bikeCam.SetActive(false);
-        Gm.vhc_Camera = VehicleCamera;
-        Gm.bikeCamera = BikeCamera;
-
-        Start = new GameObject("LevelStart").Transform;
-        Start.Position = new Vector3(0, 0.05f, 0);
-        Gm.instantiatePoint = Start;
-        Gm.instantiatePoint2 = Start;
-
-        Reset = new GameObject("ResetCar").AddComponent<ResetCar>();
-        Reset.resetPoints2 = Start;
-        Gm.resetCar = Reset;
-
-        var templates = new GameObject("Templates");
-        templates.SetActive(false);
-        Gm.vehicles = VehiclePrefabs.Build(VehicleClass.Car, templates.Transform);
-        Gm.bus = VehiclePrefabs.Build(VehicleClass.Bus, templates.Transform);
-        Gm.bikes = VehiclePrefabs.Build(VehicleClass.Bike, templates.Transform);
-        Gm.vehiclesTruckTrailer = VehiclePrefabs.BuildReplacements(ReplacementKind.TruckTrailer, templates.Transform);
-        Gm.vehiclesOilTankers = VehiclePrefabs.BuildReplacements(ReplacementKind.OilTanker, templates.Transform);
-        Gm.vehiclesContainers = VehiclePrefabs.BuildReplacements(ReplacementKind.Container, templates.Transform);
-
-        var template = CheckpointPrefab.Build(Screen, Gm, Objectives, Reset, templates.Transform);
         CheckpointParent = new GameObject("Checkpoints").Transform;
         Mode.checkpointsHide = CheckpointParent.GameObject;
         for (int i = 0; i < s.Checkpoints; i++)
         {
-            var copy = Behaviour.Instantiate(template, new Vector3(0, 0, 40f * (i + 1)), Quaternion.Identity);
-            copy.Transform.SetParent(CheckpointParent, true);
-            copy.Name = $"Checkpoint{i}";
-            copy.SetActive(true);
-            Checkpoints.Add(copy.GetComponent<CheckPoints>()!);
+            var cp = rig.AddCheckpoint(CheckpointParent, new Vector3(0, 0, 40f * (i + 1)), Quaternion.Identity);
+            cp.GameObject.Name = $"Checkpoint{i}";
+            Checkpoints.Add(cp);
         }
         if (s.Loop)
         {

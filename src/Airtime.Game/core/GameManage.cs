@@ -53,8 +53,11 @@ public partial class GameManage : Behaviour
     public bool driveLevelClock = true;
 
     [NotCloned] private bool leaving;
+    /// <summary>The payout has run (paid or refused by the guard); the panel then shows the stored cash as it is.</summary>
+    [NotCloned] private bool payoutSettled;
 
     [NotCloned] private int endedFrames;
+    [NotCloned] private bool completionAdvertPending;
 
     protected override void Awake()
     {
@@ -88,7 +91,8 @@ public partial class GameManage : Behaviour
     {
         // Automated runs end once the result is on screen; payout and unlock are written by then.
         if (!World.Application.QuitOnEnd) return;
-        if (gameState is GameState.GameComplete or GameState.GameOver)
+        // A completion waits for its advert request (a real second) so the stored settings are final.
+        if (gameState == GameState.GameOver || (gameState == GameState.GameComplete && !completionAdvertPending))
         {
             if (++endedFrames >= 2) World.Application.Quit();
         }
@@ -187,6 +191,7 @@ public partial class GameManage : Behaviour
 
     public void addCash()
     {
+        payoutSettled = true;
         if (!PlayerPrefs.HasKey("cash")) PlayerPrefs.SetInt("cash", 0);
         if (audioSource.IsAlive()) audioSource!.PlayOneShot(missionCompleteSound, 1f);
         // Long arithmetic: near the ceiling an int sum would wrap and slip past the guard.
@@ -222,16 +227,24 @@ public partial class GameManage : Behaviour
         if (score.IsAlive()) score!.Text = "$" + PlayerPrefs.GetInt("cash").ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Fills the complete panel: the level time and the balance with this level's reward in it.
+    /// The completion sequence pays out first, so the stored cash already holds the reward (or the
+    /// guard refused it); adding the reward again would show the player money they do not have.
+    /// </summary>
     public void RetScore(Label? time, Label? score)
     {
         if (time.IsAlive()) time!.Text = gameTime.IsAlive() ? gameTime!.Text : "";
-        if (score.IsAlive()) score!.Text = ((long)PlayerPrefs.GetInt("cash") + LevelCompleteMoney).ToString(CultureInfo.InvariantCulture);
+        long balance = PlayerPrefs.GetInt("cash") + (payoutSettled ? 0L : LevelCompleteMoney);
+        if (score.IsAlive()) score!.Text = balance.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator ComplateAds()
     {
+        completionAdvertPending = true;
         yield return new WaitForSecondsRealtime(1f);
         PlayerPrefs.SetInt("adss_pause", 1);
+        completionAdvertPending = false;
     }
 
     private static int ClampToInt(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);

@@ -22,7 +22,13 @@ public class GameplayKeys : Behaviour
         switch (gm.gameState)
         {
             case GameManage.GameState.GamePlay:
-                if (Input.GetKeyDown(pauseKey)) { ReleaseNitro(gm); gm.callPause(); return; }
+                if (Input.GetKeyDown(pauseKey))
+                {
+                    // A nitro held into the pause would burn on through it.
+                    if (Input.GetKey(nitroKey)) HoldNitro(gm, false);
+                    gm.callPause();
+                    return;
+                }
                 if (Input.GetKeyDown(nitroKey)) HoldNitro(gm, true);
                 else if (Input.GetKeyUp(nitroKey)) HoldNitro(gm, false);
                 break;
@@ -57,10 +63,5 @@ public class GameplayKeys : Behaviour
             gm.nosActive1!.press(down);
             gm.nosActive1.onOff(down);
         }
-    }
-
-    private static void ReleaseNitro(GameManage gm)
-    {
-        if (Input.GetKey(KeyCode.LeftShift)) HoldNitro(gm, false);
     }
 }

@@ -35,7 +35,8 @@ public static class GameplayScreen
     internal static readonly Color Gold = Color.FromHex(0xFFD23F);
     internal static readonly Color Muted = new(0.75f, 0.8f, 0.9f);
 
-    public static GameplayScreenParts Build(GameManage gm, Objectives objectives, GamePlayMode? mode = null)
+    /// <param name="dropLoadingCover">Add the <see cref="DisableLoading"/> that lifts the loading cover once the scene has started.</param>
+    public static GameplayScreenParts Build(GameManage gm, Objectives objectives, GamePlayMode? mode = null, bool dropLoadingCover = true)
     {
         var canvas = Ui.CreateCanvas("GameplayCanvas", sortOrder: 10);
         var root = canvas.Transform;
@@ -55,6 +56,13 @@ public static class GameplayScreen
         gm.gameTime = Ui.Label(timeCard.Transform, "GameTime", "0:00", Anchor.Bottom, new Vector2(0, 4), new Vector2(200, 38), 32, Color.White, bold: true);
 
         var (timeoutGroup, dontCrashGroup) = BuildObjectives(hud.Transform, objectives);
+
+        var speedCard = Ui.Panel(hud.Transform, "SpeedCard", Anchor.Bottom, new Vector2(0, 34), new Vector2(170, 64), Glass, 18);
+        var speedValue = Ui.Label(speedCard.Transform, "SpeedValue", "0", Anchor.Left, new Vector2(8, 2), new Vector2(88, 50), 40, Color.White, TextAnchor.MiddleRight, true);
+        Ui.Label(speedCard.Transform, "SpeedUnit", "km/h", Anchor.Right, new Vector2(-10, -7), new Vector2(58, 24), 16, Muted, TextAnchor.MiddleCenter, true);
+        var readout = speedCard.GameObject.AddComponent<SpeedReadout>();
+        readout.gameManage = gm;
+        readout.label = speedValue;
 
         var pause = Ui.Button(hud.Transform, "PauseButton", "II", Anchor.TopRight, new Vector2(-16, -14), new Vector2(58, 58), Glass, Color.White, 26, 16);
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
@@ -83,15 +91,23 @@ public static class GameplayScreen
             ("RestartButton", "TRY AGAIN", nameof(GameManage.Restart), Accent),
             ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
 
-        gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, gm, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, "TIME", "BALANCE",
+        gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, gm, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, "TIME", "CASH",
             ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
             ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
             ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
 
-        gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, gm, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, "TIME", "BALANCE",
+        gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, gm, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, "TIME", "CASH",
             ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
             ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
             ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+
+        foreach (var complete in new[] { gm.uIGameComplete, gm.uIGameCompleteBike })
+        {
+            var reward = Ui.Label(complete.Transform, "RewardLine", "", Anchor.Center, new Vector2(0, -50), new Vector2(520, 36), 26, Gold, bold: true);
+            var line = complete.AddComponent<RewardLine>();
+            line.gameManage = gm;
+            line.label = reward;
+        }
 
         gm.uIControlSelection = BuildControlSelection(root, gm);
 
@@ -113,6 +129,7 @@ public static class GameplayScreen
         objectives.gameManage = gm;
 
         canvas.GameObject.AddComponent<GameplayKeys>().gameManage = gm;
+        if (dropLoadingCover) canvas.GameObject.AddComponent<DisableLoading>();
 
         return new GameplayScreenParts
         {
@@ -172,6 +189,7 @@ public static class GameplayScreen
     private static void BuildCrashMessage(Transform root, Objectives o)
     {
         var panel = Ui.Panel(root, "CrashCanvas", Anchor.Center, new Vector2(0, 120), new Vector2(720, 110), new Color(0.45f, 0.02f, 0.06f, 0.88f), 20);
+        panel.RaycastTarget = false;
         Ui.Label(panel.Transform, "CrashTitle", "WRECKED", Anchor.Top, new Vector2(0, -10), new Vector2(720, 30), 22, Gold, bold: true);
         o.txtCrashMsg = Ui.Label(panel.Transform, "TxtCrashMsg", "", Anchor.Bottom, new Vector2(0, 14), new Vector2(700, 52), 34, Color.White, bold: true);
         if (string.IsNullOrEmpty(o.crashMsg)) o.crashMsg = "Too many crashes!";
@@ -183,18 +201,23 @@ public static class GameplayScreen
     {
         var msg = Ui.Element(root, "CheckpointMessage", Anchor.Center, new Vector2(0, 170), new Vector2(560, 96));
         var box = Ui.Panel(msg.Transform, "MsgBox", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Glass, 24);
+        box.RaycastTarget = false; // a message never swallows a press meant for the controls
         box.Transform.LocalScale = Vector3.Zero;
         Ui.Panel(box.Transform, "MsgStripe", Anchor.StretchBottom, new Vector2(0, 0), new Vector2(-48, 6), Accent, 3);
         var text = Ui.Label(box.Transform, "TxtMsg", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 48, Color.White, bold: true);
 
         var finish = Ui.Panel(root, "FinishBanner", Anchor.StretchTop, new Vector2(0, -92), new Vector2(0, 40),
             Color.White, 0);
-        finish.Picture = Textures.Checker(Color.White, new Color(0.08f, 0.08f, 0.08f), 256, 16);
+        // Square cells across a wide strip: two rows, as many columns as the strip is long.
+        finish.Picture = Textures.FromFunction("finish strip", 512, 16, (u, v) => (((int)(u * 64) + (int)(v * 2)) & 1) == 0 ? Color.White : new Color(0.08f, 0.08f, 0.08f));
         finish.Color = new Color(1, 1, 1, 0.85f);
+        finish.RaycastTarget = false;
         finish.GameObject.SetActive(false);
 
         var animator = msg.AddComponent<Animator>();
         animator.runtimeAnimatorController = MessageAnimation.Create();
+        // Real time: a message caught by a pause or an end panel still finishes and gets out of the way.
+        animator.updateMode = AnimatorUpdateMode.UnscaledTime;
         return (text, animator, finish.GameObject);
     }
 
@@ -205,10 +228,10 @@ public static class GameplayScreen
         var panel = Ui.Element(hud, "VhcCanvas", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         gm.vhcCanvas = panel;
 
-        var up = HeldButton(panel.Transform, "RotateUpButton", "\u21BA", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
+        var up = HeldButton(panel.Transform, "RotateUpButton", "A", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
         up.OnPress.Bind(gm, nameof(GameManage.MoveRotRightDwon));
         up.OnRelease.Bind(gm, nameof(GameManage.MoveRotRightUp));
-        var down = HeldButton(panel.Transform, "RotateDownButton", "\u21BB", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
+        var down = HeldButton(panel.Transform, "RotateDownButton", "D", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
         down.OnPress.Bind(gm, nameof(GameManage.MoveRotLeftDwon));
         down.OnRelease.Bind(gm, nameof(GameManage.MoveRotLeftUp));
         Ui.Label(panel.Transform, "RotateCaption", "AIR ROTATION", Anchor.BottomLeft, new Vector2(24, 84), new Vector2(184, 20), 13, Muted, bold: true);
@@ -227,10 +250,10 @@ public static class GameplayScreen
     {
         var panel = Ui.Element(hud, "BikeCanvas", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         var main = Ui.Element(panel.Transform, "BikeMain", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        var up = HeldButton(main.Transform, "BikeRotateUpButton", "\u21BA", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
+        var up = HeldButton(main.Transform, "BikeRotateUpButton", "A", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
         up.OnPress.Bind(gm, nameof(GameManage.MoveRotRightDwonBike));
         up.OnRelease.Bind(gm, nameof(GameManage.MoveRotRightUpBike));
-        var down = HeldButton(main.Transform, "BikeRotateDownButton", "\u21BB", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
+        var down = HeldButton(main.Transform, "BikeRotateDownButton", "D", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
         down.OnPress.Bind(gm, nameof(GameManage.MoveRotLeftDwonBike));
         down.OnRelease.Bind(gm, nameof(GameManage.MoveRotLeftUpBike));
         Ui.Label(main.Transform, "BikeRotateCaption", "AIR ROTATION", Anchor.BottomLeft, new Vector2(24, 84), new Vector2(184, 20), 13, Muted, bold: true);
@@ -270,7 +293,7 @@ public static class GameplayScreen
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
         ring.RaycastTarget = false;
-        var button = Ui.Button(holder.Transform, "Press", "NOS", Anchor.Center, Vector2.Zero, new Vector2(size, size), new Color(0.04f, 0.2f, 0.32f, 0.95f), Color.White, (int)(size * 0.26f), size / 2f);
+        var button = Ui.Button(holder.Transform, name + "Press", "NOS", Anchor.Center, Vector2.Zero, new Vector2(size, size), new Color(0.04f, 0.2f, 0.32f, 0.95f), Color.White, (int)(size * 0.26f), size / 2f);
         var cover = Ui.Panel(holder.Transform, "NitroEmpty", Anchor.Center, Vector2.Zero, new Vector2(size, size), new Color(0.1f, 0.1f, 0.12f, 0.8f), size / 2f);
         Ui.Label(cover.Transform, "EmptyText", "EMPTY", Anchor.Stretch, Vector2.Zero, Vector2.Zero, (int)(size * 0.18f), Muted, bold: true);
         cover.GameObject.SetActive(false);
@@ -295,7 +318,7 @@ public static class GameplayScreen
         out Label? time, out Label? score, string timeCaption, string scoreCaption, params (string Name, string Caption, string Method, Color Color)[] buttons)
     {
         var panel = Ui.Panel(root, name, Anchor.Center, new Vector2(0, 0), new Vector2(560, 420), Glass, 28);
-        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 6), titleColor, 3);
+        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), titleColor, 2.5f);
         Ui.Label(panel.Transform, "Title", title, Anchor.Top, new Vector2(0, -26), new Vector2(520, 60), 46, titleColor, bold: true);
 
         StatBox(panel.Transform, name + "Time", timeCaption, new Vector2(-135, 40), out time);
@@ -329,7 +352,7 @@ public static class GameplayScreen
     private static GameObject BuildControlSelection(Transform root, GameManage gm)
     {
         var panel = Ui.Panel(root, "ControlSelectionPanel", Anchor.Center, Vector2.Zero, new Vector2(760, 360), Glass, 28);
-        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, Vector2.Zero, new Vector2(0, 6), Accent, 3);
+        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), Accent, 2.5f);
         Ui.Label(panel.Transform, "Title", "CHOOSE YOUR CONTROLS", Anchor.Top, new Vector2(0, -26), new Vector2(700, 56), 40, Color.White, bold: true);
         (string Name, string Caption, string Hint, int Index)[] choices =
         {
@@ -370,6 +393,38 @@ public class ObjectiveHud : Behaviour
             if (f < 0.2f && (int)(Time.RealtimeSinceStartup * 4f) % 2 == 0) c = c.WithAlpha(0.45f);
             fuelGauge.Color = c;
         }
+    }
+}
+
+/// <summary>The speedometer: the vehicle in play's speed, whole km/h.</summary>
+public class SpeedReadout : Behaviour
+{
+    public GameManage? gameManage;
+    public Label? label;
+    [NotCloned] private int shown = -1;
+
+    protected override void Update()
+    {
+        if (!gameManage.IsAlive() || !label.IsAlive()) return;
+        float kmh = gameManage!.carController.IsAlive() ? gameManage.carController!.Speed
+            : gameManage.bikeControl.IsAlive() ? gameManage.bikeControl!.Speed : 0f;
+        int value = (int)MathF.Round(MathF.Abs(kmh));
+        if (value == shown) return;
+        shown = value;
+        label!.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The reward line of the complete panels.</summary>
+public class RewardLine : Behaviour
+{
+    public GameManage? gameManage;
+    public Label? label;
+
+    protected override void Update()
+    {
+        if (gameManage.IsAlive() && label.IsAlive())
+            label!.Text = "REWARD  +$" + gameManage!.LevelCompleteMoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

@@ -19,7 +19,7 @@ public class ResetCar : Behaviour
     public bool isBike;
     public Transform? resetPoints2;
     public Rigidbody? rb;
-    public Collider? ms;
+    public MeshCollider? ms;
     public Transform? temp;
 
     protected override void Start()

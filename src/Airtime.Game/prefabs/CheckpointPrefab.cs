@@ -15,6 +15,7 @@ public static class CheckpointPrefab
 
     private static readonly Color RingColor = Color.FromHex(0xFF9A1F);
     private static readonly Color BeamColor = new(1f, 0.78f, 0.3f, 0.28f);
+    private static readonly Color FinishColor = Color.FromHex(0x3DDC84);
 
     /// <summary>Builds the hidden template; copies share the screen's message panel and the level's controller, objectives and reset.</summary>
     public static GameObject Build(GameplayScreenParts screen, GameManage gameManage, Objectives objectives, ResetCar resetCar, Transform? container = null)
@@ -28,7 +29,7 @@ public static class CheckpointPrefab
         var spin = new GameObject("Spin");
         spin.Transform.SetParent(ring.Transform, false);
         spin.Transform.LocalPosition = new Vector3(0, GateHeight / 2f + 0.5f, 0);
-        var glow = new Material("checkpoint ring", RingColor) { Lit = false, Emission = RingColor * 0.9f };
+        var glow = new Material("checkpoint ring", RingColor) { Lit = false, Emission = RingColor * 0.35f };
         AddMesh(spin.Transform, "Hoop", Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
         {
             (Meshes.Torus(GateWidth / 2f - 1f, 0.35f, 48, 10), Meshes.Pose(Vector3.Zero, new Vector3(90, 0, 0)), Color.White),
@@ -50,6 +51,14 @@ public static class CheckpointPrefab
         }
         var flag = AddMesh(ring.Transform, "Banner", Meshes.Box(new Vector3(GateWidth, 1.2f, 0.15f)), new Material("checkpoint banner", Color.White, Textures.Checker(Color.White, new Color(0.06f, 0.06f, 0.06f), 128, 8)) { Lit = false });
         flag.Transform.LocalPosition = new Vector3(0, GateHeight + 1.2f, 0);
+
+        var look = ring.AddComponent<CheckpointLook>();
+        look.hoop = spin.Transform.Find("Hoop")!.GameObject.GetComponent<MeshRenderer>();
+        look.beams = new[] { ring.Transform.Find("BeamLeft")!.GameObject.GetComponent<MeshRenderer>()!, ring.Transform.Find("BeamRight")!.GameObject.GetComponent<MeshRenderer>()! };
+        look.normal = glow;
+        look.normalBeam = beam;
+        look.finish = new Material("finish ring", FinishColor) { Lit = false, Emission = FinishColor * 0.35f };
+        look.finishBeam = new Material("finish beam", new Color(0.4f, 1f, 0.55f, 0.3f)) { Lit = false, Transparent = true, Emission = new Color(0.1f, 0.5f, 0.2f) };
 
         var anim = ring.AddComponent<Animator>();
         anim.runtimeAnimatorController = RingAnimation();
@@ -105,5 +114,27 @@ public static class CheckpointPrefab
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().Material = material;
         return go;
+    }
+}
+
+/// <summary>Turns a gate green once it is the one that finishes the level, so the player knows.</summary>
+public class CheckpointLook : Behaviour
+{
+    public MeshRenderer? hoop;
+    public MeshRenderer[] beams = Array.Empty<MeshRenderer>();
+    public Material? normal, finish, normalBeam, finishBeam;
+    [NotCloned] private CheckPoints? checkpoint;
+
+    protected override void Start() => checkpoint = GetComponentInParent<CheckPoints>();
+
+    protected override void Update()
+    {
+        if (!checkpoint.IsAlive()) return;
+        var parent = checkpoint!.Transform.Parent;
+        bool last = checkpoint.isFinalCheckPoint || (parent is not null && parent.ChildCount <= 1);
+        var ring = last ? finish : normal;
+        if (hoop.IsAlive() && ring is not null && hoop!.Material != ring) hoop.Material = ring;
+        var beam = last ? finishBeam : normalBeam;
+        foreach (var b in beams) if (b.IsAlive() && beam is not null && b.Material != beam) b.Material = beam;
     }
 }

@@ -68,7 +68,7 @@ public static class VehiclePrefabs
         rb.Mass = t.Mass;
         rb.CenterOfMass = new Vector3(0, t.CentreOfMassHeight, 0);
         rb.AngularDrag = 0.3f;
-        root.GameObject.AddComponent<CarController>();
+        Tune(root.GameObject.AddComponent<CarController>(), e);
         var nos = root.GameObject.AddComponent<nosSystem>();
         nos.speedController = t.NitroPush;
         nos.fillTime = t.NitroFillTime;
@@ -162,7 +162,7 @@ public static class VehiclePrefabs
         rb.Mass = t.Mass;
         rb.CenterOfMass = new Vector3(0, t.CentreOfMassHeight, 0);
         rb.AngularDrag = 0.5f;
-        root.GameObject.AddComponent<BikeController>();
+        Tune(root.GameObject.AddComponent<BikeController>(), e);
         var nos = root.GameObject.AddComponent<nosSystem1>();
         nos.speedController = t.NitroPush;
         nos.fillTime = t.NitroFillTime;
@@ -353,6 +353,56 @@ public static class VehiclePrefabs
         (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(-1f, 1f, -4.17f)), Taillight),
         (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(1f, 1f, -4.17f)), Taillight),
     }, e.Key + " body");
+
+    // ---- driving figures ---------------------------------------------------------------------------
+
+    /// <summary>Cars start from the controller's sports-car defaults, buses and trucks from a diesel; the entry scales them.</summary>
+    private static void Tune(CarController c, VehicleEntry e)
+    {
+        var t = e.Tuning;
+        if (e.Class == VehicleClass.Bus)
+        {
+            c.PeakTorque = 1900f;
+            c.IdleRpm = 600f;
+            c.PeakRpm = 1500f;
+            c.RedlineRpm = 2600f;
+            c.GearRatios = new[] { 4.2f, 2.6f, 1.7f, 1.2f, 0.9f };
+            c.ShiftTime = 0.35f;
+            c.BrakeForce = 75000f;
+            c.HandbrakeForce = 30000f;
+            c.HighSpeedSteer = 0.35f;
+            c.SteerFalloffKmh = 100f;
+            c.SteerSpeed = 3f;
+            c.SuspensionTravel = 0.38f;
+            c.SuspensionFrequency = 1.3f;
+            c.AirDrag = 2.4f;
+            c.Downforce = 0.3f;
+            c.AntiRoll = 14000f;
+            c.RollResistance = 0.7f;
+            c.CrashSpeed = 11f;
+        }
+        // Torque and brakes follow the mass so that the pull per tonne is the entry's own.
+        float massScale = e.Class == VehicleClass.Bus ? t.Mass / 7500f : t.Mass / 1250f;
+        c.PeakTorque *= t.EnginePower * massScale;
+        c.BrakeForce *= t.BrakeForce * massScale;
+        c.HandbrakeForce *= massScale;
+        c.TopSpeedKmh = t.TopSpeedKmh;
+        c.Grip *= t.Grip;
+        c.TractionGrip *= t.Grip;
+        c.MaxSteerAngle = t.SteerAngle;
+    }
+
+    private static void Tune(BikeController b, VehicleEntry e)
+    {
+        var t = e.Tuning;
+        float massScale = t.Mass / 260f;
+        b.DriveForce *= t.EnginePower * massScale;
+        b.BrakeForce *= t.BrakeForce * massScale;
+        b.TopSpeedKmh = t.TopSpeedKmh;
+        b.Grip *= t.Grip;
+        b.TractionGrip *= t.Grip;
+        b.MaxSteerAngle = t.SteerAngle;
+    }
 
     // ---- shared pieces --------------------------------------------------------------------------------
 

@@ -75,11 +75,11 @@ public static class VehicleCatalog
     public static readonly IReadOnlyList<VehicleEntry> Bikes = new[]
     {
         new VehicleEntry("bike_sprint", "Sprint 250", VehicleClass.Bike, 0, 0.55f, 0.6f, 0.6f, Color.FromHex(0xFB5607), Color.FromHex(0x111111))
-        { Style = BodyStyle.Street, Tuning = new(160f, 150f, 0.8f, 1.1f, 38f, 1.0f, 1.3f, 30f, 0.55f) },
+        { Style = BodyStyle.Street, Tuning = new(160f, 150f, 0.8f, 1.0f, 38f, 1.0f, 1.3f, 30f, 0.55f) },
         new VehicleEntry("bike_viper", "Viper 600", VehicleClass.Bike, 12000, 0.72f, 0.7f, 0.8f, Color.FromHex(0x8338EC), Color.FromHex(0xEEEEEE))
-        { Style = BodyStyle.Sport, Tuning = new(185f, 205f, 1.1f, 1.0f, 34f, 1.15f, 1.5f, 27f, 0.5f) },
+        { Style = BodyStyle.Sport, Tuning = new(185f, 205f, 1.1f, 1.05f, 34f, 1.15f, 1.5f, 27f, 0.5f) },
         new VehicleEntry("bike_fury", "Fury 1000", VehicleClass.Bike, 28000, 0.92f, 0.85f, 0.97f, Color.FromHex(0x00B4D8), Color.FromHex(0x101820))
-        { Style = BodyStyle.Superbike, Tuning = new(200f, 255f, 1.4f, 0.95f, 30f, 1.3f, 1.7f, 24f, 0.48f) },
+        { Style = BodyStyle.Superbike, Tuning = new(200f, 255f, 1.4f, 1.15f, 30f, 1.3f, 1.7f, 24f, 0.48f) },
     };
 
     public static IReadOnlyList<VehicleEntry> Of(VehicleClass c) => c switch
