@@ -210,7 +210,7 @@ public static class GameplayScene
         return $"{gates} gates{(l.Loop ? " in a chain" : "")}  ·  {rule}  ·  reward ${l.Reward}";
     }
 
-    /// <summary>Sets the objectives from the level's rule; the don't-crash mode takes the level's crash allowance.</summary>
+    /// <summary>Sets the objectives from the level's rule (the mode switch may still pick the stopwatch).</summary>
     private static void ConfigureRule(Objectives o, IReadOnlyList<LevelFile> files, LevelFile level)
     {
         var r = level.Rule;
@@ -233,12 +233,6 @@ public static class GameplayScene
             RuleKind.Earnings => Objectives.Objective.Earning,
             _ => Objectives.Objective.NoCrashes,
         };
-        // The don't-crash mode plays every level under the crash rule.
-        if (PlayerPrefs.GetInt("GameType") == (int)GamePlayMode.Mode.dontCrash)
-        {
-            o.objectiveState = Objectives.Objective.NoCrashes;
-            o.maxCrashes = r.Kind == RuleKind.Crashes ? r.Allowance : level.CrashAllowance;
-        }
     }
 
     /// <summary>Idle until the flight ends, then one short state whose clip fires "EndCutscene".</summary>
