@@ -70,7 +70,10 @@ public class TypeWriter : Behaviour
         foreach (char letter in message)
         {
             if (label.IsAlive()) label!.Text += letter;
-            yield return null;
+            // A sequence started in a first-frame hook may be resumed later in that same frame:
+            // count frames so the wait is always a real one.
+            int frame = Time.FrameCount;
+            while (Time.FrameCount == frame) yield return null;
             yield return new WaitForSeconds(letterPause);
         }
     }
