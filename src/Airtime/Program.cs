@@ -77,6 +77,7 @@ namespace Airtime
             }
 
             using var world = new World(new WorldOptions { BuildList = buildList, DataDirectory = dataDir, Seed = options.Seed, Log = log });
+            using var physics = PhysicsWorld.Attach(world);
             world.Application.DataDirectory = dataDir;
             world.Application.Autopilot = options.Autopilot;
             world.Application.QuitOnEnd = options.QuitOnEnd;

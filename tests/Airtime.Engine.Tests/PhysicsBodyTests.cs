@@ -20,6 +20,27 @@ public class PhysicsBodyTests
         Assert.True(rb.Velocity.Length() < 0.05f);
     }
 
+    [Theory]
+    [InlineData(5, 1f)]
+    [InlineData(8, 0.5f)]
+    public void A_stack_of_crates_stands_still_and_goes_to_sleep(int count, float size)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var crates = new List<(GameObject Go, Rigidbody Body)>();
+        for (int i = 0; i < count; i++) crates.Add(s.Box("crate" + i, new Vector3(0, size * (i + 0.5f) + 0.01f * i, 0), new Vector3(size), mass: 10f));
+        s.RunSeconds(8f);
+        var top = crates[^1].Go.Transform.Position;
+        Assert.InRange(top.Y, size * (count - 0.5f) - 0.05f, size * (count - 0.5f) + 0.05f);
+        Assert.True(new Vector2(top.X, top.Z).Length() < 0.05f, $"the top crate slid to {top}");
+        Assert.All(crates, c => Assert.True(c.Body.IsSleeping(), $"{c.Go.Name} still awake"));
+        // Nudging the bottom crate wakes the stack.
+        crates[0].Body.AddForce(new Vector3(0, 0, 20), ForceMode.Impulse);
+        s.Run(1);
+        Assert.False(crates[0].Body.IsSleeping());
+        Assert.True(crates[0].Go.Transform.Position.Z > 0.005f);
+    }
+
     [Fact]
     public void A_body_without_gravity_floats_and_one_with_drag_slows_down()
     {
@@ -34,6 +55,10 @@ public class PhysicsBodyTests
         Assert.Equal(5f, floater.Transform.Position.Y, 3);
         // v' = -drag v: about 10 e^-1 after one second.
         Assert.InRange(d.Velocity.X, 3.3f, 4.0f);
+        Physics.Gravity = new Vector3(0, -2f, 0);
+        f.UseGravity = true;
+        s.RunSeconds(1f);
+        Assert.Equal(-2f, f.Velocity.Y, 1);
     }
 
     [Theory]
@@ -131,6 +156,28 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void A_vehicle_reset_freezes_stops_moves_and_releases_the_body()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (car, rb) = s.Box("car", new Vector3(0, 3, 0), new Vector3(2, 1.4f, 4.5f), mass: 1200f);
+        rb.Velocity = new Vector3(20, 5, 0);
+        rb.AngularVelocity = new Vector3(0, 0, 3);
+        s.Run(20);
+        var pose = (Position: new Vector3(50, 0.75f, 50), Rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        rb.Velocity = Vector3.Zero;
+        car.Transform.Rotation = pose.Rotation;
+        car.Transform.Position = pose.Position;
+        rb.Constraints = RigidbodyConstraints.None;
+        s.Run(1);
+        Assert.True(Vector3.Distance(car.Transform.Position, pose.Position) < 0.1f, $"car at {car.Transform.Position}");
+        Assert.True(new Vector2(rb.Velocity.X, rb.Velocity.Z).Length() < 0.5f);
+        s.RunSeconds(3f);
+        Assert.True(Vector3.Distance(car.Transform.Position, pose.Position) < 1.5f, $"car settled at {car.Transform.Position}");
+    }
+
+    [Fact]
     public void A_kinematic_body_follows_its_transform_and_pushes_dynamic_bodies_aside()
     {
         using var s = new PhysicsScene();
@@ -145,6 +192,21 @@ public class PhysicsBodyTests
         Assert.Equal(1f, pusherGo.Transform.Position.Y, 3);
         // ...and shoved the crate ahead of it.
         Assert.True(crate.Transform.Position.X > 3.4f, $"crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_far_in_one_step_is_teleported_without_flinging_its_neighbours()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (crate, crateBody) = s.Box("crate", new Vector3(0, 0.5f, 0));
+        var (lift, liftBody) = s.Box("lift", new Vector3(0, 0.5f, 1.01f));
+        liftBody.IsKinematic = true;
+        s.Run(10);
+        lift.Transform.Position = new Vector3(0, 0.5f, -50f); // straight through the crate's place
+        s.Run(5);
+        Assert.True(crateBody.Velocity.Length() < 0.5f, $"crate flung at {crateBody.Velocity}");
+        Assert.Equal(-50f, lift.Transform.Position.Z, 3);
     }
 
     [Fact]

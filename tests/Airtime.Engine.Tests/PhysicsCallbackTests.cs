@@ -118,6 +118,10 @@ public class PhysicsCallbackTests
         var (crate, _) = s.Box("crate", new Vector3(0, 2, 0));
         var log = crate.AddComponent<ContactLog>();
         s.RunSeconds(4f);
+        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping());
+        // Waking up and sliding along the ground is the same contact, not a new hit.
+        crate.GetComponent<Rigidbody>()!.AddForce(new Vector3(2, 0, 0), ForceMode.VelocityChange);
+        s.RunSeconds(1f);
         Assert.Equal(new[] { "hit ground" }, log.Events);
     }
 

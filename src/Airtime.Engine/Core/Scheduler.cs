@@ -45,12 +45,12 @@ public sealed class Scheduler
             var e = entries[i];
             if (e.Cancelled) continue;
             if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
-            if (now < e.Due) continue;
+            if (now < e.Due - TimeState.DueSlack) continue;
             if (e.Rate > 0f)
             {
                 // A slow frame catches up one call at a time rather than firing a burst.
                 e.Due += e.Rate;
-                if (e.Due <= now) e.Due = now + e.Rate;
+                if (e.Due <= now - TimeState.DueSlack) e.Due = now + e.Rate;
             }
             else e.Cancelled = true;
             if (!e.Target.IsActiveAndEnabled && !e.Target.GameObject.ActiveInHierarchy) continue;

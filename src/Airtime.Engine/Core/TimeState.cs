@@ -5,6 +5,12 @@ public sealed class TimeState
 {
     public const float MaxFrameTime = 1f / 3f;
 
+    /// <summary>
+    /// Slack for "is this moment due": frame times such as 0.02 are not exact in binary, so fifty
+    /// of them fall a hair short of one second, and a one-second wait would slip a whole frame.
+    /// </summary>
+    public const double DueSlack = 1e-5;
+
     private float timeScale = 1f;
 
     /// <summary>Scaled seconds of the current frame (the fixed step inside a fixed hook).</summary>

@@ -38,6 +38,8 @@ public sealed partial class World : IDisposable
     private int deferDepth;
     private readonly bool rethrow;
 
+    internal bool RethrowHookExceptions => rethrow;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -229,10 +231,13 @@ public sealed partial class World : IDisposable
         InFrame = true;
         try
         {
-            float real = Math.Clamp(realDeltaSeconds, 0f, TimeState.MaxFrameTime);
+            // A stall (loading, a debugger) must not throw the game a third of a second or more at once;
+            // real time since start still follows the clock, so real-time waits stay honest.
+            float measured = float.IsNaN(realDeltaSeconds) ? 0f : MathF.Max(0f, realDeltaSeconds);
+            float real = MathF.Min(measured, TimeState.MaxFrameTime);
             Time.UnscaledDeltaTime = real;
-            Time.RealTime += real;
-            float scaled = real * Time.TimeScale;
+            Time.RealTime += measured;
+            float scaled = MathF.Min(real * Time.TimeScale, TimeState.MaxFrameTime);
             Time.DeltaTime = scaled;
             Time.Time += scaled;
             Time.FrameCount++;
@@ -362,7 +367,7 @@ public sealed partial class World : IDisposable
         if (delayedDestroys.Count == 0) return;
         for (int i = 0; i < delayedDestroys.Count; i++)
         {
-            if (delayedDestroys[i].Due > Time.Time) continue;
+            if (delayedDestroys[i].Due > Time.Time + TimeState.DueSlack) continue;
             var obj = delayedDestroys[i].Obj;
             delayedDestroys.RemoveAt(i--);
             Destroy(obj);
@@ -434,17 +439,29 @@ public sealed partial class World : IDisposable
 
     // ---- finding ------------------------------------------------------------------------
 
-    /// <summary>First active object with this name (a "a/b" path searches below a top-level "a").</summary>
+    /// <summary>
+    /// First active object with this name. A path "a/b" finds a "b" below an object "a" anywhere;
+    /// "/a/b" starts at a top-level "a".
+    /// </summary>
     public GameObject? Find(string name)
     {
-        if (name.Contains('/'))
+        if (!name.Contains('/'))
         {
-            int slash = name.IndexOf('/');
-            var top = FindRoot(name[..slash]);
-            var t = top?.Transform.Find(name[(slash + 1)..]);
-            return t is not null && t.GameObject.ActiveInHierarchy ? t.GameObject : null;
+            foreach (var g in objects) if (!g.IsDestroyed && g.Name == name && g.ActiveInHierarchy) return g;
+            return null;
         }
-        foreach (var g in objects) if (!g.IsDestroyed && g.Name == name && g.ActiveInHierarchy) return g;
+        bool rootOnly = name[0] == '/';
+        string path = rootOnly ? name[1..] : name;
+        int slash = path.IndexOf('/');
+        if (slash < 0) return rootOnly ? FindRoot(path) : Find(path);
+        string first = path[..slash], rest = path[(slash + 1)..];
+        // Several objects may share the first name; the first whose path resolves wins.
+        foreach (var g in objects)
+        {
+            if (g.IsDestroyed || g.Name != first || (rootOnly && g.Transform.Parent is not null) || !g.ActiveInHierarchy) continue;
+            var t = g.Transform.Find(rest);
+            if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        }
         return null;
     }
 

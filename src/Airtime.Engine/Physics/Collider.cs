@@ -23,10 +23,10 @@ public abstract class Collider : Component
     public bool Enabled { get => enabled; set { if (enabled != value) { enabled = value; Changed(); } } }
 
     /// <summary>Surface friction 0..1 (the physics adapter maps it).</summary>
-    public float Friction { get => friction; set { friction = float.IsFinite(value) ? Math.Clamp(value, 0f, 2f) : 0.6f; Changed(); } }
+    public float Friction { get => friction; set { float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 2f) : 0.6f; if (v == friction) return; friction = v; Changed(); } }
 
     /// <summary>Restitution 0 (dead) .. 1 (bounces back at full speed).</summary>
-    public float Bounciness { get => bounciness; set { bounciness = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; Changed(); } }
+    public float Bounciness { get => bounciness; set { float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; if (v == bounciness) return; bounciness = v; Changed(); } }
 
     /// <summary>The rigid body this collider moves with: on its object or an ancestor.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();

@@ -8,8 +8,8 @@ public sealed class BoxCollider : Collider
     private Vector3 center;
     private Vector3 size = Vector3.One;
 
-    public Vector3 Center { get => center; set { center = value; Changed(); } }
-    public Vector3 Size { get => size; set { size = Vector3.Abs(value); Changed(); } }
+    public Vector3 Center { get => center; set { if (center == value) return; center = value; Changed(); } }
+    public Vector3 Size { get => size; set { var v = Vector3.Abs(value); if (v == size) return; size = v; Changed(); } }
 
     internal override bool IsDegenerate => size.X <= 0 || size.Y <= 0 || size.Z <= 0;
 }
@@ -19,8 +19,8 @@ public sealed class SphereCollider : Collider
     private Vector3 center;
     private float radius = 0.5f;
 
-    public Vector3 Center { get => center; set { center = value; Changed(); } }
-    public float Radius { get => radius; set { radius = MathF.Abs(value); Changed(); } }
+    public Vector3 Center { get => center; set { if (center == value) return; center = value; Changed(); } }
+    public float Radius { get => radius; set { float v = MathF.Abs(value); if (v == radius) return; radius = v; Changed(); } }
 
     internal override bool IsDegenerate => !(radius > 0);
 }
@@ -32,9 +32,9 @@ public sealed class CapsuleCollider : Collider
     private float radius = 0.5f;
     private float height = 2f;
 
-    public Vector3 Center { get => center; set { center = value; Changed(); } }
-    public float Radius { get => radius; set { radius = MathF.Abs(value); Changed(); } }
-    public float Height { get => height; set { height = MathF.Abs(value); Changed(); } }
+    public Vector3 Center { get => center; set { if (center == value) return; center = value; Changed(); } }
+    public float Radius { get => radius; set { float v = MathF.Abs(value); if (v == radius) return; radius = v; Changed(); } }
+    public float Height { get => height; set { float v = MathF.Abs(value); if (v == height) return; height = v; Changed(); } }
 
     internal override bool IsDegenerate => !(radius > 0);
 }
@@ -49,10 +49,11 @@ public sealed class MeshCollider : Collider
     private Mesh? mesh;
     private bool convex;
 
-    public Mesh? Mesh { get => mesh; set { mesh = value; Changed(); } }
-    public bool Convex { get => convex; set { convex = value; Changed(); } }
+    public Mesh? Mesh { get => mesh; set { if (mesh == value) return; mesh = value; Changed(); } }
+    public bool Convex { get => convex; set { if (convex == value) return; convex = value; Changed(); } }
 
     [NotCloned] internal int builtMeshVersion = -1;
+    [NotCloned] internal int builtMeshHash;
 
     internal override bool IsDegenerate => mesh is null || mesh.Vertices.Length < 3 || (mesh.Indices.Length < 3 && !convex);
 }

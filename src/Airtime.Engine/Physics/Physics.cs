@@ -28,7 +28,7 @@ public static class Physics
     public const int IgnoreRaycastLayer = 2;
     public const int DefaultMask = ~(1 << IgnoreRaycastLayer);
 
-    private static IPhysicsQueries? Q => World.Current.Physics as IPhysicsQueries;
+    private static IPhysicsQueries? Q => World.CurrentOrNull?.Physics as IPhysicsQueries;
 
     public static Vector3 Gravity
     {
@@ -40,6 +40,14 @@ public static class Physics
     {
         hit = default;
         return Q is { } q && q.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
+    }
+
+    /// <summary>Is anything between two points? The hit is the one nearest to <paramref name="start"/>.</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultMask)
+    {
+        hit = default;
+        float length = Vector3.Distance(start, end);
+        return length > 0f && Raycast(start, end - start, out hit, length, layerMask);
     }
 
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultMask)

@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A contact that stops for this many steps has ended; resting contacts flicker.</summary>
     private const int ContactGraceSteps = 3;
 
-    private readonly HashSet<Arbiter> watched = new();
+    private readonly OrderedSet<Arbiter> watched = new();
     private readonly Dictionary<(Collider, Collider), int> touching = new();
     private readonly List<(Collider, Collider)> touchingStale = new();
     private HashSet<(Collider, Collider)> overlaps = new(), overlapsBefore = new();
@@ -44,6 +44,16 @@ public sealed partial class PhysicsWorld
         foreach (var a in watched)
         {
             ref var cd = ref a.Handle.Data;
+            if (!a.Body1.IsActive && !a.Body2.IsActive)
+            {
+                // A resting pair that fell asleep is still touching; the solver just stopped looking at it.
+                if (shapeOwners.TryGetValue(cd.Key.Key1, out var s1) && shapeOwners.TryGetValue(cd.Key.Key2, out var s2))
+                {
+                    var restingKey = Key(s1.Collider, s2.Collider);
+                    if (touching.ContainsKey(restingKey)) touching[restingKey] = stepCount;
+                }
+                continue;
+            }
             int touchingSlot = -1;
             // Low bits: contacts alive now; high bits: contacts the last solve used (one may have just separated).
             uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
@@ -142,6 +152,13 @@ public sealed partial class PhysicsWorld
     private void Dispatch()
     {
         if (pending.Count == 0) return;
+        // Sets above iterate in no fixed order; behaviours hear of contacts in a stable one.
+        pending.Sort(static (a, b) =>
+        {
+            int c = a.Receiver.InstanceId.CompareTo(b.Receiver.InstanceId);
+            if (c == 0) c = a.Other.InstanceId.CompareTo(b.Other.InstanceId);
+            return c != 0 ? c : a.Kind.CompareTo(b.Kind);
+        });
         var batch = pending.ToArray();
         pending.Clear();
         foreach (var p in batch)

@@ -11,6 +11,10 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<Joint> joints = new();
     private bool jointsDirty;
 
+    // Stiffer than the solver's defaults: a ragdoll's knee must not bend backwards when a car hits it.
+    private const float LimitSoftness = 0.0001f;
+    private const float LimitBias = 0.3f;
+
     private sealed class JointRecord
     {
         public required Joint Joint;
@@ -64,6 +68,8 @@ public sealed partial class PhysicsWorld
             {
                 var limit = h.UseLimits ? AngularLimit.FromDegree(MathF.Min(h.MinAngle, h.MaxAngle), MathF.Max(h.MinAngle, h.MaxAngle)) : AngularLimit.Full;
                 var hinge = new JHinge(sim, b1, b2, anchor, axis, limit, JointDrive.None);
+                hinge.HingeAngle.LimitSoftness = LimitSoftness;
+                hinge.HingeAngle.LimitBias = LimitBias;
                 rec.Constraints.AddRange(hinge.Constraints);
                 break;
             }
@@ -75,11 +81,15 @@ public sealed partial class PhysicsWorld
                 float swing = Math.Clamp(c.SwingLimit, 0f, 179f);
                 var cone = sim.CreateConstraint<ConeLimit>(b1, b2);
                 cone.Initialize(axis, AngularLimit.FromDegree(0f, swing));
+                cone.Softness = LimitSoftness;
+                cone.Bias = LimitBias;
                 rec.Constraints.Add(cone);
                 float low = Math.Clamp(MathF.Min(c.LowTwistLimit, c.HighTwistLimit), -179f, 179f);
                 float high = Math.Clamp(MathF.Max(c.LowTwistLimit, c.HighTwistLimit), -179f, 179f);
                 var twist = sim.CreateConstraint<TwistAngle>(b1, b2);
                 twist.Initialize(axis, axis, AngularLimit.FromDegree(low, high));
+                twist.Softness = LimitSoftness;
+                twist.Bias = LimitBias;
                 rec.Constraints.Add(twist);
                 break;
             }

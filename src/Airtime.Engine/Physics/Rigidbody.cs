@@ -46,28 +46,28 @@ public class Rigidbody : Component
     public float Mass
     {
         get => mass;
-        set { mass = float.IsFinite(value) ? MathF.Max(value, 1e-4f) : 1f; Changed(false); }
+        set { float v = float.IsFinite(value) ? MathF.Max(value, 1e-4f) : 1f; if (v == mass) return; mass = v; Changed(false); }
     }
 
     /// <summary>Linear damping per second (0 = none).</summary>
     public float Drag
     {
         get => drag;
-        set { drag = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f; Changed(false); }
+        set { float v = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f; if (v == drag) return; drag = v; Changed(false); }
     }
 
     public float AngularDrag
     {
         get => angularDrag;
-        set { angularDrag = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f; Changed(false); }
+        set { float v = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f; if (v == angularDrag) return; angularDrag = v; Changed(false); }
     }
 
-    public bool UseGravity { get => useGravity; set { useGravity = value; Changed(false); } }
+    public bool UseGravity { get => useGravity; set { if (useGravity == value) return; useGravity = value; Changed(false); } }
 
     /// <summary>A kinematic body follows its transform and pushes dynamic bodies aside; forces do not move it.</summary>
-    public bool IsKinematic { get => isKinematic; set { isKinematic = value; Changed(false); } }
+    public bool IsKinematic { get => isKinematic; set { if (isKinematic == value) return; isKinematic = value; Changed(false); } }
 
-    public RigidbodyConstraints Constraints { get => constraints; set { constraints = value; Changed(false); } }
+    public RigidbodyConstraints Constraints { get => constraints; set { if (constraints == value) return; constraints = value; Changed(false); } }
 
     /// <summary>
     /// Centre of mass in local coordinates. Until set, it is the volume centre of the body's
@@ -76,12 +76,12 @@ public class Rigidbody : Component
     public Vector3 CenterOfMass
     {
         get => centerOfMassSet ? centerOfMass : computedCenterOfMass;
-        set { centerOfMass = value; centerOfMassSet = true; Changed(true); }
+        set { if (centerOfMassSet && centerOfMass == value) return; centerOfMass = value; centerOfMassSet = true; Changed(true); }
     }
 
     internal bool HasExplicitCenterOfMass => centerOfMassSet;
 
-    public void ResetCenterOfMass() { centerOfMassSet = false; Changed(true); }
+    public void ResetCenterOfMass() { if (!centerOfMassSet) return; centerOfMassSet = false; Changed(true); }
 
     private void Changed(bool reshape) => driver?.ConfigChanged(this, reshape);
 

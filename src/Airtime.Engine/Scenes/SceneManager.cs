@@ -122,6 +122,11 @@ public sealed class SceneManager
             using (world.DeferCreationHooks())
                 BuildList.BuilderOf(buildIndex)(scene);
         }
+        catch (Exception e) when (!world.RethrowHookExceptions)
+        {
+            // What was built stays; a broken scene must not take the whole game down.
+            world.Log.Error($"building scene {name} failed: {e}");
+        }
         finally
         {
             building = previous;
