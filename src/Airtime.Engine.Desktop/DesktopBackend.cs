@@ -170,6 +170,7 @@ public sealed class DesktopBackend : IBackend
         if (disposed) return;
         disposed = true;
         audio.Dispose();
+        UiDrawer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
     }

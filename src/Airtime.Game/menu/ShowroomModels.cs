@@ -19,8 +19,8 @@ public static class ShowroomModels
 
     private static Material? paint, detail;
 
-    private static Material PaintMaterial => paint ??= new Material("showroom paint", Color.White) { Glossiness = 0.75f, DoubleSided = true };
-    private static Material DetailMaterial => detail ??= new Material("showroom detail", Color.White) { Glossiness = 0.35f, DoubleSided = true };
+    private static Material PaintMaterial => paint ??= new Material("showroom paint", Color.White) { Glossiness = 0.75f };
+    private static Material DetailMaterial => detail ??= new Material("showroom detail", Color.White) { Glossiness = 0.35f };
 
     /// <summary>Length of the model along Z, for spacing the showroom bays.</summary>
     public static float LengthOf(VehicleEntry e) => e.Class switch { VehicleClass.Bus => 9f, VehicleClass.Bike => 2.2f, _ => 4.4f };
