@@ -76,11 +76,11 @@ public class TutorialTests
         public readonly Tutorial Tutorial;
         public readonly Canvas Canvas;
 
-        public Steps(bool firstRunOnly = false, Action<StoredSettings>? seed = null)
+        public Steps(bool firstRunOnly = false, Action<StoredSettings>? seed = null, int level = -1)
         {
             seed?.Invoke(World.Settings);
             Canvas = Ui.CreateCanvas("GameCanvas");
-            using (World.DeferCreationHooks()) Tutorial = TutorialPanels.Build(Canvas, firstRunOnly: firstRunOnly);
+            using (World.DeferCreationHooks()) Tutorial = TutorialPanels.Build(Canvas, firstRunOnly: firstRunOnly, levelBuildIndex: level);
             World.Frame(Dt);
         }
 
@@ -160,5 +160,10 @@ public class TutorialTests
         using var again = new Steps(firstRunOnly: true, seed: st => st.SetInt(TutorialFirstRun.ShownKey, 1));
         again.Run(2f);
         Assert.False(again.CardShown);
+        // Built for the first level, it waits for that level: this scene is another.
+        using var elsewhere = new Steps(firstRunOnly: true, level: Airtime.Game.Scenes.LevelDirectory.FirstLevelBuildIndex);
+        elsewhere.Run(2f);
+        Assert.False(elsewhere.CardShown);
+        Assert.False(elsewhere.World.Settings.HasKey(TutorialFirstRun.ShownKey));
     }
 }

@@ -21,10 +21,13 @@ public class TutorialFirstRun : Behaviour
     public const string ShownKey = "TutorialShown";
 
     public Tutorial? tutorial;
+    /// <summary>The level whose first play shows the tutorial; -1 shows it in whichever scene it is in.</summary>
+    public int buildIndex = -1;
 
     protected override void Start()
     {
         if (!tutorial.IsAlive() || PlayerPrefs.GetInt(ShownKey) > 0) return;
+        if (buildIndex >= 0 && World.Scenes.ActiveScene?.BuildIndex != buildIndex) return;
         PlayerPrefs.SetInt(ShownKey, 1);
         tutorial!.indexOpen(0);
     }
@@ -44,9 +47,10 @@ public static class TutorialPanels
     /// <summary>
     /// Adds the tutorial to <paramref name="canvas"/>: a message card with a NEXT button that walks
     /// the steps (steering, nitro, rotation, pause) and a pointer per step. With
-    /// <paramref name="firstRunOnly"/> the tutorial opens by itself on the first play only.
+    /// <paramref name="firstRunOnly"/> the tutorial opens by itself on the first play of the level
+    /// at <paramref name="levelBuildIndex"/> (-1: of any scene it is built in).
     /// </summary>
-    public static Tutorial Build(Canvas canvas, TutorialTargets? targets = null, bool firstRunOnly = true)
+    public static Tutorial Build(Canvas canvas, TutorialTargets? targets = null, bool firstRunOnly = true, int levelBuildIndex = Scenes.LevelDirectory.FirstLevelBuildIndex)
     {
         targets ??= new TutorialTargets();
         var holder = Ui.Group(canvas.Transform, "Tutorial");
@@ -76,7 +80,12 @@ public static class TutorialPanels
 
         card.GameObject.SetActive(false);
         foreach (var p in pointers) p?.SetActive(false);
-        if (firstRunOnly) holder.AddComponent<TutorialFirstRun>().tutorial = tutorial;
+        if (firstRunOnly)
+        {
+            var starter = holder.AddComponent<TutorialFirstRun>();
+            starter.tutorial = tutorial;
+            starter.buildIndex = levelBuildIndex;
+        }
         return tutorial;
     }
 

@@ -125,8 +125,8 @@ public static class MenuScene
             cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 400f, ClearFlags = CameraClearFlags.Skybox });
             cam.AddComponent<PostProcessLayer>();
             var mover = cam.AddComponent<MoveToNextPoint>();
-            mover.speed = 14f;
-            mover.speed2 = 2.2f;
+            mover.speed = 30f;
+            mover.speed2 = 2.6f;
             mover.target = menu.camPoints[0];
             mover.rotateTarget = menu.vehicleDetail[0].lookPoint;
             cam.Transform.Position = menu.camPoints[0]!.Position;
@@ -272,7 +272,9 @@ public static class MenuScene
             Default(Primary(main.Transform, "BtnPlay", "PLAY", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 72), 34))
                 .OnClick.Bind(menu, "callModeSelection");
             y -= 86;
-            Plain(main.Transform, "BtnGarage", "GARAGE", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24).OnClick.Bind(menu, "callGarage");
+                        // The garage from the main screen opens on the cars, with their mode chosen, so that
+            // NEXT leads to the cars' levels rather than to another class's.
+            Plain(main.Transform, "BtnGarage", "GARAGE", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24).OnClick.Bind(menu, "callModeIndex", 0);
             y -= 68;
             storeButton = Plain(main.Transform, "BtnStore", "STORE", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24);
             y -= 68;
