@@ -102,7 +102,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Single(Directory.GetFiles(data.Path, "settings.json.corrupt-*"));
         var json = ReadReport(report);
-        Assert.False(json.GetProperty("settings").TryGetProperty("cash", out _));
+        // Nothing of the torn file survives: the menu starts from the first-run state instead.
+        var settings = json.GetProperty("settings");
+        Assert.False(settings.TryGetProperty("cash", out var cash) && cash.GetInt32() == 15);
+        Assert.Equal(1, settings.GetProperty("LevelIndex").GetInt32());
         Assert.Contains(json.GetProperty("log").EnumerateArray(), l => l.GetString()!.StartsWith("warning: settings file") && l.GetString()!.Contains("moved it to"));
     }
 

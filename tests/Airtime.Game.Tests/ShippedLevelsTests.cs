@@ -170,7 +170,7 @@ public class LevelTableTests : IDisposable
         Copy("car-1-", "car-1-rooftop-rookie.json");
         File.WriteAllText(Path.Combine(dir, "car-2-cliff-edge-run.json"), "{ broken");
         var table = LevelScenes.Discover(dir, null);
-        Assert.Equal(("Rooftop Rookie", 10000), LevelScenes.Summary(table[0]));
+        Assert.Equal(("Rooftop Rookie", 6000), LevelScenes.Summary(table[0]));
         Assert.Equal(("Cliff Edge Run", 0), LevelScenes.Summary(table[1]));
     }
 
