@@ -101,7 +101,19 @@ public class MenuProgressTests
         Assert.Equal(VehicleCatalog.Cars.Select(e => e.Key), f.Menu.vehicleDetail.Select(v => v.Vehicle!.GameObject.Name));
         Assert.Equal(VehicleCatalog.Buses.Select(e => e.Key), f.Menu.Buses.Select(v => v.Vehicle!.GameObject.Name));
         Assert.Equal(VehicleCatalog.Bikes.Select(e => e.Key), f.Menu.Bikes.Select(v => v.Vehicle!.GameObject.Name));
-        Assert.Equal(VehicleCatalog.All.Select(e => e.Price), f.Menu.vehicleDetail.Concat(f.Menu.Buses).Concat(f.Menu.Bikes).Select(v => v.cash));
+        var all = f.Menu.vehicleDetail.Concat(f.Menu.Buses).Concat(f.Menu.Bikes).ToList();
+        Assert.Equal(VehicleCatalog.All.Select(e => e.Price), all.Select(v => v.cash));
+        foreach (var v in all)
+        {
+            // Pictures only: a display object must never drive, collide or run vehicle code.
+            var go = v.Vehicle!.GameObject;
+            Assert.NotEmpty(go.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+            Assert.Empty(go.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+            Assert.Empty(go.GetComponentsInChildren<Collider>(includeInactive: true));
+            Assert.Empty(go.GetComponentsInChildren<Behaviour>(includeInactive: true));
+        }
+        // The gameplay templates the looks were copied from are gone again.
+        Assert.Null(f.World.FindIncludingInactive("showroom template"));
     }
 
     [Fact]
