@@ -67,6 +67,19 @@ public class MenuProgressTests
     }
 
     [Fact]
+    public void FinishedLevelsShowAsClearedAndTheNextOneOpens()
+    {
+        using var f = new MenuFixture(s => s.SetInt("openLevelsCheckPoints", 2));
+        f.Frame();
+        var badges = f.World.FindIncludingInactive("LevelEntry0_0")!.Transform.FindDeep("Cleared")!.GameObject;
+        Assert.True(badges.ActiveSelf);
+        Assert.False(f.World.FindIncludingInactive("LevelEntry0_1")!.Transform.FindDeep("Cleared")!.GameObject.ActiveSelf);
+        Assert.False(f.Menu.selectedLevelLocks1[1]!.ActiveSelf);
+        Assert.True(f.Menu.selectedLevelLocks1[2]!.ActiveSelf);
+        Assert.False(f.World.FindIncludingInactive("LevelEntry1_0")!.Transform.FindDeep("Cleared")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void DeleteAllStartsEveryMenuFromTheFirstRunState()
     {
         using var f = new MenuFixture(s =>
