@@ -35,6 +35,22 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_start_scene_can_be_named_by_index_or_by_name()
+    {
+        (string Name, int Index) StartAt(string scene)
+        {
+            string report = data.File($"r-{scene}.json");
+            var r = AirtimeRun.Run("--headless", "--frames", "2", "--seed", "7", "--scene", scene, "--data-dir", data.Path, "--report", report);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var s = ReadReport(report).GetProperty("scene");
+            return (s.GetProperty("name").GetString()!, s.GetProperty("buildIndex").GetInt32());
+        }
+        var byIndex = StartAt("0");
+        Assert.Equal(0, byIndex.Index);
+        Assert.Equal(byIndex, StartAt(byIndex.Name));
+    }
+
+    [Fact]
     public void Settings_written_by_one_run_are_in_the_next_run_report()
     {
         File.WriteAllText(data.File("settings.json"), """{"version":1,"ints":{"cash":1234,"PlayerRef":0},"strings":{"Inter":"x"}}""");
@@ -56,7 +72,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--fixed-dt expects", "--fixed-dt", "fast")]
     [InlineData("--seed expects a whole number", "--seed", "1.5")]
     [InlineData("no scene named 'Nowhere'", "--scene", "Nowhere")]
-    [InlineData("--scene 99 is outside the build list", "--scene", "99")]
+    [InlineData("--scene 9999 is outside the build list", "--scene", "9999")]
     [InlineData("--scene -1 is outside the build list", "--scene", "-1")]
     [InlineData("unknown option 'stray'", "stray")]
     [InlineData("--screenshot needs a window", "--screenshot", "shot.png")]
