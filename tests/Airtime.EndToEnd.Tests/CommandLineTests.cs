@@ -125,6 +125,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_c_ends_the_run_after_the_frame_and_still_writes_the_report()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string report = data.File("r.json");
+        using var game = AirtimeRun.Start(new[] { "--headless", "--data-dir", data.Path, "--report", report });
+        // Wait until the game is running frames (its log file has the scene line), then interrupt it.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !(File.Exists(data.File("airtime.log")) && File.ReadAllText(data.File("airtime.log")).Contains("scene loaded")))
+            Thread.Sleep(100);
+        Thread.Sleep(300);
+        using (var kill = System.Diagnostics.Process.Start("kill", new[] { "-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+            kill.WaitForExit();
+        var r = AirtimeRun.Wait(game, TimeSpan.FromSeconds(30));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.True(ReadReport(report).GetProperty("frames").GetInt32() > 0);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         var r = AirtimeRun.Run("--help");
