@@ -111,6 +111,13 @@ namespace Airtime
             try
             {
                 world.Scenes.LoadScene(startIndex);
+                if (options.BenchRender && backend is DesktopBackend desktop)
+                {
+                    var result = RenderBenchmark.Run(world, desktop, options.Frames ?? 240);
+                    Console.WriteLine(result);
+                    log.Info(result.ToString());
+                    return 0;
+                }
                 host.Run(options.Frames);
             }
             catch (Exception e)
