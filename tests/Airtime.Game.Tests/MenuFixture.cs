@@ -12,7 +12,7 @@ public sealed class MenuFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public MenuFixture(Action<StoredSettings>? seed = null, bool deleteAll = false, bool levelScenes = true)
+    public MenuFixture(Action<StoredSettings>? seed = null, bool deleteAll = false, bool levelScenes = true, string? firstLevelScene = null)
     {
         var list = new BuildList();
         list.Add(GameScenes.Menu, scene =>
@@ -23,7 +23,7 @@ public sealed class MenuFixture : IDisposable
         list.Add("Shared", _ => { });
         if (levelScenes)
             for (int i = LevelDirectory.FirstLevelBuildIndex; i < LevelDirectory.FirstLevelBuildIndex + LevelDirectory.ModeCount * LevelDirectory.LevelsPerMode; i++)
-                list.Add("Level" + i, scene => { _ = new GameObject("LevelRoot"); });
+                list.Add(i == LevelDirectory.FirstLevelBuildIndex && firstLevelScene is not null ? firstLevelScene : "Level" + i, scene => { _ = new GameObject("LevelRoot"); });
         World = new World(new WorldOptions { BuildList = list, RethrowHookExceptions = true });
         seed?.Invoke(World.Settings);
         World.Scenes.LoadScene(0);

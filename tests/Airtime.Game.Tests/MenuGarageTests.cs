@@ -160,11 +160,12 @@ public class MenuGarageTests
     }
 
     [Theory]
-    [InlineData(false, 2)] // no level chosen: the menu would reload itself
-    [InlineData(true, 3)]  // the level's scene is not in the build list (yet)
-    public void StartWithoutALoadableLevelSaysSoAndStays(bool chooseLevel, int message)
+    [InlineData(false, false, 2)] // no level chosen: the menu would reload itself
+    [InlineData(true, false, 3)]  // the level's scene is not in the build list (yet)
+    [InlineData(true, true, 3)]   // a developer's scene sits where the level belongs
+    public void StartWithoutALoadableLevelSaysSoAndStays(bool chooseLevel, bool toolScene, int message)
     {
-        using var f = new MenuFixture(levelScenes: false);
+        using var f = toolScene ? new MenuFixture(firstLevelScene: DriveTestScene.Name) : new MenuFixture(levelScenes: false);
         var m = f.Menu;
         m.callModeIndex(0);
         if (chooseLevel) m.callSelectLevel(LevelDirectory.BuildIndexOf(0, 0));

@@ -67,6 +67,19 @@ public class MenuProgressTests
     }
 
     [Fact]
+    public void FinishedLevelsShowAsClearedAndTheNextOneOpens()
+    {
+        using var f = new MenuFixture(s => s.SetInt("openLevelsCheckPoints", 2));
+        f.Frame();
+        var badges = f.World.FindIncludingInactive("LevelEntry0_0")!.Transform.FindDeep("Cleared")!.GameObject;
+        Assert.True(badges.ActiveSelf);
+        Assert.False(f.World.FindIncludingInactive("LevelEntry0_1")!.Transform.FindDeep("Cleared")!.GameObject.ActiveSelf);
+        Assert.False(f.Menu.selectedLevelLocks1[1]!.ActiveSelf);
+        Assert.True(f.Menu.selectedLevelLocks1[2]!.ActiveSelf);
+        Assert.False(f.World.FindIncludingInactive("LevelEntry1_0")!.Transform.FindDeep("Cleared")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void DeleteAllStartsEveryMenuFromTheFirstRunState()
     {
         using var f = new MenuFixture(s =>
@@ -101,7 +114,19 @@ public class MenuProgressTests
         Assert.Equal(VehicleCatalog.Cars.Select(e => e.Key), f.Menu.vehicleDetail.Select(v => v.Vehicle!.GameObject.Name));
         Assert.Equal(VehicleCatalog.Buses.Select(e => e.Key), f.Menu.Buses.Select(v => v.Vehicle!.GameObject.Name));
         Assert.Equal(VehicleCatalog.Bikes.Select(e => e.Key), f.Menu.Bikes.Select(v => v.Vehicle!.GameObject.Name));
-        Assert.Equal(VehicleCatalog.All.Select(e => e.Price), f.Menu.vehicleDetail.Concat(f.Menu.Buses).Concat(f.Menu.Bikes).Select(v => v.cash));
+        var all = f.Menu.vehicleDetail.Concat(f.Menu.Buses).Concat(f.Menu.Bikes).ToList();
+        Assert.Equal(VehicleCatalog.All.Select(e => e.Price), all.Select(v => v.cash));
+        foreach (var v in all)
+        {
+            // Pictures only: a display object must never drive, collide or run vehicle code.
+            var go = v.Vehicle!.GameObject;
+            Assert.NotEmpty(go.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+            Assert.Empty(go.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+            Assert.Empty(go.GetComponentsInChildren<Collider>(includeInactive: true));
+            Assert.Empty(go.GetComponentsInChildren<Behaviour>(includeInactive: true));
+        }
+        // The gameplay templates the looks were copied from are gone again.
+        Assert.Null(f.World.FindIncludingInactive("showroom template"));
     }
 
     [Fact]

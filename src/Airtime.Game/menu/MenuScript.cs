@@ -306,7 +306,7 @@ public class MenuScript : Behaviour
         // the player into a load that cannot happen: say so and stay in the menu.
         var scenes = World.Scenes.BuildList;
         bool loadable = isTestLevel
-            ? selectedLevel > 0 && selectedLevel < scenes.Count && selectedLevel != Transform.GameObject.Scene?.BuildIndex
+            ? Scenes.LevelDirectory.IsPlayable(scenes, selectedLevel) && selectedLevel != Transform.GameObject.Scene?.BuildIndex
             : scenes.IndexOf("GamePlay") >= 0;
         if (!loadable)
         {

@@ -114,6 +114,9 @@ public class MenuDecor : Behaviour
     public int[] levelBuildIndices = Array.Empty<int>();
     public string[] vehicleNames = Array.Empty<string>();
     public string[] vehicleKeys = Array.Empty<string>();
+    /// <summary>"Cleared" badges of the level cards, with each card's mode and place in it.</summary>
+    public GameObject?[] clearedBadges = Array.Empty<GameObject?>();
+    public Vector2[] clearedLevels = Array.Empty<Vector2>();
     public GameObject? weaponsTab;
     public Image? tabWeapons;
     public Image? tabBullets;
@@ -148,6 +151,13 @@ public class MenuDecor : Behaviour
         if (btnStart.IsAlive()) btnStart!.Interactable = chosenHere;
         for (int i = 0; i < levelHighlights.Length && i < levelBuildIndices.Length; i++)
             Show(levelHighlights[i], levelBuildIndices[i] == m.selectedLevel);
+        // Finishing a level opens the next one, so a level is cleared once more levels are open than it.
+        for (int i = 0; i < clearedBadges.Length && i < clearedLevels.Length; i++)
+        {
+            int mode = (int)clearedLevels[i].X, level = (int)clearedLevels[i].Y;
+            string key = mode switch { 0 => "openLevelsCheckPoints", 1 => "openLevelsTimeAttack", _ => "openLevelsDontCrash" };
+            Show(clearedBadges[i], PlayerPrefs.GetInt(key) > level + 1);
+        }
         SetText(txtPage, $"{m.checkPointsLevelIndex + 1} / {m.maxOpenLevelsCheckPointsList.Length}");
         if (weaponsTab.IsAlive())
         {

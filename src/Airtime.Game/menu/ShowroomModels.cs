@@ -25,11 +25,57 @@ public static class ShowroomModels
     /// <summary>Length of the model along Z, for spacing the showroom bays.</summary>
     public static float LengthOf(VehicleEntry e) => e.Class switch { VehicleClass.Bus => 9f, VehicleClass.Bike => 2.2f, _ => 4.4f };
 
-    /// <summary>A display object named after the entry's key (its ownership key), standing on y = 0 facing +Z.</summary>
+    /// <summary>
+    /// A display object named after the entry's key (its ownership key), standing on y = 0 facing +Z.
+    /// It shows the very meshes the gameplay template of the entry is drawn with, so the garage
+    /// presents what the player will drive; only the pictures are taken, none of the physics.
+    /// </summary>
     public static GameObject Build(VehicleEntry e, int variant, Transform parent)
     {
         var go = new GameObject(e.Key);
         go.Transform.SetParent(parent, false);
+        if (CopyGameplayLook(e, go.Transform)) return go;
+        BuildOwn(e, variant, go);
+        return go;
+    }
+
+    private static bool CopyGameplayLook(VehicleEntry e, Transform display)
+    {
+        var holder = new GameObject("showroom template");
+        holder.SetActive(false);
+        try
+        {
+            var template = Prefabs.VehiclePrefabs.Build(e, holder.Transform);
+            var toRoot = Matrix4x4.Invert(template.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            int copied = 0;
+            foreach (var r in template.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (!r.GameObject.ActiveSelf || r.GetMesh() is not { } mesh || r.Materials.Length == 0) continue;
+                if (!Matrix4x4.Decompose(r.Transform.LocalToWorld * toRoot, out var scale, out var rotation, out var position)) continue;
+                var part = new GameObject(r.GameObject.Name);
+                part.Transform.SetParent(display, false);
+                part.Transform.LocalPosition = position;
+                part.Transform.LocalRotation = rotation;
+                part.Transform.LocalScale = scale;
+                part.AddComponent<MeshFilter>().Mesh = mesh;
+                part.AddComponent(new MeshRenderer { Materials = r.Materials, ShadowCasting = r.ShadowCasting });
+                copied++;
+            }
+            return copied > 0;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException)
+        {
+            Log.Warning($"showroom: the gameplay look of {e.Key} could not be copied ({ex.Message}); showing the showroom's own model");
+            return false;
+        }
+        finally
+        {
+            World.Current.DestroyImmediate(holder);
+        }
+    }
+
+    private static void BuildOwn(VehicleEntry e, int variant, GameObject go)
+    {
         var body = new List<(Mesh, Matrix4x4, Color?)>();
         var parts = new List<(Mesh, Matrix4x4, Color?)>();
         switch (e.Class)
@@ -40,7 +86,6 @@ public static class ShowroomModels
         }
         Add(go.Transform, "Body", Meshes.Merge(body, e.Key + " body"), PaintMaterial);
         Add(go.Transform, "Details", Meshes.Merge(parts, e.Key + " details"), DetailMaterial);
-        return go;
     }
 
     private static void Add(Transform parent, string name, Mesh mesh, Material material)

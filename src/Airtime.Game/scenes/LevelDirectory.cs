@@ -57,6 +57,13 @@ public static class LevelDirectory
         }
     }
 
+    /// <summary>Scenes for developers (render showcase, driving test track) that a level button must never open.</summary>
+    public static readonly IReadOnlySet<string> ToolScenes = new HashSet<string> { ShowcaseScene.Name, DriveTestScene.Name };
+
+    /// <summary>Whether the build list holds a playable level at this index (not the menu, not a tool scene).</summary>
+    public static bool IsPlayable(Airtime.Engine.BuildList list, int buildIndex)
+        => buildIndex > 0 && buildIndex < list.Count && !ToolScenes.Contains(list.NameOf(buildIndex));
+
     /// <summary>The level whose scene has this build index, or null (the menu, the shared scene, test scenes).</summary>
     public static LevelInfo? FromBuildIndex(int buildIndex)
     {

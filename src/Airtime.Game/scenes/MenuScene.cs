@@ -432,6 +432,8 @@ public static class MenuScene
             var locks = new GameObject?[LevelDirectory.ModeCount][];
             var entries = new GameObject?[LevelDirectory.ModeCount][];
             var highlights = new List<GameObject?>();
+            var badges = new List<GameObject?>();
+            var badgeLevels = new List<Vector2>();
             var indices = new List<int>();
             for (int m = 0; m < LevelDirectory.ModeCount; m++)
             {
@@ -460,6 +462,12 @@ public static class MenuScene
                     var numberPill = Ui.Panel(art.Transform, "Number", Anchor.TopLeft, new Vector2(14, -14), new Vector2(110, 34), new Color(0, 0, 0, 0.55f), 17f);
                     numberPill.RaycastTarget = false;
                     Text(numberPill.Transform, "Text", $"LEVEL {level.Number}", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 16, Color.White, TextAnchor.MiddleCenter, true);
+                    var cleared = Ui.Panel(art.Transform, "Cleared", Anchor.TopRight, new Vector2(-14, -14), new Vector2(120, 34), Good.WithAlpha(0.9f), 17f);
+                    cleared.RaycastTarget = false;
+                    Text(cleared.Transform, "Text", "CLEARED", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 16, Color.White, TextAnchor.MiddleCenter, true);
+                    cleared.GameObject.SetActive(false);
+                    badges.Add(cleared.GameObject);
+                    badgeLevels.Add(new Vector2(m, i));
                     Text(card.Transform, "Title", level.Title, Anchor.BottomLeft, new Vector2(24, 52), new Vector2(380, 44), 32, Color.White, TextAnchor.MiddleLeft, true);
                     Text(card.Transform, "Subtitle", level.Subtitle, Anchor.BottomLeft, new Vector2(24, 22), new Vector2(380, 28), 16, Muted, TextAnchor.MiddleLeft, true);
                     Text(card.Transform, "Reward", $"REWARD  ${level.Reward}", Anchor.BottomRight, new Vector2(-24, 34), new Vector2(220, 36), 22, Gold, TextAnchor.MiddleRight, true);
@@ -481,6 +489,8 @@ public static class MenuScene
             menu.maxOpenLevelsTimeAttackList = entries[1];
             menu.maxOpenLevelsDontCrashList = entries[2];
             decor.levelHighlights = highlights.ToArray();
+            decor.clearedBadges = badges.ToArray();
+            decor.clearedLevels = badgeLevels.ToArray();
             decor.levelBuildIndices = indices.ToArray();
         }
 
