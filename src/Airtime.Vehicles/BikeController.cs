@@ -96,6 +96,9 @@ public class BikeController : Behaviour
     private float speedKmh;
     private float steer;
     private float tippedTime;
+    private float landingTimer, externalTurnTimer;
+    private Quaternion lastRotation = Quaternion.Identity;
+    private Vector3 lastAngularVelocity;
 
     protected override void Awake() => Setup();
     protected override void Start() => Setup();
@@ -158,7 +161,7 @@ public class BikeController : Behaviour
 
         foreach (var w in new[] { Front, Rear })
         {
-            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt);
+            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt, body, share);
             if (w.Grounded) body.AddForceAtPosition(up * f, w.ContactPoint);
         }
         IsGrounded = Front.Grounded || Rear.Grounded;
@@ -268,11 +271,34 @@ public class BikeController : Behaviour
         }
         else
         {
-            // In the air: keep the tumble calm and the bike roughly upright for the landing.
+            // In the air: keep the tumble calm, the bike upright and its nose along the arc, so it
+            // lands on both wheels. Turns the game makes by rotating the body itself win.
             float leanRate = -Vector3.Dot(w, fwd);
             float accel = -lean * 6f - leanRate * 3f;
-            body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
+            var predicted = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Rotations.SafeNormalize(lastAngularVelocity) == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(lastAngularVelocity), lastAngularVelocity.Length() * dt) * lastRotation);
+            if (Rotations.Angle(predicted, t.Rotation) > 0.2f) externalTurnTimer = 0.5f;
+            if (externalTurnTimer > 0f) externalTurnTimer -= dt;
+            else
+            {
+                body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
+                var v = body.Velocity;
+                float noseUp = Pitch * Mathf.Deg2Rad;
+                float flight = v.LengthSquared() > 25f ? MathF.Asin(Math.Clamp(Vector3.Normalize(v).Y, -1f, 1f)) : noseUp;
+                float pitchRate = -Vector3.Dot(w, right);
+                float pa = Math.Clamp(flight * 0.5f - noseUp, -0.7f, 0.7f) * 4f - pitchRate * 3f;
+                body.AddTorque(-right * pa * dt, ForceMode.VelocityChange);
+            }
         }
+        if (!IsGrounded) landingTimer = 0.35f;
+        else if (landingTimer > 0f)
+        {
+            // Just down: soak up the pitch so the bike does not buck off its own suspension.
+            landingTimer -= dt;
+            float pitchRate = -Vector3.Dot(w, right);
+            body.AddTorque(right * pitchRate * MathF.Min(12f * dt, 1f), ForceMode.VelocityChange);
+        }
+        lastRotation = t.Rotation;
+        lastAngularVelocity = body.AngularVelocity;
 
         // Fallen over (lying on its side, nothing but the frame on the ground): stand it back up.
         tippedTime = MathF.Abs(lean) > 1.1f && body.Velocity.Length() < 4f ? tippedTime + dt : 0f;
