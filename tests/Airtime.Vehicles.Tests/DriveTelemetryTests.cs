@@ -24,9 +24,11 @@ public class DriveTelemetryTests
         // Upside down counts once, however long it stays there; a reset-sized jump adds no distance.
         float before = telemetry.Distance;
         car.Transform.SetPositionAndRotation(new Vector3(0, 3f, 500f), Rotations.Euler(0, 0, 180));
+        car.ThrottleInput = 0f;
+        car.Speed = 0f;
         rig.RunSeconds(1.5f);
         Assert.Equal(1, telemetry.Flips);
-        Assert.True(telemetry.Distance - before < 30f);
+        Assert.True(telemetry.Distance - before < 10f, $"{telemetry.Distance - before:F1} m added");
 
         var section = Assert.IsType<Dictionary<string, object?>>(rig.World.ReportSections["player"]());
         Assert.Equal(new[] { "position", "speedKmh", "maxSpeedKmh", "distance", "airTime", "flips", "grounded" }, section.Keys);
