@@ -114,7 +114,7 @@ public sealed class DesktopBackend : IBackend
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         renderer.Render(world, w, h, null);
-        if (Environment.GetEnvironmentVariable("AT_NOUI") is null) UiDrawer.Draw(world, w, h);
+        UiDrawer.Draw(world, w, h);
         Raylib.EndDrawing();
     }
 

@@ -23,16 +23,23 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly StaticBatcher batcher;
     private readonly RendererRegistry registry = new();
 
-    private Shader lit, depth, sky, bright, blur, composite;
+    private Shader lit, depth, sky, bright, composite;
     private RMaterial litMaterial, depthMaterial;
     private readonly Dictionary<string, int> locs = new();
     private Texture2D white, particleDot;
 
-    private RenderTexture2D scene, bloomA, bloomB;
+    // Two scene targets, used in turn: the bloom of a frame is taken from the previous picture at the start
+    // of the frame, so the software rasteriser never waits for the new picture before the final pass.
+    private readonly RenderTexture2D[] scenes = new RenderTexture2D[2];
+    private int current;
+    private bool previousValid;
+    private RenderTexture2D bloomA;
     private int sceneW, sceneH;
+    private RenderTexture2D scene => scenes[current];
 
-    private uint shadowFbo, shadowDepth, shadowColor;
+    private uint shadowFbo, shadowDepth;
     private int shadowSize;
+    private bool shadowsUsable = true;
 
     private readonly List<Renderer> opaque = new(), transparent = new();
     private readonly List<(float Dist, ParticleSystem System)> particleDraws = new();
@@ -55,9 +62,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
-        blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
         composite = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.CompositeFragment);
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
@@ -84,34 +90,43 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void EnsureTargets(int w, int h)
     {
         if (w == sceneW && h == sceneH) return;
-        if (sceneW > 0) { Raylib.UnloadRenderTexture(scene); Raylib.UnloadRenderTexture(bloomA); Raylib.UnloadRenderTexture(bloomB); }
+        UnloadTargets();
         sceneW = w; sceneH = h;
-        scene = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < 2; i++)
+        {
+            scenes[i] = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scenes[i].Texture, TextureFilter.Bilinear);
+        }
+        previousValid = false;
         int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
         bloomA = Raylib.LoadRenderTexture(bw, bh);
-        bloomB = Raylib.LoadRenderTexture(bw, bh);
         Raylib.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(bloomB.Texture, TextureFilter.Bilinear);
+    }
+
+    private void UnloadTargets()
+    {
+        if (sceneW == 0) return;
+        foreach (var t in scenes) Raylib.UnloadRenderTexture(t);
+        Raylib.UnloadRenderTexture(bloomA);
+        sceneW = sceneH = 0;
     }
 
     private void EnsureShadowMap(int size)
     {
         if (size == shadowSize) return;
-        if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); Rlgl.UnloadTexture(shadowColor); }
+        if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
         shadowSize = size;
         shadowFbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(shadowFbo);
-        shadowColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
         shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(shadowFbo, shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        // Depth only: no colour buffer to clear or write, which halves the cost of the pass.
+        GlShadowCompare.DepthOnlyTarget();
         if (!Rlgl.FramebufferComplete(shadowFbo)) Console.Error.WriteLine("Airtime: the shadow map framebuffer is incomplete; shadows are off");
         Rlgl.DisableFramebuffer();
-        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        shadowsUsable = GlShadowCompare.Enable(shadowDepth);
     }
 
     /// <summary>Draws the world at w x h into <paramref name="output"/> (or the current framebuffer when null).</summary>
@@ -130,37 +145,49 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         batcher.Update(registry.Renderers);
 
-        bool shadows = quality.Shadows && sun is { CastShadows: true } && main is not null && quality.ShadowMapSize > 0;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        float normalOffset = 0f;
-        if (shadows)
+        var fx = Plain ? default : PostEffects.Resolve(world, main);
+        bool post = fx.Antialiasing != AntialiasingMode.None || fx.Bloom is { Intensity: > 0 } || fx.Vignette is { Intensity: > 0 } || fx.ColorGrading is not null;
+        bool bloomReady = false;
+        if (post && fx.Bloom is { Intensity: > 0 } && previousValid && output is null)
         {
-            EnsureShadowMap(quality.ShadowMapSize);
-            lightVP = RenderShadowMap(main!, sunDir, quality.ShadowDistance, out normalOffset);
+            BrightPass(scenes[1 - current], fx.Bloom.Threshold, w, h);
+            bloomReady = true;
         }
 
-        Raylib.BeginTextureMode(scene);
-        Raylib.ClearBackground(ToRl(env.FogColor));
-        if (cameras.Count == 0)
-        {
-            Raylib.ClearBackground(ToRl(env.SkyHorizonColor));
-        }
+        bool shadows = !Plain && quality.Shadows && sun is { CastShadows: true } && main is not null && quality.ShadowMapSize > 0;
+        if (shadows) EnsureShadowMap(quality.ShadowMapSize);
+        shadows &= shadowsUsable;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        float normalOffset = 0f;
+        if (shadows) lightVP = RenderShadowMap(main!, sunDir, quality.ShadowDistance, out normalOffset);
+
+        // Without post effects the cameras draw straight into the output: no extra full-screen pass.
+        if (post) Raylib.BeginTextureMode(scene);
+        else if (output is { } direct) Raylib.BeginTextureMode(direct);
+        if (cameras.Count == 0) Raylib.ClearBackground(ToRl(env.SkyHorizonColor));
         foreach (var cam in cameras)
         {
-            if (Environment.GetEnvironmentVariable("AT_NO3D") is not null) break;
             float far = cam.EffectiveFarClip(world);
             switch (cam.ClearFlags)
             {
-                case CameraClearFlags.Skybox: DrawSky(cam, env, sunDir, sunColor, w, h); break;
+                case CameraClearFlags.Skybox: Rlgl.ClearColor(B(env.FogColor.R), B(env.FogColor.G), B(env.FogColor.B), 255); Rlgl.ClearScreenBuffers(); break;
                 case CameraClearFlags.SolidColor: Rlgl.ClearColor(B(cam.BackgroundColor.R), B(cam.BackgroundColor.G), B(cam.BackgroundColor.B), 255); Rlgl.ClearScreenBuffers(); break;
                 case CameraClearFlags.DepthOnly: Rlgl.DrawRenderBatchActive(); ClearDepthOnly(); break;
             }
             DrawCamera(world, cam, far, w, h, env, sunDir, sunColor, shadows && cam == main, lightVP, normalOffset);
         }
-        Raylib.EndTextureMode();
-
-        PostProcess(world, main, w, h, output);
+        if (post)
+        {
+            Raylib.EndTextureMode();
+            PostProcess(fx, w, h, output, bloomReady);
+            previousValid = true;
+            current = 1 - current;
+        }
+        else if (output is not null) Raylib.EndTextureMode();
     }
+
+    /// <summary>Benchmarks: draw without shadows and post effects, to compare like with like.</summary>
+    internal bool Plain { get; set; }
 
     private static void ClearDepthOnly()
     {
@@ -184,9 +211,15 @@ internal sealed unsafe class Renderer3D : IDisposable
         Set(sky, "skyBottom", env.SkyBottomColor);
         Set(sky, "sunDir", sunDir);
         Set(sky, "sunColor", sunColor);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(sky);
-        Raylib.DrawRectangle(0, 0, w, h, RColor.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>View matrix in Raylib's convention, including the Z mirror.</summary>
@@ -300,7 +333,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         Set(lit, "fogColor", env.FogColor);
         Set(lit, "fogParams", new Vector4(fogMode, env.FogDensity, fogStart, fogEnd));
         Set(lit, "useShadows", shadows ? 1 : 0);
-        Set(lit, "shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
         Set(lit, "shadowNormalOffset", normalOffset);
         Raylib.SetShaderValueMatrix(lit, Loc(lit, "lightVP"), lightVP);
         litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows
@@ -336,7 +368,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         });
 
         Rlgl.DisableColorBlend();
-        foreach (var batch in batcher.Batches)
+        foreach (var batch in batcher.BatchesBySize)
         {
             if (!batch.Visible) continue;
             if (!frustum.Intersects(batch.Min, batch.Max)) { Culled++; continue; }
@@ -346,6 +378,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         foreach (var r in opaque) DrawRenderer(r);
         Rlgl.DrawRenderBatchActive();
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, env, sunDir, sunColor, w, h);
         Rlgl.EnableColorBlend();
 
         // Transparent: far to near, without writing depth.
@@ -450,26 +483,23 @@ internal sealed unsafe class Renderer3D : IDisposable
         static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    private void PostProcess(World world, Camera? main, int w, int h, RenderTexture2D? output)
+    private void BrightPass(RenderTexture2D from, float threshold, int w, int h)
     {
-        var fx = PostEffects.Resolve(world, main);
+        int bw = bloomA.Texture.Width, bh = bloomA.Texture.Height;
+        Raylib.BeginTextureMode(bloomA);
+        Set(bright, "texel", new Vector2(1f / w, 1f / h));
+        Set(bright, "threshold", threshold);
+        Raylib.BeginShaderMode(bright);
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void PostProcess(PostEffects fx, int w, int h, RenderTexture2D? output, bool bloomReady)
+    {
         var src = new Rectangle(0, 0, w, -h);
-        bool bloom = fx.Bloom is { Intensity: > 0 } && Environment.GetEnvironmentVariable("AT_NOBLOOM") is null;
-        if (bloom)
-        {
-            int bw = bloomA.Texture.Width, bh = bloomA.Texture.Height;
-            Raylib.BeginTextureMode(bloomA);
-            Set(bright, "texel", new Vector2(1f / w, 1f / h));
-            Set(bright, "threshold", fx.Bloom!.Threshold);
-            Raylib.BeginShaderMode(bright);
-            Raylib.DrawTexturePro(scene.Texture, src, new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RColor.White);
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
-            Blur(bloomA, bloomB, new Vector2(1f / bw, 0));
-            Blur(bloomB, bloomA, new Vector2(0, 1f / bh));
-            Blur(bloomA, bloomB, new Vector2(2f / bw, 0));
-            Blur(bloomB, bloomA, new Vector2(0, 2f / bh));
-        }
+        bool bloom = fx.Bloom is { Intensity: > 0 };
+        if (bloom && !bloomReady) BrightPass(scene, fx.Bloom!.Threshold, w, h);
 
         if (output is { } o) Raylib.BeginTextureMode(o);
         Set(composite, "texel", new Vector2(1f / w, 1f / h));
@@ -491,17 +521,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (output is not null) Raylib.EndTextureMode();
     }
 
-    private void Blur(RenderTexture2D from, RenderTexture2D to, Vector2 direction)
-    {
-        int bw = to.Texture.Width, bh = to.Texture.Height;
-        Raylib.BeginTextureMode(to);
-        Set(blur, "direction", direction);
-        Raylib.BeginShaderMode(blur);
-        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-    }
-
     internal static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     internal static RColor ToRl(EColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
 
@@ -509,9 +528,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         batcher.Dispose();
         cache.Dispose();
-        if (sceneW > 0) { Raylib.UnloadRenderTexture(scene); Raylib.UnloadRenderTexture(bloomA); Raylib.UnloadRenderTexture(bloomB); }
-        if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); Rlgl.UnloadTexture(shadowColor); }
-        foreach (var s in new[] { lit, depth, sky, bright, blur, composite }) if (s.Id != 0) Raylib.UnloadShader(s);
+        UnloadTargets();
+        if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
+        foreach (var s in new[] { lit, depth, sky, bright, composite }) if (s.Id != 0) Raylib.UnloadShader(s);
     }
 }
 

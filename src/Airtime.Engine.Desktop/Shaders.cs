@@ -41,10 +41,9 @@ internal static class Shaders
         in vec4 fragColor;
         in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
+        uniform sampler2DShadow texture1;
         uniform vec4 colDiffuse;
         uniform int useShadows;
-        uniform float shadowTexel;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -57,26 +56,15 @@ internal static class Shaders
         uniform vec4 fogParams;
         out vec4 finalColor;
 
-        float lookup(vec2 uv, float z) { return z <= texture(texture1, uv).r ? 1.0 : 0.0; }
-
         float shadowAt()
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - 0.0008;
-            // Bilinear weighting of the four nearest texels: soft one-texel edges from four taps.
-            vec2 t = p.xy / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 b = (floor(t) + 0.5) * shadowTexel;
-            float s00 = lookup(b, z);
-            float s10 = lookup(b + vec2(shadowTexel, 0.0), z);
-            float s01 = lookup(b + vec2(0.0, shadowTexel), z);
-            float s11 = lookup(b + vec2(shadowTexel), z);
-            float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            // The depth texture compares in hardware with linear filtering: a soft 2x2 edge from one fetch.
+            float s = texture(texture1, vec3(p.xy, p.z - 0.0008));
             // Fade out towards the edge of the shadowed area instead of a hard border.
             vec2 e = abs(p.xy - 0.5) * 2.0;
-            float edge = smoothstep(0.85, 1.0, max(e.x, e.y));
-            return mix(s, 1.0, edge);
+            return mix(s, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
         }
 
         void main()
@@ -139,6 +127,13 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>A full-screen quad just in front of the far plane: drawn after the opaque geometry, only empty pixels pay for the sky.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0); }
+        """;
+
     public const string SkyFragment = """
         #version 330
         uniform vec2 resolution;
@@ -163,7 +158,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Keeps what is brighter than the threshold, averaged over a 4x4 block (the source is four times larger).</summary>
+    /// <summary>Keeps what is brighter than the threshold, blurred, at a quarter of the picture's size.</summary>
     public const string BrightFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -178,32 +173,18 @@ internal static class Shaders
             float knee = 0.12;
             float soft = clamp(b - threshold + knee, 0.0, 2.0 * knee);
             soft = soft * soft / (4.0 * knee + 0.00001);
-            float w = max(soft, b - threshold) / max(b, 0.00001);
-            return c * w;
+            return c * (max(soft, b - threshold) / max(b, 0.00001));
         }
         void main()
         {
-            vec3 c = pick(fragTexCoord + texel * vec2(-1.0, -1.0)) + pick(fragTexCoord + texel * vec2(1.0, -1.0))
-                   + pick(fragTexCoord + texel * vec2(-1.0, 1.0)) + pick(fragTexCoord + texel * vec2(1.0, 1.0));
-            finalColor = vec4(c * 0.25, 1.0);
-        }
-        """;
-
-    /// <summary>Nine-tap Gaussian in five bilinear fetches along one axis.</summary>
-    public const string BlurFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 direction;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.227027;
-            c += texture(texture0, fragTexCoord + direction * 1.384615).rgb * 0.316216;
-            c += texture(texture0, fragTexCoord - direction * 1.384615).rgb * 0.316216;
-            c += texture(texture0, fragTexCoord + direction * 3.230769).rgb * 0.070270;
-            c += texture(texture0, fragTexCoord - direction * 3.230769).rgb * 0.070270;
-            finalColor = vec4(c, 1.0);
+            // A 3x3 tent of taps ten pixels apart: the glow is blurred both ways here, at a sixteenth of
+            // the pixels, so the composite needs one filtered fetch of it.
+            vec2 d = texel * 10.0;
+            vec3 c = pick(fragTexCoord) * 4.0;
+            c += (pick(fragTexCoord + vec2(d.x, 0.0)) + pick(fragTexCoord - vec2(d.x, 0.0))
+                + pick(fragTexCoord + vec2(0.0, d.y)) + pick(fragTexCoord - vec2(0.0, d.y))) * 2.0;
+            c += pick(fragTexCoord + d) + pick(fragTexCoord - d) + pick(fragTexCoord + vec2(d.x, -d.y)) + pick(fragTexCoord + vec2(-d.x, d.y));
+            finalColor = vec4(c / 16.0, 1.0);
         }
         """;
 

@@ -32,6 +32,9 @@ internal sealed class StaticBatcher : IDisposable
     public StaticBatcher(GpuCache cache) => this.cache = cache;
 
     public IReadOnlyList<Batch> Batches => live;
+    /// <summary>Small batches first: drawn in this order the big ground pieces come last and skip hidden pixels.</summary>
+    public IReadOnlyList<Batch> BatchesBySize => bySize;
+    private readonly List<Batch> bySize = new();
     public int Rebuilds { get; private set; }
 
     public bool Batched(Renderer r) => batched.Contains(r);
@@ -70,6 +73,9 @@ internal sealed class StaticBatcher : IDisposable
             b.Visible = b.Members.Count > 0;
             if (b.Visible) live.Add(b);
         }
+        bySize.Clear();
+        bySize.AddRange(live);
+        bySize.Sort((a, c) => (a.Max - a.Min).LengthSquared().CompareTo((c.Max - c.Min).LengthSquared()));
     }
 
     private void Rebuild(Batch b, long sig)

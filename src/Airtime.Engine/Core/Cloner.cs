@@ -7,8 +7,9 @@ namespace Airtime.Engine;
 
 /// <summary>
 /// Deep copy of an object subtree for spawning. Field values are copied; references into the
-/// copied subtree are re-pointed to the copies, references outside it are kept. Lists, arrays and
-/// plain records marked [Serializable] are copied element by element; other reference types
+/// copied subtree are re-pointed to the copies, references outside it are kept. Lists, arrays,
+/// dictionaries, sets, queues, structs holding references and plain records marked [Serializable]
+/// are copied element by element; handles of running sequences are dropped; other reference types
 /// (meshes, materials, clips) are shared.
 /// </summary>
 internal static class Cloner
@@ -80,9 +81,18 @@ internal static class Cloner
             case null: return null;
             case string: return value;
             case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case Coroutine: return null; // a running sequence belongs to the original; the copy has none yet
         }
         var type = value.GetType();
-        if (type.IsValueType) return value;
+        if (type.IsValueType)
+        {
+            // A struct holding references (a seat with its anchor) is copied field by field so
+            // that its references are re-pointed too; plain numbers and vectors go as they are.
+            if (type.IsPrimitive || type.IsEnum || !NeedsDeepCopy(type)) return value;
+            object boxed = RuntimeHelpers.GetUninitializedObject(type);
+            CopyRecordFields(value, boxed, map, records);
+            return boxed;
+        }
         if (records.TryGetValue(value, out var done)) return done;
 
         if (value is Array array)
@@ -101,6 +111,22 @@ internal static class Cloner
             foreach (var item in src) copy.Add(CopyValue(item, map, records));
             return copy;
         }
+        if (type.IsGenericType && value is IDictionary dict && IsCollection(type))
+        {
+            // Dictionaries and sorted dictionaries: each copy keeps its own table.
+            var copy = (IDictionary)NewCollectionLike(value, type);
+            records[value] = copy;
+            foreach (DictionaryEntry e in dict) copy[CopyValue(e.Key, map, records)!] = CopyValue(e.Value, map, records);
+            return copy;
+        }
+        if (type.IsGenericType && IsCollection(type) && CollectionAdder(type) is { } add)
+        {
+            // Sets, queues, linked lists: rebuilt in enumeration order.
+            var copy = NewCollectionLike(value, type);
+            records[value] = copy;
+            foreach (var item in (IEnumerable)value) add.Invoke(copy, new[] { CopyValue(item, map, records) });
+            return copy;
+        }
         if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsGenericType)
         {
             object copy;
@@ -112,6 +138,51 @@ internal static class Cloner
         }
         return value; // shared asset
     }
+
+    private static readonly ConcurrentDictionary<Type, bool> deepStructCache = new();
+    private static readonly ConcurrentDictionary<Type, MethodInfo?> adderCache = new();
+
+    /// <summary>True for structs with a field that refers to an engine object or a copied container.</summary>
+    private static bool NeedsDeepCopy(Type type) => deepStructCache.GetOrAdd(type, ContainsReferences);
+
+    private static bool ContainsReferences(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer) return false;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            if (ft == typeof(string)) continue;
+            if (!ft.IsValueType) return true;
+            if (ft != t && ContainsReferences(ft)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>An empty collection of the same type, with the same key comparer (case-insensitive tables stay so).</summary>
+    private static object NewCollectionLike(object source, Type type)
+    {
+        if (type.GetProperty("Comparer")?.GetValue(source) is { } comparer)
+        {
+            foreach (var ctor in type.GetConstructors())
+                if (ctor.GetParameters() is [var p] && p.ParameterType.IsInstanceOfType(comparer) && p.ParameterType.IsInterface)
+                    return ctor.Invoke(new[] { comparer });
+        }
+        return Activator.CreateInstance(type)!;
+    }
+
+    private static bool IsCollection(Type t) => t.Namespace == "System.Collections.Generic";
+
+    private static MethodInfo? CollectionAdder(Type t) => adderCache.GetOrAdd(t, static type =>
+    {
+        if (type.GetConstructor(Type.EmptyTypes) is null) return null;
+        foreach (var name in new[] { "Add", "Enqueue", "AddLast" })
+        {
+            var item = type.GetGenericArguments()[0];
+            var m = type.GetMethods().FirstOrDefault(m => m.Name == name && m.GetParameters() is [var p] && p.ParameterType == item);
+            if (m is not null) return m;
+        }
+        return null;
+    });
 
     private static void CopyRecordFields(object from, object to, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> records)
     {

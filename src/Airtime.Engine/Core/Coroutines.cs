@@ -37,6 +37,8 @@ public sealed class Coroutine : YieldInstruction
     internal object? waitingOn;
     internal double resumeAt;
     internal bool waitFixed;
+    // The frame of the last yield: a sequence never resumes twice in one frame's per-frame pass.
+    internal int yieldFrame = -1;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
@@ -98,7 +100,7 @@ public sealed class CoroutineRunner
         for (int i = 0; i < n; i++)
         {
             var co = running[i];
-            if (!co.IsRunning || co.waitFixed) continue;
+            if (!co.IsRunning || co.waitFixed || co.yieldFrame == world.Time.FrameCount) continue;
             if (IsReady(co)) Advance(co);
         }
         running.RemoveAll(static c => !c.IsRunning);
@@ -122,8 +124,8 @@ public sealed class CoroutineRunner
         switch (co.waitingOn)
         {
             case null: return true;
-            case WaitForSeconds: return world.Time.Time >= co.resumeAt;
-            case WaitForSecondsRealtime: return world.Time.RealTime >= co.resumeAt;
+            case WaitForSeconds: return world.Time.Time >= co.resumeAt - TimeState.DueSlack;
+            case WaitForSecondsRealtime: return world.Time.RealTime >= co.resumeAt - TimeState.DueSlack;
             case WaitUntil w: return w.Condition();
             case Coroutine other: return !other.IsRunning;
             case AsyncOperation op: return op.IsDone;
@@ -145,6 +147,7 @@ public sealed class CoroutineRunner
             catch (Exception e)
             {
                 co.IsRunning = false;
+                if (world.RethrowHookExceptions) throw;
                 world.Log.Error($"timed sequence of {co.owner.GetType().Name} on '{co.owner.Name}' failed: {e}");
                 return;
             }
@@ -157,6 +160,7 @@ public sealed class CoroutineRunner
             }
             var y = top.Current;
             co.waitingOn = y;
+            co.yieldFrame = world.Time.FrameCount;
             switch (y)
             {
                 case IEnumerator nested:

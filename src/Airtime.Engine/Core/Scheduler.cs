@@ -45,17 +45,17 @@ public sealed class Scheduler
             var e = entries[i];
             if (e.Cancelled) continue;
             if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
-            if (now < e.Due) continue;
+            if (now < e.Due - TimeState.DueSlack) continue;
             if (e.Rate > 0f)
             {
                 // A slow frame catches up one call at a time rather than firing a burst.
                 e.Due += e.Rate;
-                if (e.Due <= now) e.Due = now + e.Rate;
+                if (e.Due <= now - TimeState.DueSlack) e.Due = now + e.Rate;
             }
             else e.Cancelled = true;
             if (!e.Target.IsActiveAndEnabled && !e.Target.GameObject.ActiveInHierarchy) continue;
             try { MessageDispatch.Call(e.Target, e.Method); }
-            catch (Exception ex) { world.Log.Error($"scheduled call {e.Method} failed: {ex}"); }
+            catch (Exception ex) when (!world.RethrowHookExceptions) { world.Log.Error($"scheduled call {e.Method} of {e.Target.GetType().Name} failed: {ex}"); }
         }
         entries.RemoveAll(static e => e.Cancelled);
     }

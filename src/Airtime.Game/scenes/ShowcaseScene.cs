@@ -16,7 +16,6 @@ public static class ShowcaseScene
     {
         var world = World.Current;
         world.Time.TargetFrameRate = 60;
-        if (System.Environment.GetEnvironmentVariable("AT_Q") is { } q) world.Graphics.Quality.CurrentLevel = int.Parse(q);
         SetUpEnvironment(world);
 
         var materials = new ShowcaseMaterials();
@@ -124,7 +123,7 @@ public static class ShowcaseScene
             new PathPoint(new(70, 3f, 5), 18),
             new PathPoint(new(85, 3.5f, -30), 8),
         }, 12);
-        Place("Road", Meshes.Road(path, 10f, thickness: 0.5f, uvPerMetre: 0.1f), m.Asphalt, Vector3.Zero);
+        Place("Road", Meshes.Road(path, 10f, thickness: 0.5f, uvPerMetre: 0.1f), m.Asphalt, Vector3.Zero, shadows: false);
     }
 
     private static void BuildExhibits(ShowcaseMaterials m)
