@@ -340,7 +340,8 @@ public class CarController : Behaviour
     private void AirAssist(float dt)
     {
         if (body is null || AirStability <= 0f) return;
-        var predicted = Integrate(lastRotation, lastAngularVelocity, dt);
+        // The step turned the body by its current spin; anything beyond that was the game's doing.
+        var predicted = Integrate(lastRotation, body.AngularVelocity, dt);
         if (Rotations.Angle(predicted, Transform.Rotation) > 0.2f) externalTurnTimer = 0.5f;
         if (externalTurnTimer > 0f) { externalTurnTimer -= dt; return; }
 
@@ -361,7 +362,8 @@ public class CarController : Behaviour
         float pitchError = Math.Clamp(flight * 0.6f - noseUp, -0.7f, 0.7f);
         float pitchAccel = -pitchError * 2.5f * k + pitchRate * 2f * k;   // about -right
         float rollAccel = roll * 2.5f * k + rollRate * 2f * k;            // about -forward
-        body.AddTorque(-(right * pitchAccel + fwd * rollAccel) * dt, ForceMode.VelocityChange);
+        float yawRate = Vector3.Dot(w, up);
+        body.AddTorque(-(right * pitchAccel + fwd * rollAccel + up * yawRate * 1.5f * k) * dt, ForceMode.VelocityChange);
     }
 
     /// <summary>

@@ -95,9 +95,10 @@ public class WaypointDriver : Behaviour
 
         float error = TargetSpeedKmh - speed * 3.6f;
         float throttle = 0f, brake = 0f;
-        if (error > 0f) throttle = Math.Clamp(error / 8f, 0.35f, 1f);
+        // A light bike pulls hard even on a part throttle: ease off as the target comes up.
+        if (error > 2f) throttle = Math.Clamp(error / 10f, 0.3f, 1f);
+        else if (error > 0f) throttle = 0.15f;
         else if (error < -4f) brake = Math.Clamp(-error / 20f, 0.15f, 1f);
-        else throttle = 0.25f;
         if (!grounded) { throttle = MathF.Max(throttle, 0.3f); brake = 0f; steer = 0f; }
 
         // Stuck: pushing but not moving, so back out the other way for a moment.
