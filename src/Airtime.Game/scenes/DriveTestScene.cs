@@ -203,7 +203,8 @@ public static class DriveTestScene
         }
         var road = Meshes.Road(path, 15f, 0.4f, 0.1f, "banked turn");
         var go = Place("Banked turn", road, m.Asphalt, Vector3.Zero);
-        go.AddComponent(new MeshCollider { Mesh = road });
+        // Only the riding surface collides: the slab's skirts would snag wheels where it meets the ground.
+        go.AddComponent(new MeshCollider { Mesh = Meshes.Road(path, 15f, 0f, 0.1f, "banked turn surface") });
     }
 
     private static void BuildSlalom(TrackMaterials m)
