@@ -356,10 +356,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (!r.IsVisible || r.ShadowCasting == ShadowCastingMode.ShadowsOnly) continue;
             if (r.IsStatic && batcher.Batched(r)) continue;
             var mesh = r.GetMesh();
-            if (mesh is null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
+            if (mesh is null || mesh.VertexCount == 0 || r.Materials.Length == 0 || r.Materials[0] is null) continue;
             var (min, max) = r.WorldBounds();
             if (!frustum.Intersects(min, max)) { Culled++; continue; }
-            if (r.Materials.Any(m => m.Transparent)) transparent.Add(r); else opaque.Add(r);
+            if (AnyTransparent(r.Materials)) transparent.Add(r); else opaque.Add(r);
         }
         opaque.Sort((a, b) =>
         {
@@ -411,11 +411,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         var model = ToRl(r.Transform.LocalToWorld);
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
         {
-            var mat = s < r.Materials.Length ? r.Materials[s] : r.Materials[^1];
+            // A missing entry (a list shorter than the sub-meshes, or a hole in it) draws with the first material.
+            var mat = (s < r.Materials.Length ? r.Materials[s] : null) ?? r.Materials[0];
             ApplyMaterial(mat);
             DrawGpu(gpu, s, litMaterial, model);
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    private static bool AnyTransparent(EMaterial[] materials)
+    {
+        foreach (var m in materials) if (m is { Transparent: true }) return true;
+        return false;
     }
 
     private void ApplyMaterial(EMaterial m)
