@@ -122,11 +122,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         // Depth only: no colour buffer to clear or write, which halves the cost of the pass.
         GlShadowCompare.DepthOnlyTarget();
-        if (!Rlgl.FramebufferComplete(shadowFbo)) Console.Error.WriteLine("Airtime: the shadow map framebuffer is incomplete; shadows are off");
+        bool complete = Rlgl.FramebufferComplete(shadowFbo);
         Rlgl.DisableFramebuffer();
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        shadowsUsable = GlShadowCompare.Enable(shadowDepth);
+        shadowsUsable = complete && GlShadowCompare.Enable(shadowDepth);
+        if (!complete) Console.Error.WriteLine("Airtime: the graphics driver cannot render the shadow map; shadows are off");
     }
 
     /// <summary>Draws the world at w x h into <paramref name="output"/> (or the current framebuffer when null).</summary>
