@@ -29,6 +29,10 @@ public class PhysicsStepBench
     private static readonly Vector3[] WheelOffsets = { new(-0.8f, -0.3f, 1.4f), new(0.8f, -0.3f, 1.4f), new(-0.8f, -0.3f, -1.4f), new(0.8f, -0.3f, -1.4f) };
     private const float CarMass = 1200f, Rest = 0.7f, Stiffness = 40000f, Damper = 4000f;
 
+    /// <summary>False: props fall asleep once settled, as in a level. True: no prop ever sleeps (the worst case).</summary>
+    [Params(false, true)]
+    public bool Restless;
+
     private World world = null!;
     private PhysicsWorld physics = null!;
     private Rigidbody car = null!;
@@ -93,6 +97,7 @@ public class PhysicsStepBench
     {
         world = new World();
         physics = PhysicsWorld.Attach(world);
+        physics.AllowSleeping = !Restless;
         var ground = new GameObject("ground");
         ground.AddComponent(new MeshCollider { Mesh = Grid(40, 200) });
         foreach (var (pos, rot, size) in Ramps())
@@ -143,6 +148,7 @@ public class PhysicsStepBench
             p.Friction = 0.6f;
             p.Damping = (0f, 1f - 1f / (1f + Dt * 0.05f));
             p.EnableCcd = true;
+            if (Restless) p.DeactivationTime = TimeSpan.FromDays(365);
         }
         rawCar = raw.CreateRigidBody();
         rawCar.Position = new Vector3(0, 1.2f, 0);

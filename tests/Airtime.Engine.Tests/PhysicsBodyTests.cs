@@ -55,6 +55,10 @@ public class PhysicsBodyTests
         Assert.Equal(5f, floater.Transform.Position.Y, 3);
         // v' = -drag v: about 10 e^-1 after one second.
         Assert.InRange(d.Velocity.X, 3.3f, 4.0f);
+        Physics.Gravity = new Vector3(0, -2f, 0);
+        f.UseGravity = true;
+        s.RunSeconds(1f);
+        Assert.Equal(-2f, f.Velocity.Y, 1);
     }
 
     [Theory]
@@ -149,6 +153,28 @@ public class PhysicsBodyTests
         Assert.Equal(100f + 0.02f, go.Transform.Position.X, 2);
         Assert.Equal(50f, go.Transform.Position.Y, 3);
         Assert.Equal(1f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_vehicle_reset_freezes_stops_moves_and_releases_the_body()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (car, rb) = s.Box("car", new Vector3(0, 3, 0), new Vector3(2, 1.4f, 4.5f), mass: 1200f);
+        rb.Velocity = new Vector3(20, 5, 0);
+        rb.AngularVelocity = new Vector3(0, 0, 3);
+        s.Run(20);
+        var pose = (Position: new Vector3(50, 0.75f, 50), Rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        rb.Velocity = Vector3.Zero;
+        car.Transform.Rotation = pose.Rotation;
+        car.Transform.Position = pose.Position;
+        rb.Constraints = RigidbodyConstraints.None;
+        s.Run(1);
+        Assert.True(Vector3.Distance(car.Transform.Position, pose.Position) < 0.1f, $"car at {car.Transform.Position}");
+        Assert.True(new Vector2(rb.Velocity.X, rb.Velocity.Z).Length() < 0.5f);
+        s.RunSeconds(3f);
+        Assert.True(Vector3.Distance(car.Transform.Position, pose.Position) < 1.5f, $"car settled at {car.Transform.Position}");
     }
 
     [Fact]

@@ -95,6 +95,73 @@ public class PhysicsJointTests
         Assert.False(template.GetComponentInChildren<CharacterJoint>(true)!.IsConnected);
     }
 
+    /// <summary>A ten-bone figure as the crowd uses: bones nested in the hierarchy, each jointed to its parent.</summary>
+    private static GameObject Figure(Vector3 at)
+    {
+        var pelvis = Bone("pelvis", null, at, new BoxCollider { Size = new Vector3(0.35f, 0.2f, 0.2f) }, 12f);
+        var spine = Bone("spine", pelvis, new Vector3(0, 0.35f, 0), new BoxCollider { Size = new Vector3(0.4f, 0.5f, 0.22f) }, 15f);
+        Joint(spine, pelvis, new Vector3(0, -0.25f, 0), Vector3.UnitY, hinge: false);
+        var head = Bone("head", spine, new Vector3(0, 0.42f, 0), new SphereCollider { Radius = 0.12f }, 5f);
+        Joint(head, spine, new Vector3(0, -0.15f, 0), Vector3.UnitY, hinge: false);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var upperArm = Bone("upperArm", spine, new Vector3(side * 0.32f, 0.1f, 0), new CapsuleCollider { Radius = 0.06f, Height = 0.3f }, 2f);
+            Joint(upperArm, spine, new Vector3(0, 0.15f, 0), -Vector3.UnitY, hinge: false);
+            var foreArm = Bone("foreArm", upperArm, new Vector3(0, -0.3f, 0), new CapsuleCollider { Radius = 0.05f, Height = 0.3f }, 1.5f);
+            Joint(foreArm, upperArm, new Vector3(0, 0.15f, 0), Vector3.UnitX, hinge: true);
+            var thigh = Bone("thigh", pelvis, new Vector3(side * 0.12f, -0.3f, 0), new CapsuleCollider { Radius = 0.08f, Height = 0.42f }, 6f);
+            Joint(thigh, pelvis, new Vector3(0, 0.21f, 0), -Vector3.UnitY, hinge: false);
+            var shin = Bone("shin", thigh, new Vector3(0, -0.42f, 0), new CapsuleCollider { Radius = 0.06f, Height = 0.42f }, 4f);
+            Joint(shin, thigh, new Vector3(0, 0.21f, 0), Vector3.UnitX, hinge: true);
+        }
+        return pelvis;
+
+        static GameObject Bone(string name, GameObject? parent, Vector3 at, Collider shape, float mass)
+        {
+            var go = new GameObject(name);
+            if (parent is not null) go.Transform.SetParent(parent.Transform, false);
+            go.Transform.LocalPosition = at;
+            go.AddComponent(shape);
+            go.AddComponent(new Rigidbody { Mass = mass });
+            return go;
+        }
+
+        static void Joint(GameObject bone, GameObject parent, Vector3 anchor, Vector3 axis, bool hinge)
+        {
+            var body = parent.GetComponent<Rigidbody>();
+            if (hinge) bone.AddComponent(new HingeJoint { ConnectedBody = body, Anchor = anchor, Axis = axis, UseLimits = true, MinAngle = 0, MaxAngle = 120 });
+            else bone.AddComponent(new CharacterJoint { ConnectedBody = body, Anchor = anchor, Axis = axis });
+        }
+    }
+
+    [Fact]
+    public void A_ragdoll_dropped_on_the_ground_settles_in_one_piece()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var pelvis = Figure(new Vector3(0, 1.5f, 0));
+        // Where each joint's anchor sits in its parent bone at rest.
+        var rest = pelvis.GetComponentsInChildren<Joint>()
+            .Select(j => (Joint: j, InParent: j.Transform.Parent!.InverseTransformPoint(j.Transform.TransformPoint(j.Anchor)))).ToList();
+        pelvis.GetComponent<Rigidbody>()!.AngularVelocity = new Vector3(2, 0, 1);
+        s.RunSeconds(6f);
+        var bones = pelvis.GetComponentsInChildren<Rigidbody>();
+        Assert.Equal(11, bones.Count);
+        foreach (var b in bones)
+        {
+            var p = b.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{b.GameObject.Name} at {p}");
+            Assert.InRange(p.Y, 0f, 0.8f);
+            Assert.True(b.Velocity.Length() < 0.2f, $"{b.GameObject.Name} still moving at {b.Velocity}");
+        }
+        foreach (var (j, inParent) in rest)
+        {
+            Assert.True(j.IsConnected);
+            float gap = Vector3.Distance(j.Transform.TransformPoint(j.Anchor), j.Transform.Parent!.TransformPoint(inParent));
+            Assert.True(gap < 0.05f, $"{j.GameObject.Name} came {gap:F3} m out of its socket");
+        }
+    }
+
     private sealed class Spinner : Behaviour
     {
         public Vector3 Torque, Force;

@@ -6,6 +6,28 @@ namespace Airtime.Engine.Tests;
 public class PhysicsLifecycleTests
 {
     [Fact]
+    public void The_same_scene_run_twice_ends_the_same_to_the_last_bit()
+    {
+        static (List<Vector3> Positions, List<string> Events) Run()
+        {
+            using var s = new PhysicsScene();
+            s.Ground();
+            var log = s.World.AllObjects[0].AddComponent<ContactLog>();
+            var crates = new List<GameObject>();
+            for (int i = 0; i < 12; i++) crates.Add(s.Box("crate" + i, new Vector3((i % 4) - 1.5f, 0.5f + (i / 4), 8), mass: 10f).Go);
+            var (car, rb) = s.Box("car", new Vector3(0, 0.75f, -5), new Vector3(2, 1.4f, 4.5f), mass: 1200f);
+            rb.Velocity = new Vector3(0, 0, 15);
+            s.RunSeconds(3f);
+            return (crates.Select(c => c.Transform.Position).Append(car.Transform.Position).ToList(), log.Events);
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first.Positions, second.Positions);
+        Assert.Equal(first.Events, second.Events);
+        Assert.Contains("hit car", first.Events);
+    }
+
+    [Fact]
     public void Spawned_copies_get_bodies_of_their_own()
     {
         using var s = new PhysicsScene();
@@ -96,6 +118,26 @@ public class PhysicsLifecycleTests
         wingBox.Size = new Vector3(1, 1, 6);
         Assert.True(Physics.Raycast(new Vector3(3, 5, 2.5f), -Vector3.UnitY, out hit));
         Assert.Same(wingBox, hit.Collider);
+    }
+
+    [Fact]
+    public void A_static_collider_parented_under_a_body_starts_moving_with_it()
+    {
+        using var s = new PhysicsScene();
+        var (cart, rb) = s.Box("cart", new Vector3(0, 5, 0));
+        rb.UseGravity = false;
+        var crate = new GameObject("crate");
+        crate.Transform.Position = new Vector3(10, 5, 0);
+        var box = crate.AddComponent(new BoxCollider());
+        s.Run(1);
+        crate.Transform.SetParent(cart.Transform, false);
+        crate.Transform.LocalPosition = new Vector3(0, 1, 0);
+        s.Run(1);
+        rb.Velocity = new Vector3(0, 0, 5);
+        s.RunSeconds(1f);
+        Assert.True(Physics.Raycast(new Vector3(0, 20, 5), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Same(rb, hit.Rigidbody);
     }
 
     [Fact]

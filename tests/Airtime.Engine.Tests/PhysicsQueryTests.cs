@@ -121,6 +121,15 @@ public class PhysicsQueryTests
         Assert.Equal(15f, hit.Distance, 2);
         Assert.True(Physics.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, out hit, 100f));
         Assert.Equal(7f, hit.Distance, 2);
+        // A capsule stretched along its axis: 2 m tall becomes 4 m, its radius stays.
+        var pill = new GameObject("pill");
+        pill.Transform.Position = new Vector3(40, 0, 0);
+        pill.Transform.LocalScale = new Vector3(1, 2, 1);
+        pill.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f });
+        Assert.True(Physics.Raycast(new Vector3(40, 10, 0), -Vector3.UnitY, out hit, 100f));
+        Assert.Equal(8f, hit.Distance, 2);
+        Assert.True(Physics.Raycast(new Vector3(30, 1.2f, 0), Vector3.UnitX, out hit, 100f));
+        Assert.Equal(9.5f, hit.Distance, 2);
     }
 
     [Fact]
@@ -144,11 +153,33 @@ public class PhysicsQueryTests
         var go = new GameObject("floor");
         go.AddComponent(new MeshCollider { Mesh = mesh });
         Assert.True(Physics.Raycast(new Vector3(1, 10, 1), -Vector3.UnitY, out var hit));
+        var before = s.Physics.SurfaceOf(go.GetComponent<MeshCollider>()!);
+        mesh.Colors = new Color[mesh.Vertices.Length]; // not a shape edit
+        mesh.MarkChanged();
+        s.Run(1);
+        Assert.Same(before, s.Physics.SurfaceOf(go.GetComponent<MeshCollider>()!));
         for (int i = 0; i < mesh.Vertices.Length; i++) mesh.Vertices[i].Y = 2f;
         mesh.MarkChanged();
         s.Run(1);
         Assert.True(Physics.Raycast(new Vector3(1, 10, 1), -Vector3.UnitY, out hit));
         Assert.Equal(8f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Copies_of_a_track_piece_share_one_surface_and_each_sits_at_its_own_place()
+    {
+        using var s = new PhysicsScene();
+        var mesh = PhysicsScene.Quad(5);
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        b.Transform.SetPositionAndRotation(new Vector3(20, 3, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        var ca = a.AddComponent(new MeshCollider { Mesh = mesh });
+        var cb = b.AddComponent(new MeshCollider { Mesh = mesh });
+        Assert.NotNull(s.Physics.SurfaceOf(ca));
+        Assert.Same(s.Physics.SurfaceOf(ca), s.Physics.SurfaceOf(cb));
+        Assert.True(Physics.Raycast(new Vector3(21, 10, 1), -Vector3.UnitY, out var hit));
+        Assert.Same(cb, hit.Collider);
+        Assert.Equal(7f, hit.Distance, 3);
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public sealed class MeshCollider : Collider
     public bool Convex { get => convex; set { if (convex == value) return; convex = value; Changed(); } }
 
     [NotCloned] internal int builtMeshVersion = -1;
+    [NotCloned] internal int builtMeshHash;
 
     internal override bool IsDegenerate => mesh is null || mesh.Vertices.Length < 3 || (mesh.Indices.Length < 3 && !convex);
 }

@@ -47,7 +47,7 @@ internal static class ShapeBuilder
 
     /// <param name="bodyPos">World position of the body's object.</param>
     /// <param name="bodyRot">World rotation of the body's object.</param>
-    public static void Build(Collider c, Vector3 bodyPos, Quaternion bodyRot, PhysicsWorld.BodyKind kind, List<RigidBodyShape> into, DiagnosticLog log)
+    public static void Build(Collider c, Vector3 bodyPos, Quaternion bodyRot, PhysicsWorld.BodyKind kind, List<RigidBodyShape> into, DiagnosticLog log, SurfaceCache surfaces)
     {
         var t = c.Transform;
         var inv = Quaternion.Inverse(bodyRot);
@@ -90,18 +90,28 @@ internal static class ShapeBuilder
                 }
                 else
                 {
-                    var indices = mesh.Indices;
-                    for (int i = 0; i < indices.Length; i++)
-                        if ((uint)indices[i] >= (uint)points.Length)
-                            throw new ArgumentException($"mesh '{mesh.Name}' has index {indices[i]} past its {points.Length} vertices");
-                    var tm = new TriangleMesh(points, indices.AsSpan(0, indices.Length / 3 * 3), true);
+                    // Track pieces repeat: a surface on its own object depends only on the mesh and the scale.
+                    bool shareable = IsIdentity(rel) && Vector3.Transform(t.Position - bodyPos, inv).LengthSquared() < 1e-12f;
+                    var tm = shareable ? surfaces.Get(mesh, scale, points) : Surface(mesh, points);
                     for (int i = 0; i < tm.Indices.Length; i++) into.Add(new ColliderTriangle(tm, i));
                 }
                 m.builtMeshVersion = mesh.Version;
+                m.builtMeshHash = SurfaceCache.Hash(mesh);
                 break;
             }
         }
     }
+
+    internal static TriangleMesh Surface(Mesh mesh, JVector[] points)
+    {
+        var indices = mesh.Indices;
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)points.Length)
+                throw new ArgumentException($"mesh '{mesh.Name}' has index {indices[i]} past its {points.Length} vertices");
+        return new TriangleMesh(points, indices.AsSpan(0, indices.Length / 3 * 3), true);
+    }
+
+    private static bool IsIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) <= 1e-6f;
 
     private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
     {
@@ -127,5 +137,30 @@ internal static class ShapeBuilder
             default:
                 return new ColliderTransformed(shape, offset, JMatrix.Identity);
         }
+    }
+}
+
+/// <summary>Triangle surfaces shared by every static collider with the same mesh and scale.</summary>
+internal sealed class SurfaceCache
+{
+    private readonly Dictionary<(Mesh Mesh, Vector3 Scale), (int Version, TriangleMesh Surface)> surfaces = new();
+
+    public TriangleMesh Get(Mesh mesh, Vector3 scale, JVector[] points)
+    {
+        if (surfaces.TryGetValue((mesh, scale), out var hit) && hit.Version == mesh.Version) return hit.Surface;
+        var surface = ShapeBuilder.Surface(mesh, points);
+        surfaces[(mesh, scale)] = (mesh.Version, surface);
+        return surface;
+    }
+
+    public void Clear() => surfaces.Clear();
+
+    /// <summary>Positions and triangles only: a colour or normal edit does not need a new surface.</summary>
+    public static int Hash(Mesh mesh)
+    {
+        var h = new HashCode();
+        foreach (var v in mesh.Vertices) h.Add(v);
+        foreach (var i in mesh.Indices) h.Add(i);
+        return h.ToHashCode();
     }
 }

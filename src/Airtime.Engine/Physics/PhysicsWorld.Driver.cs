@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
         if (dirtyObjects.Count > 0) SyncStructure();
         rec = rb.physicsRecord as BodyRecord;
         if (rec?.Body is not { } body) return null;
-        if (configDirty.Remove(rec)) ApplyConfig(rec);
+        if (configDirty.Count > 0 && configDirty.Remove(rec)) ApplyConfig(rec);
         return rec.Kind == BodyKind.Dynamic ? body : null;
     }
 

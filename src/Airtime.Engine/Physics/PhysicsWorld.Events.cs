@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A contact that stops for this many steps has ended; resting contacts flicker.</summary>
     private const int ContactGraceSteps = 3;
 
-    private readonly HashSet<Arbiter> watched = new();
+    private readonly OrderedSet<Arbiter> watched = new();
     private readonly Dictionary<(Collider, Collider), int> touching = new();
     private readonly List<(Collider, Collider)> touchingStale = new();
     private HashSet<(Collider, Collider)> overlaps = new(), overlapsBefore = new();
@@ -152,6 +152,13 @@ public sealed partial class PhysicsWorld
     private void Dispatch()
     {
         if (pending.Count == 0) return;
+        // Sets above iterate in no fixed order; behaviours hear of contacts in a stable one.
+        pending.Sort(static (a, b) =>
+        {
+            int c = a.Receiver.InstanceId.CompareTo(b.Receiver.InstanceId);
+            if (c == 0) c = a.Other.InstanceId.CompareTo(b.Other.InstanceId);
+            return c != 0 ? c : a.Kind.CompareTo(b.Kind);
+        });
         var batch = pending.ToArray();
         pending.Clear();
         foreach (var p in batch)

@@ -87,10 +87,10 @@ public sealed partial class PhysicsWorld
         return (p, p);
     }
 
-    /// <summary>The shapes of a collider, for tests that look at what was built.</summary>
-    internal IReadOnlyList<RigidBodyShape> ShapesOf(Collider c)
+    /// <summary>The triangle surface a mesh collider was built into (null for other shapes), for tests of sharing.</summary>
+    internal object? SurfaceOf(Collider c)
     {
         SyncStructure();
-        return c.physicsRecord is ColliderRecord cr ? cr.Shapes : Array.Empty<RigidBodyShape>();
+        return c.physicsRecord is ColliderRecord { Shapes.Count: > 0 } cr && cr.Shapes[0] is TriangleShape t ? t.Mesh : null;
     }
 }

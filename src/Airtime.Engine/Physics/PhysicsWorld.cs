@@ -23,11 +23,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     private readonly Dictionary<GameObject, BodyRecord> records = new();
     private readonly List<BodyRecord> moving = new();   // dynamic and kinematic, parents before children
     private readonly List<BodyRecord> statics = new();
-    private readonly HashSet<GameObject> dirtyObjects = new();
-    private readonly HashSet<BodyRecord> configDirty = new();
+    private readonly OrderedSet<GameObject> dirtyObjects = new();
+    private readonly OrderedSet<BodyRecord> configDirty = new();
     private readonly Dictionary<ulong, ColliderRecord> shapeOwners = new();
     private readonly List<(RigidBodyShape Shape, ColliderRecord Owner)> triggerShapes = new();
     private readonly HashSet<MeshCollider> meshColliders = new();
+    private readonly SurfaceCache surfaces = new();
     private bool movingOrderDirty;
     private bool wantsDirty;
     private float lastDt = 0.02f;
@@ -63,6 +64,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
 
     /// <summary>Solver sub-steps per fixed step (more = stiffer stacks and joints, slower).</summary>
     public int SubstepCount { get => sim.SubstepCount; set => sim.SubstepCount = Math.Clamp(value, 1, 16); }
+
+    /// <summary>Bodies at rest fall asleep (cost nothing) until touched or pushed; on by default.</summary>
+    public bool AllowSleeping
+    {
+        get => allowSleeping;
+        set
+        {
+            if (allowSleeping == value) return;
+            allowSleeping = value;
+            // Scenery must still be allowed to rest (an awake static mesh costs its whole surface every step),
+            // so this is a per-body setting, not the solver's switch.
+            foreach (var r in moving) configDirty.Add(r);
+        }
+    }
+
+    private bool allowSleeping = true;
 
     /// <summary>Number of simulated bodies (static ones included); for reports and tests.</summary>
     public int BodyCount => records.Count;
@@ -119,7 +136,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
 
     // ---- structure: which bodies exist and what shapes they carry --------------------------
 
-    private readonly HashSet<GameObject> owners = new();
+    private readonly OrderedSet<GameObject> owners = new();
     private readonly Stack<Transform> walk = new();
 
     /// <summary>Brings the simulated bodies in line with the objects after adds, removes, shows and hides.</summary>
@@ -276,7 +293,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         {
             var cr = new ColliderRecord(col, rec);
             var list = new List<RigidBodyShape>();
-            try { ShapeBuilder.Build(col, pos, rot, kind, list, world.Log); }
+            try { ShapeBuilder.Build(col, pos, rot, kind, list, world.Log, surfaces); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or IndexOutOfRangeException)
             {
                 world.Log.Warning($"collider {col.GetType().Name} on '{col.GameObject.Name}' has a shape the physics cannot use ({e.Message}); it is left out");
@@ -379,7 +396,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             {
                 if (s is TriangleShape) continue;
                 s.CalculateMassInertia(out var i, out _, out var m);
-                if (!(m > 1e-9f) || !float.IsFinite(m)) continue;
+                if (!(m > 1e-9f) || !float.IsFinite(m) || !float.IsFinite(i.Trace())) continue;
                 inertia += i;
                 total += m;
             }
@@ -421,6 +438,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         body.Damping = (DampingPerStep(rb.Drag, lastDt), DampingPerStep(rb.AngularDrag, lastDt));
         body.AllowedMotion = Allowed(rb.Constraints);
         body.EnableCcd = kind == BodyKind.Dynamic;
+        body.DeactivationTime = allowSleeping ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(365);
         body.SetActivationState(true);
     }
 
@@ -491,7 +509,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     {
         meshColliders.RemoveWhere(static m => m.IsDestroyed || m.physicsRecord is null);
         foreach (var m in meshColliders)
-            if (m.Mesh is { } mesh && mesh.Version != m.builtMeshVersion) MarkDirty(m.GameObject);
+        {
+            if (m.Mesh is not { } mesh || mesh.Version == m.builtMeshVersion) continue;
+            m.builtMeshVersion = mesh.Version;
+            int hash = SurfaceCache.Hash(mesh);
+            if (hash != m.builtMeshHash) MarkDirty(m.GameObject);
+        }
     }
 
     /// <summary>A kinematic body moved farther than this in one step is teleported instead of pushed.</summary>
@@ -505,6 +528,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             var t = s.Owner.Transform;
             if (t.Version == s.Version) continue;
             s.Version = t.Version;
+            if (t.Parent?.GameObject.GetComponentInParent<Rigidbody>() is not null)
+            {
+                // Re-parented under a body: its colliders now belong to that body.
+                MarkDirty(s.Owner);
+                continue;
+            }
             PlaceBody(s, t);
             foreach (var other in s.Body!.Connections) other.SetActivationState(true);
         }
@@ -549,7 +578,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
                 PlaceBody(m, t);
                 body.SetActivationState(true);
             }
-            m.PreVelocity = body.Velocity;
+            if (body.IsActive) m.PreVelocity = body.Velocity;
+            else m.PreVelocity = Vector3.Zero;
         }
     }
 
@@ -658,6 +688,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         public readonly BodyRecord Body = body;
         public readonly bool IsTrigger = collider.IsTrigger;
         public readonly List<RigidBodyShape> Shapes = new();
+    }
+
+    /// <summary>
+    /// A set that iterates in insertion order: bodies are made, and callbacks found, in the same
+    /// order on every run, so a replay with a fixed frame time plays out the same.
+    /// </summary>
+    internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
+    {
+        private readonly List<T> items = new();
+        private readonly HashSet<T> members = new(ReferenceEqualityComparer.Instance);
+
+        public int Count => items.Count;
+        public bool Add(T item) { if (!members.Add(item)) return false; items.Add(item); return true; }
+        public bool Remove(T item) { if (!members.Remove(item)) return false; items.Remove(item); return true; }
+        public bool Contains(T item) => members.Contains(item);
+        public void Clear() { items.Clear(); members.Clear(); }
+        public void RemoveWhere(Predicate<T> match)
+        {
+            for (int i = items.Count - 1; i >= 0; i--)
+                if (match(items[i])) { members.Remove(items[i]); items.RemoveAt(i); }
+        }
+        public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
+        IEnumerator<T> IEnumerable<T>.GetEnumerator() => items.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
     }
 
     /// <summary>Keeps triggers out of the solver and jointed neighbours from colliding.</summary>
