@@ -15,7 +15,9 @@ public static class ShowcaseScene
     public static void Build(Scene scene)
     {
         var world = World.Current;
-        world.Time.TargetFrameRate = 60;
+        // The showcase doubles as the renderer's yardstick: it runs uncapped, so frame times are what a
+        // frame costs (a capped loop idles the software rasteriser's threads, and waking them is slow).
+        world.Time.TargetFrameRate = -1;
         SetUpEnvironment(world);
 
         var materials = new ShowcaseMaterials();
