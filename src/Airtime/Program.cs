@@ -79,8 +79,6 @@ namespace Airtime
             using var world = new World(new WorldOptions { BuildList = buildList, DataDirectory = dataDir, Seed = options.Seed, Log = log });
             using var physics = PhysicsWorld.Attach(world);
             world.Application.DataDirectory = dataDir;
-            // Rigid bodies and colliders of every scene are simulated from the first frame on.
-            PhysicsWorld.Attach(world);
             world.Application.Autopilot = options.Autopilot;
             world.Application.QuitOnEnd = options.QuitOnEnd;
             log.Info($"Airtime starting; data folder {dataDir}");

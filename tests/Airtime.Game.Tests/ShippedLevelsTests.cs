@@ -200,3 +200,43 @@ public class LevelTableTests : IDisposable
         if (field.Length > 0) Assert.Contains(field + ": expected", error.Text);
     }
 }
+
+/// <summary>Building a scene from a level file in memory: placed stunt pieces and the guidance target.</summary>
+public class GameplaySceneTests
+{
+    private const string Course = """
+        {
+          "name": "Yard", "class": "car", "level": 0,
+          "start": { "position": [0, 10, 0], "heading": 0 },
+          "rule": { "objective": "stopwatch" },
+          "track": [
+            { "piece": "straight", "length": 40 },
+            { "piece": "checkpoint" },
+            { "piece": "straight", "length": 40 },
+            { "piece": "checkpoint" }
+          ],
+          "pieces": [ { "piece": "ramp", "position": [30, 6, 50], "heading": 90, "length": 12, "rise": 3 } ],
+          "props": [ { "kind": "tower", "position": [-40, 0, 20] } ]
+        }
+        """;
+
+    [Fact]
+    public void Placed_pieces_are_spawned_from_templates_onto_their_slots()
+    {
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add("World", _ => new GameObject("WorldRoot"));
+        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(Course, "yard.json") }, 0, lastOfClass: true));
+        using var world = new World(new WorldOptions { BuildList = list, RethrowHookExceptions = true });
+        world.Scenes.LoadScene(2);
+        world.Frame(0.02f);
+        var slot = world.Find("Slot 0")!.Transform;
+        var piece = Assert.Single(slot.Children);
+        Assert.Equal(new Vector3(30, 6, 50), piece.Position);
+        Assert.NotEmpty(piece.GameObject.GetComponentsInChildren<MeshCollider>());
+        // The template itself went with the builder's container.
+        Assert.All(world.AllObjects.Where(g => !g.IsDestroyed && g.Name == "Ramp template"), g => Assert.Same(slot, g.Transform.Parent));
+        Assert.NotNull(world.Find("tower"));
+        Assert.Equal(2, world.Find("CheckPoints")!.Transform.ChildCount);
+    }
+}

@@ -120,10 +120,10 @@ public class CarControllerTests
     {
         using var rig = new DriveRig();
         var kicker = new GameObject("kicker");
-        kicker.Transform.Position = new Vector3(0, 0, 200);
+        kicker.Transform.Position = new Vector3(0, 0, 140);
         kicker.AddComponent(new MeshCollider { Mesh = Meshes.WedgeRamp(10, 16, 3), Convex = true });
         var landing = new GameObject("landing");
-        landing.Transform.SetPositionAndRotation(new Vector3(0, 0, 200 + 16 + 26 + 28), Rotations.Euler(0, 180, 0));
+        landing.Transform.SetPositionAndRotation(new Vector3(0, 0, 140 + 16 + 26 + 28), Rotations.Euler(0, 180, 0));
         landing.AddComponent(new MeshCollider { Mesh = Meshes.WedgeRamp(12, 28, 3), Convex = true });
         var car = rig.Car();
         car.ThrottleInput = 1f;
@@ -141,7 +141,7 @@ public class CarControllerTests
         }
         Assert.True(flights.Count > 0 && flights.Max() > 0.8f, $"flights {string.Join(", ", flights)} at z {car.Transform.Position.Z:F0} y {car.Transform.Position.Y:F1} speed {car.Speed:F0}");
         // After the jump itself, no second hop off the landing ramp.
-        Assert.DoesNotContain(flights.SkipWhile(f => f < 0.8f).Skip(1), f => f > 0.25f);
+        Assert.True(!flights.SkipWhile(f => f < 0.8f).Skip(1).Any(f => f > 0.25f), $"hopped after landing: flights {string.Join(", ", flights)}");
         Assert.True(lowestUp > 0.85f, $"tipped to up.y {lowestUp:F2}");
     }
 

@@ -59,7 +59,7 @@ public static class StuntKit
                 Ramp(root, p, at, width, groundY);
                 break;
             case PieceKind.Curve: case PieceKind.Banked:
-                Curve(root, p, at, width, groundY);
+                Curve(root, p, at, width, roadWidth, groundY);
                 break;
             case PieceKind.Loop:
                 Loop(root, p, at, width, groundY);
@@ -195,7 +195,7 @@ public static class StuntKit
         Supports(root, frames, DeckThickness, groundY, solidDownTo: stunt ? baseY : null);
     }
 
-    private static void Curve(GameObject root, TrackPiece p, Pose at, float width, float groundY)
+    private static void Curve(GameObject root, TrackPiece p, Pose at, float width, float roadWidth, float groundY)
     {
         var centre = TrackLayout.Centerline(p, at, 3f);
         centre.Insert(0, at.Position);
@@ -212,7 +212,9 @@ public static class StuntKit
             Vector3 r = Vector3.Transform(TrackLayout.Right(h), Quaternion.CreateFromAxisAngle(fwd, -bk * Mathf.Deg2Rad));
             // Raise the centre so the banked inner edge stays above the deck level.
             float lift = MathF.Abs(MathF.Sin(bk * Mathf.Deg2Rad)) * width * 0.5f;
-            frames.Add(new Frame(centre[i] + Vector3.UnitY * lift, r, Vector3.Normalize(Vector3.Cross(fwd, r)), width));
+            // A bend wider than the road widens out of it and narrows back, with no step at the joins.
+            float w = roadWidth + (width - roadWidth) * MathF.Min(1f, MathF.Sin(MathF.PI * i / (centre.Count - 1)) * 2f);
+            frames.Add(new Frame(centre[i] + Vector3.UnitY * lift, r, Vector3.Normalize(Vector3.Cross(fwd, r)), w));
         }
         var m = KitLook.Get;
         Show(root, "Surface", Ribbon(frames, DeckThickness, VPerMetre, false), m.Road, m.Deck);
