@@ -62,11 +62,14 @@ public class ProgressionFlowTests
         first.ExpectLabel("MAIN MENU");
 
         // The same drive again, then the complete panel's main-menu button. The panel came up on the
-        // probe's last frame; clicks keep coming for a while in case it takes a moment to accept them.
+        // probe's last frame; clicks keep coming for a while, densely and then sparsely, so a panel
+        // that takes a moment to accept them (or a drive a little slower than the probe's) still gets one.
         int panelUp = first.Frames;
-        var back = startFirst.Concat(Enumerable.Range(1, 20).Select(k => $"{panelUp + 10 * k} click MenuButton"));
+        var clickFrames = Enumerable.Range(1, 20).Select(k => panelUp + 10 * k)
+            .Concat(Enumerable.Range(1, 10).Select(k => panelUp + 200 + 100 * k));
+        var back = startFirst.Concat(clickFrames.Select(f => $"{f} click MenuButton"));
         var menu = session.Play("first level again, then the complete panel's MAIN MENU", data.Path,
-            back, frames: panelUp + 600);
+            back, frames: panelUp + 1400);
         menu.ExpectScene("Menu", 0);
         Assert.True(menu.Log.Any(l => l.Contains("scene loaded: " + SceneNameOf(levels[0]))),
             $"first level again: the level never loaded\n{menu}");
