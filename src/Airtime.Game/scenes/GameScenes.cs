@@ -14,6 +14,8 @@ public static class GameScenes
     {
         var list = new BuildList();
         list.Add(Menu, MenuScene.Build);
+        list.Add(SharedWorld.SceneName, SharedWorld.Build);
+        LevelScenes.AddTo(list);
         list.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         list.Add(DriveTestScene.Name, DriveTestScene.Build);
         return list;

@@ -29,15 +29,24 @@ public static class LevelDirectory
 
     private static readonly string[] ModeNames = { "STUNTS", "TIME ATTACK", "DON'T CRASH" };
 
-    public static int BuildIndexOf(int mode, int levelIndex) => FirstLevelBuildIndex + mode * LevelsPerMode + levelIndex;
+    /// <summary>The level table made from the level files decides where a level's scene is.</summary>
+    public static int BuildIndexOf(int mode, int levelIndex)
+    {
+        int index = LevelScenes.BuildIndexOf(ClassOf(mode), levelIndex);
+        return index >= 0 ? index : FirstLevelBuildIndex + mode * LevelsPerMode + levelIndex;
+    }
 
     public static VehicleClass ClassOf(int mode) => mode switch { 1 => VehicleClass.Bus, 2 => VehicleClass.Bike, _ => VehicleClass.Car };
 
     public static string ModeName(int mode) => mode >= 0 && mode < ModeNames.Length ? ModeNames[mode] : "FREE ROAM";
 
     public static LevelInfo Get(int mode, int levelIndex)
-        => new(mode, levelIndex + 1, BuildIndexOf(mode, levelIndex), Titles[mode][levelIndex],
-            $"{ModeName(mode)}  ·  LEVEL {levelIndex + 1}", TypicalReward + levelIndex * 500);
+    {
+        // Names and rewards come from the level files; the built-in ones stand in for a missing file.
+        var entry = LevelScenes.All.FirstOrDefault(e => e.Class == ClassOf(mode) && e.IndexInClass == levelIndex);
+        var (title, reward) = entry is null ? (Titles[mode][levelIndex], TypicalReward + levelIndex * 500) : LevelScenes.Summary(entry);
+        return new(mode, levelIndex + 1, BuildIndexOf(mode, levelIndex), title, $"{ModeName(mode)}  ·  LEVEL {levelIndex + 1}", reward);
+    }
 
     public static IEnumerable<LevelInfo> All
     {
@@ -58,6 +67,9 @@ public static class LevelDirectory
     /// <summary>The level whose scene has this build index, or null (the menu, the shared scene, test scenes).</summary>
     public static LevelInfo? FromBuildIndex(int buildIndex)
     {
+        var entry = LevelScenes.All.FirstOrDefault(e => e.BuildIndex == buildIndex);
+        if (entry is not null && entry.IndexInClass < LevelsPerMode)
+            return Get(entry.Class switch { VehicleClass.Bus => 1, VehicleClass.Bike => 2, _ => 0 }, entry.IndexInClass);
         int k = buildIndex - FirstLevelBuildIndex;
         if (k < 0 || k >= ModeCount * LevelsPerMode) return null;
         return Get(k / LevelsPerMode, k % LevelsPerMode);
