@@ -1,5 +1,11 @@
+using System.Diagnostics;
+using System.Numerics;
 using Airtime.Engine;
 using Raylib_cs;
+using EGamepadAxis = Airtime.Engine.GamepadAxis;
+using EGamepadButton = Airtime.Engine.GamepadButton;
+using RGamepadAxis = Raylib_cs.GamepadAxis;
+using RGamepadButton = Raylib_cs.GamepadButton;
 
 namespace Airtime.Engine.Desktop;
 
@@ -9,43 +15,193 @@ public sealed class DesktopOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public string Title { get; init; } = "Airtime";
+    /// <summary>Open the audio device (off for benchmarks and tests that want silence).</summary>
+    public bool Audio { get; init; } = true;
 }
 
 /// <summary>The window, renderer and devices on Raylib.</summary>
 public sealed class DesktopBackend : IBackend
 {
+    private readonly Renderer3D renderer = new();
+    private readonly AudioDevice audio;
+    private readonly bool[] deviceKeys = new bool[KeyMap.Length];
+    private readonly bool[] devicePointer = new bool[3];
+    private readonly bool[] devicePad = new bool[PadMap.Length];
+    private Vector2 lastMouse = new(float.NaN);
+    private readonly Stopwatch paceClock = Stopwatch.StartNew();
+    private double nextFrameDue;
+    private bool disposed;
+
     public DesktopBackend(DesktopOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to Raylib
+        if (options.Fullscreen) ToggleFullscreen();
+        renderer.Load();
+        audio = new AudioDevice(options.Audio);
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Renderer figures of the last frame.</summary>
+    public int DrawCalls => renderer.DrawCalls;
+    public int CulledRenderers => renderer.Culled;
+
+    internal Renderer3D Renderer => renderer;
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+            if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        }
+        Raylib.ToggleFullscreen();
+    }
+
     public void PollInput(World world)
     {
-        world.Application.ScreenWidth = Raylib.GetScreenWidth();
-        world.Application.ScreenHeight = Raylib.GetScreenHeight();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        world.Application.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        world.Application.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        world.Application.IsHeadless = false;
+        var input = world.Input;
+
+        // Only changes on the device are passed on, so scripted input is not overwritten by an idle keyboard.
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            bool down = Raylib.IsKeyDown(KeyMap[i].Device);
+            if (down != deviceKeys[i]) { deviceKeys[i] = down; input.SetKey(KeyMap[i].Key, down); }
+        }
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != lastMouse) { lastMouse = mouse; input.PointerPosition = mouse; }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != devicePointer[b]) { devicePointer[b] = down; input.SetPointer((PointerButton)b, down); }
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.ScrollDelta = wheel;
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        if (pad)
+        {
+            for (int i = 0; i < PadMap.Length; i++)
+            {
+                bool down = Raylib.IsGamepadButtonDown(0, PadMap[i].Device);
+                if (down != devicePad[i]) { devicePad[i] = down; input.SetGamepadButton(PadMap[i].Button, down); }
+            }
+            input.SetGamepadAxis(EGamepadAxis.LeftX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftX)));
+            input.SetGamepadAxis(EGamepadAxis.LeftY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftY)));
+            input.SetGamepadAxis(EGamepadAxis.RightX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightX)));
+            input.SetGamepadAxis(EGamepadAxis.RightY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightY)));
+            // Triggers rest at -1 on most pads; the engine wants 0 (released) .. 1 (pulled).
+            input.SetGamepadAxis(EGamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            input.SetGamepadAxis(EGamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightTrigger) + 1f) * 0.5f);
+        }
     }
+
+    private static float DeadZone(float v) => MathF.Abs(v) < 0.12f ? 0f : v;
 
     public void Render(World world)
     {
+        audio.Update();
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(90, 150, 220, 255));
+        renderer.Render(world, w, h, null);
+        UiDrawer.Draw(world, w, h);
         Raylib.EndDrawing();
     }
 
+    /// <summary>Renders the current state offscreen at <paramref name="superSize"/> times the window and writes a PNG.</summary>
     public bool CaptureScreenshot(World world, string path, int superSize = 1)
     {
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        return ok;
+        superSize = Math.Clamp(superSize, 1, 8);
+        int w = Math.Max(1, Raylib.GetScreenWidth()) * superSize, h = Math.Max(1, Raylib.GetScreenHeight()) * superSize;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"cannot create the folder for screenshot {path}: {e.Message}");
+            return false;
+        }
+        var target = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            renderer.Render(world, w, h, target);
+            Raylib.BeginTextureMode(target);
+            UiDrawer.Draw(world, w, h);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
-    public void Pace(World world) { }
+    public void Pace(World world)
+    {
+        int target = world.Time.TargetFrameRate;
+        double now = paceClock.Elapsed.TotalSeconds;
+        if (target <= 0) { nextFrameDue = now; return; }
+        double period = 1.0 / target;
+        nextFrameDue += period;
+        if (nextFrameDue < now - period) nextFrameDue = now; // fell far behind: do not race to catch up
+        double wait = nextFrameDue - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio.Dispose();
+        UiDrawer.Unload();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static readonly (KeyCode Key, KeyboardKey Device)[] KeyMap = BuildKeyMap();
+    private static readonly (EGamepadButton Button, RGamepadButton Device)[] PadMap =
+    {
+        (EGamepadButton.A, RGamepadButton.RightFaceDown), (EGamepadButton.B, RGamepadButton.RightFaceRight),
+        (EGamepadButton.X, RGamepadButton.RightFaceLeft), (EGamepadButton.Y, RGamepadButton.RightFaceUp),
+        (EGamepadButton.LeftBumper, RGamepadButton.LeftTrigger1), (EGamepadButton.RightBumper, RGamepadButton.RightTrigger1),
+        (EGamepadButton.Back, RGamepadButton.MiddleLeft), (EGamepadButton.Start, RGamepadButton.MiddleRight),
+        (EGamepadButton.DPadUp, RGamepadButton.LeftFaceUp), (EGamepadButton.DPadDown, RGamepadButton.LeftFaceDown),
+        (EGamepadButton.DPadLeft, RGamepadButton.LeftFaceLeft), (EGamepadButton.DPadRight, RGamepadButton.LeftFaceRight),
+        (EGamepadButton.LeftStick, RGamepadButton.LeftThumb), (EGamepadButton.RightStick, RGamepadButton.RightThumb),
+    };
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new[]
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Enter, KeyboardKey.Enter), (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right), (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+        });
+        return list.ToArray();
+    }
 }

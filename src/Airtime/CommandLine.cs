@@ -20,6 +20,8 @@ public sealed class CommandLine
     public int Height { get; private set; } = 720;
     public bool Fullscreen { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Hidden: time our renderer against Raylib drawing the same meshes, print both medians and quit.</summary>
+    public bool BenchRender { get; private set; }
 
     public const string Usage = """
         usage: Airtime [options]
@@ -90,10 +92,12 @@ public sealed class CommandLine
                 case "--height": c.Height = PositiveInt(200); break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--bench-render": c.BenchRender = true; break;
                 default: throw new ParseException($"unknown option '{a}'");
             }
         }
         if (c.Headless && c.ScreenshotFile is not null) throw new ParseException("--screenshot needs a window; it cannot be used with --headless");
+        if (c.Headless && c.BenchRender) throw new ParseException("--bench-render needs a window; it cannot be used with --headless");
         return c;
     }
 

@@ -99,6 +99,13 @@ namespace Airtime
 
             using var host = new GameHost(world, backend, script, options.FixedDt);
             world.Scenes.LoadScene(startIndex);
+            if (options.BenchRender && backend is DesktopBackend desktop)
+            {
+                var result = RenderBenchmark.Run(world, desktop, options.Frames ?? 240);
+                Console.WriteLine(result);
+                log.Info(result.ToString());
+                return 0;
+            }
             host.Run(options.Frames);
 
             if (options.ScreenshotFile is not null && backend is not null)

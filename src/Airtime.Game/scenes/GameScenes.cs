@@ -14,6 +14,7 @@ public static class GameScenes
     {
         var list = new BuildList();
         list.Add(Menu, BuildMenuPlaceholder);
+        list.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         return list;
     }
 

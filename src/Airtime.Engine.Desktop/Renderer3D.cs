@@ -1,0 +1,571 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = Airtime.Engine.Color;
+using EMaterial = Airtime.Engine.Material;
+using EMesh = Airtime.Engine.Mesh;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Airtime.Engine.Desktop;
+
+/// <summary>
+/// Draws a world's cameras: shadow map from the sun, sky, lit and fogged geometry (static pieces merged
+/// per material and area), particles, then the post pipeline (bloom, anti-aliasing, colour grading,
+/// vignette). Our axes are left-handed; every view matrix mirrors Z into OpenGL's right-handed space,
+/// which also turns our clockwise fronts into OpenGL's anticlockwise ones.
+/// </summary>
+internal sealed unsafe class Renderer3D : IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Raymath.MatrixScale(1, 1, -1);
+    private const int CullOpenGlFront = 0, CullOpenGlBack = 1;
+
+    private readonly GpuCache cache = new();
+    private readonly StaticBatcher batcher;
+    private readonly RendererRegistry registry = new();
+
+    private Shader lit, depth, sky, bright, composite;
+    private RMaterial litMaterial, depthMaterial;
+    private readonly Dictionary<string, int> locs = new();
+    private Texture2D white, particleDot;
+
+    // Two scene targets, used in turn: the bloom of a frame is taken from the previous picture at the start
+    // of the frame, so the software rasteriser never waits for the new picture before the final pass.
+    private readonly RenderTexture2D[] scenes = new RenderTexture2D[2];
+    private int current;
+    private bool previousValid;
+    private RenderTexture2D bloomA;
+    private int sceneW, sceneH;
+    private RenderTexture2D scene => scenes[current];
+
+    private uint shadowFbo, shadowDepth;
+    private int shadowSize;
+    private bool shadowsUsable = true;
+
+    private readonly List<Renderer> opaque = new(), transparent = new();
+    private readonly List<(float Dist, ParticleSystem System)> particleDraws = new();
+
+    // Uniform values last set on the lit shader, so draws only touch what changed.
+    private Vector4 lastUv = new(float.NaN);
+    private Vector3 lastEmission = new(float.NaN);
+    private float lastGloss = float.NaN;
+    private int lastLit = -1;
+
+    public Renderer3D() => batcher = new StaticBatcher(cache);
+
+    /// <summary>Draw calls and culled renderers of the last frame, for the report and benchmarks.</summary>
+    public int DrawCalls { get; private set; }
+    public int Culled { get; private set; }
+    internal GpuCache Cache => cache;
+    internal RendererRegistry Registry => registry;
+
+    public void Load()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
+        composite = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.CompositeFragment);
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        particleDot = cache.Get(Textures.SoftDot(64));
+    }
+
+    private int Loc(Shader s, string name)
+    {
+        string key = s.Id + ":" + name;
+        if (!locs.TryGetValue(key, out int l)) locs[key] = l = Raylib.GetShaderLocation(s, name);
+        return l;
+    }
+
+    private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
+    private void Set(Shader s, string name, int v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Int);
+    private void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
+    private void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
+    private void Set(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec4);
+    private void Set(Shader s, string name, EColor c) => Set(s, name, new Vector3(c.R, c.G, c.B));
+
+    private void EnsureTargets(int w, int h)
+    {
+        if (w == sceneW && h == sceneH) return;
+        UnloadTargets();
+        sceneW = w; sceneH = h;
+        for (int i = 0; i < 2; i++)
+        {
+            scenes[i] = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scenes[i].Texture, TextureFilter.Bilinear);
+        }
+        previousValid = false;
+        int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
+        bloomA = Raylib.LoadRenderTexture(bw, bh);
+        Raylib.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
+    }
+
+    private void UnloadTargets()
+    {
+        if (sceneW == 0) return;
+        foreach (var t in scenes) Raylib.UnloadRenderTexture(t);
+        Raylib.UnloadRenderTexture(bloomA);
+        sceneW = sceneH = 0;
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (size == shadowSize) return;
+        if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
+        shadowSize = size;
+        shadowFbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        // Depth only: no colour buffer to clear or write, which halves the cost of the pass.
+        GlShadowCompare.DepthOnlyTarget();
+        if (!Rlgl.FramebufferComplete(shadowFbo)) Console.Error.WriteLine("Airtime: the shadow map framebuffer is incomplete; shadows are off");
+        Rlgl.DisableFramebuffer();
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        shadowsUsable = GlShadowCompare.Enable(shadowDepth);
+    }
+
+    /// <summary>Draws the world at w x h into <paramref name="output"/> (or the current framebuffer when null).</summary>
+    public void Render(World world, int w, int h, RenderTexture2D? output)
+    {
+        DrawCalls = 0; Culled = 0;
+        registry.Attach(world);
+        EnsureTargets(w, h);
+        var env = world.Graphics.Environment;
+        var quality = world.Graphics.Quality.Current;
+        var cameras = Camera.AllEnabled(world);
+        var main = Camera.MainOf(world) ?? (cameras.Count > 0 ? cameras[^1] : null);
+        var sun = env.FindSun(world);
+        Vector3 sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        EColor sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
+
+        batcher.Update(registry.Renderers);
+
+        var fx = Plain ? default : PostEffects.Resolve(world, main);
+        bool post = fx.Antialiasing != AntialiasingMode.None || fx.Bloom is { Intensity: > 0 } || fx.Vignette is { Intensity: > 0 } || fx.ColorGrading is not null;
+        bool bloomReady = false;
+        if (post && fx.Bloom is { Intensity: > 0 } && previousValid && output is null)
+        {
+            BrightPass(scenes[1 - current], fx.Bloom.Threshold, w, h);
+            bloomReady = true;
+        }
+
+        bool shadows = !Plain && quality.Shadows && sun is { CastShadows: true } && main is not null && quality.ShadowMapSize > 0;
+        if (shadows) EnsureShadowMap(quality.ShadowMapSize);
+        shadows &= shadowsUsable;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        float normalOffset = 0f;
+        if (shadows) lightVP = RenderShadowMap(main!, sunDir, quality.ShadowDistance, out normalOffset);
+
+        // Without post effects the cameras draw straight into the output: no extra full-screen pass.
+        if (post) Raylib.BeginTextureMode(scene);
+        else if (output is { } direct) Raylib.BeginTextureMode(direct);
+        if (cameras.Count == 0) Raylib.ClearBackground(ToRl(env.SkyHorizonColor));
+        foreach (var cam in cameras)
+        {
+            float far = cam.EffectiveFarClip(world);
+            switch (cam.ClearFlags)
+            {
+                case CameraClearFlags.Skybox: Rlgl.ClearColor(B(env.FogColor.R), B(env.FogColor.G), B(env.FogColor.B), 255); Rlgl.ClearScreenBuffers(); break;
+                case CameraClearFlags.SolidColor: Rlgl.ClearColor(B(cam.BackgroundColor.R), B(cam.BackgroundColor.G), B(cam.BackgroundColor.B), 255); Rlgl.ClearScreenBuffers(); break;
+                case CameraClearFlags.DepthOnly: Rlgl.DrawRenderBatchActive(); ClearDepthOnly(); break;
+            }
+            DrawCamera(world, cam, far, w, h, env, sunDir, sunColor, shadows && cam == main, lightVP, normalOffset);
+        }
+        if (post)
+        {
+            Raylib.EndTextureMode();
+            PostProcess(fx, w, h, output, bloomReady);
+            previousValid = true;
+            current = 1 - current;
+        }
+        else if (output is not null) Raylib.EndTextureMode();
+    }
+
+    /// <summary>Benchmarks: draw without shadows and post effects, to compare like with like.</summary>
+    internal bool Plain { get; set; }
+
+    private static void ClearDepthOnly()
+    {
+        // Raylib clears colour and depth together; masking colour leaves the picture and resets depth.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void DrawSky(Camera cam, RenderSettings env, Vector3 sunDir, EColor sunColor, int w, int h)
+    {
+        var t = cam.Transform;
+        float tanY = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
+        Set(sky, "resolution", new Vector2(w, h));
+        Set(sky, "camForward", t.Forward);
+        Set(sky, "camRight", t.Right);
+        Set(sky, "camUp", t.Up);
+        Set(sky, "tanHalf", new Vector2(tanY * w / h, tanY));
+        Set(sky, "skyTop", env.SkyTopColor);
+        Set(sky, "skyHorizon", env.SkyHorizonColor);
+        Set(sky, "skyBottom", env.SkyBottomColor);
+        Set(sky, "sunDir", sunDir);
+        Set(sky, "sunColor", sunColor);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>View matrix in Raylib's convention, including the Z mirror.</summary>
+    private static Matrix4x4 ViewOf(Vector3 eye, Vector3 forward, Vector3 up)
+    {
+        var m = new Vector3(1, 1, -1);
+        return Raymath.MatrixMultiply(Mirror, Raymath.MatrixLookAt(eye * m, (eye + forward) * m, up * m));
+    }
+
+    /// <summary>Our row-vector world matrix in Raylib's column convention.</summary>
+    private static Matrix4x4 ToRl(Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    private Matrix4x4 RenderShadowMap(Camera main, Vector3 sunDir, float distance, out float normalOffset)
+    {
+        var ct = main.Transform;
+        float radius = distance * 0.6f;
+        Vector3 centre = ct.Position + ct.Forward * (distance * 0.45f);
+        Vector3 up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        Vector3 right = Vector3.Normalize(Vector3.Cross(up, sunDir));
+        Vector3 lup = Vector3.Cross(sunDir, right);
+        // Snap the centre to whole texels so shadow edges do not crawl as the camera moves.
+        float texel = 2f * radius / shadowSize;
+        float cx = MathF.Round(Vector3.Dot(centre, right) / texel) * texel;
+        float cy = MathF.Round(Vector3.Dot(centre, lup) / texel) * texel;
+        float cz = Vector3.Dot(centre, sunDir);
+        centre = right * cx + lup * cy + sunDir * cz;
+        float depthRange = radius * 4f;
+        Vector3 eye = centre - sunDir * depthRange * 0.5f;
+        var view = ViewOf(eye, sunDir, lup);
+        var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.0, depthRange);
+        normalOffset = texel * 1.5f;
+
+        var planes = new[]
+        {
+            new Plane(right, radius - Vector3.Dot(right, centre)),
+            new Plane(-right, radius + Vector3.Dot(right, centre)),
+            new Plane(lup, radius - Vector3.Dot(lup, centre)),
+            new Plane(-lup, radius + Vector3.Dot(lup, centre)),
+            new Plane(sunDir, -Vector3.Dot(sunDir, eye)),
+            new Plane(-sunDir, Vector3.Dot(sunDir, eye) + depthRange),
+        };
+        var box = new Frustum(planes);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+
+        foreach (var batch in batcher.Batches)
+        {
+            if (!batch.CastShadows || !box.Intersects(batch.Min, batch.Max)) continue;
+            DrawGpu(cache.Get(batch.Mesh), 0, depthMaterial, Matrix4x4.Identity);
+        }
+        foreach (var r in registry.Renderers)
+        {
+            if (r.IsStatic && batcher.Batched(r)) continue;
+            if (!r.CastShadows || !r.IsVisible) continue;
+            var mesh = r.GetMesh();
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            var (min, max) = r.WorldBounds();
+            if (!box.Intersects(min, max)) continue;
+            var gpu = cache.Get(mesh);
+            var model = ToRl(r.Transform.LocalToWorld);
+            for (int s = 0; s < gpu.SubMeshes.Length; s++)
+            {
+                var mat = s < r.Materials.Length ? r.Materials[s] : r.Material;
+                if (mat is not null && mat.Transparent) continue;
+                DrawGpu(gpu, s, depthMaterial, model);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableFramebuffer();
+        return Raymath.MatrixMultiply(view, proj);
+    }
+
+    private void DrawGpu(GpuMesh gpu, int sub, RMaterial material, Matrix4x4 model)
+    {
+        if (sub >= gpu.SubMeshes.Length) return;
+        foreach (var piece in gpu.SubMeshes[sub]) { Raylib.DrawMesh(piece, material, model); DrawCalls++; }
+    }
+
+    private void DrawCamera(World world, Camera cam, float far, int w, int h, RenderSettings env, Vector3 sunDir, EColor sunColor,
+        bool shadows, Matrix4x4 lightVP, float normalOffset)
+    {
+        var t = cam.Transform;
+        float aspect = w / (float)h;
+        var view = ViewOf(t.Position, t.Forward, t.Up);
+        var proj = Raymath.MatrixPerspective(cam.FieldOfView * Mathf.Deg2Rad, aspect, cam.NearClipPlane, far);
+        var frustum = cam.GetFrustum(aspect, far);
+
+        // Fog must be complete before the far clip, or distant things would pop in and out.
+        float fogEnd = MathF.Min(env.FogEndDistance, far * 0.98f);
+        float fogStart = MathF.Min(env.FogStartDistance, fogEnd * 0.9f);
+        float fogMode = !env.Fog ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+
+        var ambient = env.AmbientColor * env.AmbientIntensity;
+        Set(lit, "sunDir", sunDir);
+        Set(lit, "sunColor", sunColor);
+        Set(lit, "ambientSky", ambient);
+        Set(lit, "ambientGround", ambient * 0.6f);
+        Set(lit, "camPos", t.Position);
+        Set(lit, "fogColor", env.FogColor);
+        Set(lit, "fogParams", new Vector4(fogMode, env.FogDensity, fogStart, fogEnd));
+        Set(lit, "useShadows", shadows ? 1 : 0);
+        Set(lit, "shadowNormalOffset", normalOffset);
+        Raylib.SetShaderValueMatrix(lit, Loc(lit, "lightVP"), lightVP);
+        litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows
+            ? new Texture2D { Id = shadowDepth, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+            : white;
+        lastUv = new Vector4(float.NaN); lastEmission = new Vector3(float.NaN); lastGloss = float.NaN; lastLit = -1;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // Mirroring world and camera together leaves the picture as it was, so our clockwise fronts stay
+        // clockwise on screen; OpenGL calls anticlockwise "front", so the faces to cull are its fronts.
+        Rlgl.SetCullFace(CullOpenGlFront);
+
+        // Opaque: static batches, then the rest sorted by queue and material to keep state changes few.
+        opaque.Clear(); transparent.Clear();
+        foreach (var r in registry.Renderers)
+        {
+            if (!r.IsVisible || r.ShadowCasting == ShadowCastingMode.ShadowsOnly) continue;
+            if (r.IsStatic && batcher.Batched(r)) continue;
+            var mesh = r.GetMesh();
+            if (mesh is null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
+            var (min, max) = r.WorldBounds();
+            if (!frustum.Intersects(min, max)) { Culled++; continue; }
+            if (r.Materials.Any(m => m.Transparent)) transparent.Add(r); else opaque.Add(r);
+        }
+        opaque.Sort((a, b) =>
+        {
+            int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
+            return q != 0 ? q : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+        });
+
+        Rlgl.DisableColorBlend();
+        foreach (var batch in batcher.BatchesBySize)
+        {
+            if (!batch.Visible) continue;
+            if (!frustum.Intersects(batch.Min, batch.Max)) { Culled++; continue; }
+            ApplyMaterial(batch.Material);
+            DrawGpu(cache.Get(batch.Mesh), 0, litMaterial, Matrix4x4.Identity);
+            if (batch.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+        foreach (var r in opaque) DrawRenderer(r);
+        Rlgl.DrawRenderBatchActive();
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, env, sunDir, sunColor, w, h);
+        Rlgl.EnableColorBlend();
+
+        // Transparent: far to near, without writing depth.
+        var eye = t.Position;
+        transparent.Sort((a, b) =>
+        {
+            int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
+            if (q != 0) return q;
+            return Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye));
+        });
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var r in transparent) DrawRenderer(r);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(world, cam, frustum);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullOpenGlBack);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawRenderer(Renderer r)
+    {
+        var mesh = r.GetMesh()!;
+        var gpu = cache.Get(mesh);
+        var model = ToRl(r.Transform.LocalToWorld);
+        for (int s = 0; s < gpu.SubMeshes.Length; s++)
+        {
+            var mat = s < r.Materials.Length ? r.Materials[s] : r.Materials[^1];
+            ApplyMaterial(mat);
+            DrawGpu(gpu, s, litMaterial, model);
+            if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void ApplyMaterial(EMaterial m)
+    {
+        var tex = m.MainTexture is { } t ? cache.Get(t) : white;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        var off = m.MainTextureOffset; var sc = m.MainTextureScale;
+        var uv = new Vector4(off.X, off.Y, sc.X, sc.Y);
+        if (uv != lastUv) { Set(lit, "uvTransform", uv); lastUv = uv; }
+        var em = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
+        if (em != lastEmission) { Set(lit, "emission", em); lastEmission = em; }
+        if (m.Glossiness != lastGloss) { Set(lit, "gloss", m.Glossiness); lastGloss = m.Glossiness; }
+        int l = m.Lit ? 1 : 0;
+        if (l != lastLit) { Set(lit, "lit", l); lastLit = l; }
+        if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+    }
+
+    private void DrawParticles(World world, Camera cam, Frustum frustum)
+    {
+        var systems = world.Graphics.Particles.Systems;
+        if (systems.Count == 0) return;
+        var eye = cam.Transform.Position;
+        particleDraws.Clear();
+        foreach (var ps in systems)
+            if (ps.ParticleCount > 0 && ps.IsActiveAndEnabled) particleDraws.Add((Vector3.DistanceSquared(ps.Transform.Position, eye), ps));
+        if (particleDraws.Count == 0) return;
+        particleDraws.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+
+        Vector3 right = cam.Transform.Right, up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (_, ps) in particleDraws)
+        {
+            var tex = ps.Texture is { } t ? cache.Get(t) : particleDot;
+            Raylib.BeginBlendMode(ps.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var pos = ps.WorldPositionOf(p);
+                float size = ps.SizeOf(p) * 0.5f;
+                if (size <= 0) continue;
+                var c = ps.ColorOf(p);
+                if (c.A <= 0.004f) continue;
+                float a = p.Rotation * Mathf.Deg2Rad;
+                float ca = MathF.Cos(a) * size, sa = MathF.Sin(a) * size;
+                Vector3 rx = right * ca + up * sa, ry = up * ca - right * sa;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+                Rlgl.TexCoord2f(0, 0); V(pos - rx + ry);
+                Rlgl.TexCoord2f(0, 1); V(pos - rx - ry);
+                Rlgl.TexCoord2f(1, 1); V(pos + rx - ry);
+                Rlgl.TexCoord2f(1, 0); V(pos + rx + ry);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private void BrightPass(RenderTexture2D from, float threshold, int w, int h)
+    {
+        int bw = bloomA.Texture.Width, bh = bloomA.Texture.Height;
+        Raylib.BeginTextureMode(bloomA);
+        Set(bright, "texel", new Vector2(1f / w, 1f / h));
+        Set(bright, "threshold", threshold);
+        Raylib.BeginShaderMode(bright);
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void PostProcess(PostEffects fx, int w, int h, RenderTexture2D? output, bool bloomReady)
+    {
+        var src = new Rectangle(0, 0, w, -h);
+        bool bloom = fx.Bloom is { Intensity: > 0 };
+        if (bloom && !bloomReady) BrightPass(scene, fx.Bloom!.Threshold, w, h);
+
+        if (output is { } o) Raylib.BeginTextureMode(o);
+        Set(composite, "texel", new Vector2(1f / w, 1f / h));
+        Set(composite, "bloomTexel", new Vector2(1f / bloomA.Texture.Width, 1f / bloomA.Texture.Height));
+        Set(composite, "fxaa", fx.Antialiasing != AntialiasingMode.None ? 1 : 0);
+        Set(composite, "bloomOn", bloom ? 1 : 0);
+        Set(composite, "bloomIntensity", fx.Bloom?.Intensity ?? 0f);
+        var g = fx.ColorGrading;
+        Set(composite, "grading", g is not null ? 1 : 0);
+        Set(composite, "exposure", g?.Exposure ?? 0f);
+        Set(composite, "contrast", g?.Contrast ?? 0f);
+        Set(composite, "saturation", g?.Saturation ?? 0f);
+        Set(composite, "tint", g?.Tint ?? EColor.White);
+        Set(composite, "vignette", fx.Vignette?.Intensity ?? 0f);
+        Set(composite, "vignetteSmooth", fx.Vignette?.Smoothness ?? 0f);
+        Raylib.BeginShaderMode(composite);
+        Raylib.SetShaderValueTexture(composite, Loc(composite, "texture1"), bloomA.Texture);
+        Raylib.DrawTexturePro(scene.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+        if (output is not null) Raylib.EndTextureMode();
+    }
+
+    internal static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    internal static RColor ToRl(EColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+
+    public void Dispose()
+    {
+        batcher.Dispose();
+        cache.Dispose();
+        UnloadTargets();
+        if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
+        foreach (var s in new[] { lit, depth, sky, bright, composite }) if (s.Id != 0) Raylib.UnloadShader(s);
+    }
+}
+
+/// <summary>Keeps the list of renderers of a world up to date through its component events.</summary>
+internal sealed class RendererRegistry
+{
+    private readonly HashSet<Renderer> set = new();
+    private readonly List<Renderer> list = new();
+    private bool dirty;
+    private World? world;
+
+    public IReadOnlyList<Renderer> Renderers
+    {
+        get
+        {
+            if (dirty) { list.Clear(); list.AddRange(set); list.Sort((a, b) => a.InstanceId.CompareTo(b.InstanceId)); dirty = false; }
+            return list;
+        }
+    }
+
+    public void Attach(World w)
+    {
+        if (world == w) return;
+        if (world is not null) { world.ComponentAdded -= Added; world.ComponentRemoved -= Removed; }
+        world = w;
+        set.Clear();
+        foreach (var go in w.AllObjects)
+            foreach (var c in go.Components)
+                if (c is Renderer r && !r.IsDestroyed) set.Add(r);
+        w.ComponentAdded += Added;
+        w.ComponentRemoved += Removed;
+        dirty = true;
+    }
+
+    private void Added(Component c) { if (c is Renderer r) { set.Add(r); dirty = true; } }
+    private void Removed(Component c) { if (c is Renderer r) { set.Remove(r); dirty = true; } }
+}
