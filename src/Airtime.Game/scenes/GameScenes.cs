@@ -15,6 +15,7 @@ public static class GameScenes
         var list = new BuildList();
         list.Add(Menu, BuildMenuPlaceholder);
         list.Add(ShowcaseScene.Name, ShowcaseScene.Build);
+        list.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         return list;
     }
 
