@@ -67,6 +67,13 @@ public static class MinimapHud
         var view = Ui.Element(windowBox.Transform, "RadarView", Anchor.BottomLeft, new Vector2(v / 2f, v / 2f), new Vector2(v, v));
         view.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
 
+        // North on the rim: the map turns with the camera, so the player needs to know where north went.
+        var north = Ui.Panel(root.Transform, "RadarNorth", Anchor.Center, new Vector2(0, d / 2f), new Vector2(24, 24), new Color(0.06f, 0.08f, 0.14f), 12f);
+        north.BorderWidth = 2f;
+        north.BorderColor = new Color(0.55f, 0.8f, 1f, 0.8f);
+        north.RaycastTarget = false;
+        Ui.Label(north.Transform, "Text", "N", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 14, Color.White, TextAnchor.MiddleCenter, bold: true);
+
         var radar = map.GameObject.AddComponent<MiniMapZarn>();
         radar.playerIcon = arrow;
         radar.dummyIcon = dummy;
@@ -78,6 +85,8 @@ public static class MinimapHud
 
         var link = root.AddComponent<MinimapHudLink>();
         link.radar = radar;
+        link.north = north.RectTransform;
+        link.northRadius = d / 2f;
         link.pixelsPerMetre = pixelsPerMetre;
         link.fitTerrain = terrainScale is null;
         if (checkpointParent is not null) AddCheckpointTargets(radar, checkpointParent);
@@ -137,6 +146,8 @@ public class MinimapHudLink : Behaviour
     public float pixelsPerMetre = 1f;
     public bool fitTerrain = true;
     public bool paintMap = true;
+    public RectTransform? north;
+    public float northRadius = 100f;
     private int nextSearch;
 
     protected override void Start()
@@ -179,5 +190,13 @@ public class MinimapHudLink : Behaviour
             e.icon.CornerRadius = size / 2f;
             firstLive = false;
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!radar.IsAlive() || !north.IsAlive()) return;
+        // World north is the map's up, turned with the map.
+        float a = radar!.Transform.LocalEulerAngles.Z * Mathf.Deg2Rad;
+        north!.AnchoredPosition = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * northRadius;
     }
 }

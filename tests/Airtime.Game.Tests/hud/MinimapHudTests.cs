@@ -91,6 +91,20 @@ public sealed class MinimapHudTests : IDisposable
         Assert.Equal(0, MinimapHud.AddCheckpointTargets(radar, checkpoints));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f)]      // facing north: north at the top of the rim
+    [InlineData(90f, -1f, 0f)]    // facing east: north on the left
+    [InlineData(180f, 0f, -1f)]
+    public void The_north_mark_rides_the_rim_where_world_north_lies_on_the_turned_map(float cameraYaw, float x, float y)
+    {
+        new GameObject("Car") { Tag = "Player" }.Transform.Position = new Vector3(30, 0, 30);
+        Camera.MainOf(world)!.Transform.EulerAngles = new Vector3(0, cameraYaw, 0);
+        Step(12);
+        var north = world.Find("RadarNorth")!.GetComponent<RectTransform>()!;
+        float r = MinimapHud.DefaultDiameter / 2f;
+        Assert.True(Vector2.Distance(new Vector2(x, y) * r, north.AnchoredPosition) < 0.05f, $"north at {north.AnchoredPosition}");
+    }
+
     [Fact]
     public void The_map_is_drawn_from_the_level_and_fitted_to_the_course_not_the_ground_plane()
     {
