@@ -503,7 +503,6 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         if (output is { } o) Raylib.BeginTextureMode(o);
         Set(composite, "texel", new Vector2(1f / w, 1f / h));
-        Set(composite, "bloomTexel", new Vector2(1f / bloomA.Texture.Width, 1f / bloomA.Texture.Height));
         Set(composite, "fxaa", fx.Antialiasing != AntialiasingMode.None ? 1 : 0);
         Set(composite, "bloomOn", bloom ? 1 : 0);
         Set(composite, "bloomIntensity", fx.Bloom?.Intensity ?? 0f);

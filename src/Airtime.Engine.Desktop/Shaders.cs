@@ -158,10 +158,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>
-    /// Keeps what is brighter than the threshold and blurs it sideways in the same pass (the output is a
-    /// quarter of the picture's size); the composite blurs it upright while it adds it.
-    /// </summary>
+    /// <summary>Keeps what is brighter than the threshold, blurred, at a quarter of the picture's size.</summary>
     public const string BrightFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -180,11 +177,14 @@ internal static class Shaders
         }
         void main()
         {
-            vec2 d = vec2(texel.x * 4.0, 0.0);
-            vec3 c = pick(fragTexCoord) * 0.227027
-                   + (pick(fragTexCoord + d * 1.384615) + pick(fragTexCoord - d * 1.384615)) * 0.316216
-                   + (pick(fragTexCoord + d * 3.230769) + pick(fragTexCoord - d * 3.230769)) * 0.070270;
-            finalColor = vec4(c, 1.0);
+            // A 3x3 tent of taps ten pixels apart: the glow is blurred both ways here, at a sixteenth of
+            // the pixels, so the composite needs one filtered fetch of it.
+            vec2 d = texel * 10.0;
+            vec3 c = pick(fragTexCoord) * 4.0;
+            c += (pick(fragTexCoord + vec2(d.x, 0.0)) + pick(fragTexCoord - vec2(d.x, 0.0))
+                + pick(fragTexCoord + vec2(0.0, d.y)) + pick(fragTexCoord - vec2(0.0, d.y))) * 2.0;
+            c += pick(fragTexCoord + d) + pick(fragTexCoord - d) + pick(fragTexCoord + vec2(d.x, -d.y)) + pick(fragTexCoord + vec2(-d.x, d.y));
+            finalColor = vec4(c / 16.0, 1.0);
         }
         """;
 
@@ -195,7 +195,6 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec2 texel;
-        uniform vec2 bloomTexel;
         uniform int fxaa;
         uniform int bloomOn;
         uniform float bloomIntensity;
@@ -235,14 +234,7 @@ internal static class Shaders
         {
             vec2 uv = fragTexCoord;
             vec3 c = fxaa == 1 ? antialias(uv) : texture(texture0, uv).rgb;
-            if (bloomOn == 1)
-            {
-                vec2 d = vec2(0.0, bloomTexel.y);
-                vec3 b = texture(texture1, uv).rgb * 0.227027
-                       + (texture(texture1, uv + d * 1.384615).rgb + texture(texture1, uv - d * 1.384615).rgb) * 0.316216
-                       + (texture(texture1, uv + d * 3.230769).rgb + texture(texture1, uv - d * 3.230769).rgb) * 0.070270;
-                c += b * bloomIntensity;
-            }
+            if (bloomOn == 1) c += texture(texture1, uv).rgb * bloomIntensity;
             if (grading == 1)
             {
                 c *= exp2(exposure) * tint;

@@ -98,15 +98,36 @@ namespace Airtime
             }
 
             using var host = new GameHost(world, backend, script, options.FixedDt);
-            world.Scenes.LoadScene(startIndex);
-            if (options.BenchRender && backend is DesktopBackend desktop)
+            // Ctrl+C ends the run after the current frame, so progress and the report are written;
+            // a second Ctrl+C stops at once.
+            Console.CancelKeyPress += (_, e) =>
             {
-                var result = RenderBenchmark.Run(world, desktop, options.Frames ?? 240);
-                Console.WriteLine(result);
-                log.Info(result.ToString());
-                return 0;
+                if (world.Application.QuitRequested) return;
+                e.Cancel = true;
+                world.Application.Quit();
+            };
+
+            int status = 0;
+            try
+            {
+                world.Scenes.LoadScene(startIndex);
+                if (options.BenchRender && backend is DesktopBackend desktop)
+                {
+                    var result = RenderBenchmark.Run(world, desktop, options.Frames ?? 240);
+                    Console.WriteLine(result);
+                    log.Info(result.ToString());
+                    return 0;
+                }
+                host.Run(options.Frames);
             }
-            host.Run(options.Frames);
+            catch (Exception e)
+            {
+                // Hooks already log their own failures; this is the engine itself failing. Keep the
+                // player's progress and the report, and say what happened rather than dump a trace.
+                log.Error($"the game stopped on an internal error: {e}");
+                Console.Error.WriteLine($"Airtime: stopped on an internal error: {e.Message} (details in {Path.Combine(dataDir, "airtime.log")})");
+                status = 1;
+            }
 
             if (options.ScreenshotFile is not null && backend is not null)
             {
@@ -116,14 +137,19 @@ namespace Airtime
             world.Settings.Flush();
             if (options.ReportFile is not null)
             {
-                try { File.WriteAllText(options.ReportFile, host.BuildReport()); }
+                try
+                {
+                    string reportPath = Path.GetFullPath(options.ReportFile);
+                    Directory.CreateDirectory(Path.GetDirectoryName(reportPath)!);
+                    File.WriteAllText(reportPath, host.BuildReport());
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine($"Airtime: cannot write the report {options.ReportFile}: {e.Message}");
                     return 1;
                 }
             }
-            return 0;
+            return status;
         }
     }
 }

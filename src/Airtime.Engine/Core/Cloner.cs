@@ -7,8 +7,9 @@ namespace Airtime.Engine;
 
 /// <summary>
 /// Deep copy of an object subtree for spawning. Field values are copied; references into the
-/// copied subtree are re-pointed to the copies, references outside it are kept. Lists, arrays and
-/// plain records marked [Serializable] are copied element by element; other reference types
+/// copied subtree are re-pointed to the copies, references outside it are kept. Lists, arrays,
+/// dictionaries, sets, queues, structs holding references and plain records marked [Serializable]
+/// are copied element by element; handles of running sequences are dropped; other reference types
 /// (meshes, materials, clips) are shared.
 /// </summary>
 internal static class Cloner
@@ -80,6 +81,7 @@ internal static class Cloner
             case null: return null;
             case string: return value;
             case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case Coroutine: return null; // a running sequence belongs to the original; the copy has none yet
         }
         var type = value.GetType();
         if (type.IsValueType)
@@ -141,8 +143,7 @@ internal static class Cloner
     private static readonly ConcurrentDictionary<Type, MethodInfo?> adderCache = new();
 
     /// <summary>True for structs with a field that refers to an engine object or a copied container.</summary>
-    private static bool NeedsDeepCopy(Type type) => deepStructCache.GetOrAdd(type, static t =>
-        ContainsReferences(t));
+    private static bool NeedsDeepCopy(Type type) => deepStructCache.GetOrAdd(type, ContainsReferences);
 
     private static bool ContainsReferences(Type t)
     {

@@ -147,6 +147,7 @@ public sealed class CoroutineRunner
             catch (Exception e)
             {
                 co.IsRunning = false;
+                if (world.RethrowHookExceptions) throw;
                 world.Log.Error($"timed sequence of {co.owner.GetType().Name} on '{co.owner.Name}' failed: {e}");
                 return;
             }

@@ -55,7 +55,7 @@ public sealed class Scheduler
             else e.Cancelled = true;
             if (!e.Target.IsActiveAndEnabled && !e.Target.GameObject.ActiveInHierarchy) continue;
             try { MessageDispatch.Call(e.Target, e.Method); }
-            catch (Exception ex) { world.Log.Error($"scheduled call {e.Method} failed: {ex}"); }
+            catch (Exception ex) when (!world.RethrowHookExceptions) { world.Log.Error($"scheduled call {e.Method} of {e.Target.GetType().Name} failed: {ex}"); }
         }
         entries.RemoveAll(static e => e.Cancelled);
     }

@@ -20,6 +20,8 @@ public sealed class TimeState
     public double Time { get; internal set; }
     /// <summary>Real seconds since the world started.</summary>
     public double RealTime { get; internal set; }
+    /// <summary>Sum of the frames' unscaled times: real time with stalls capped at 1/3 s each.</summary>
+    public double UnscaledTime { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
@@ -45,6 +47,8 @@ public static class Time
     public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
     public static float TimeSinceStart => (float)S.Time;
     public static float RealtimeSinceStartup => (float)S.RealTime;
+    /// <summary>Real seconds since start as the frames saw them (each frame's unscaled time, capped).</summary>
+    public static float UnscaledTime => (float)S.UnscaledTime;
     public static int FrameCount => S.FrameCount;
     public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
 }

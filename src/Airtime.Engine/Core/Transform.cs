@@ -20,7 +20,8 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets physics and renderers spot edits cheaply.</summary>
     public int Version { get; private set; }
 
-    public Transform? Parent => parent;
+    /// <summary>Setting the parent keeps the world pose, as <see cref="SetParent(Transform?, bool)"/> does by default.</summary>
+    public Transform? Parent { get => parent; set => SetParent(value, true); }
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -58,8 +59,9 @@ public sealed class Transform : Component
     public Vector3 LossyScale { get { Refresh(); return worldScale; } }
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Rotations.LookRotation(value, Vector3.UnitY); }
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>Setting right or up turns the object by the shortest rotation that lines that axis up.</summary>
+    public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = Rotations.FromTo(Vector3.UnitX, value); }
+    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = Rotations.FromTo(Vector3.UnitY, value); }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -195,6 +197,26 @@ public sealed class Transform : Component
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
     }
+
+    /// <summary>Rotate by <paramref name="degrees"/> about an axis given in local space.</summary>
+    public void Rotate(Vector3 localAxis, float degrees) => LocalRotation = localRotation * Rotations.AngleAxis(degrees, localAxis);
+
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
+
+    /// <summary>Unparent every child, keeping their world poses.</summary>
+    public void DetachChildren()
+    {
+        foreach (var c in children.ToArray()) c.SetParent(null, true);
+    }
+
+    public Vector3 InverseTransformVector(Vector3 world)
+    {
+        Refresh();
+        Vector3 v = Vector3.Transform(world, Quaternion.Inverse(worldRotation));
+        return new Vector3(Div(v.X, worldScale.X), Div(v.Y, worldScale.Y), Div(v.Z, worldScale.Z));
+    }
+
+    public void Translate(float x, float y, float z) => Translate(new Vector3(x, y, z));
 
     public void Translate(Vector3 localOffset) => Position += TransformDirection(localOffset);
     public void TranslateWorld(Vector3 worldOffset) => Position += worldOffset;

@@ -198,7 +198,9 @@ public sealed partial class World : IDisposable
             }
             else
             {
-                foreach (var b in list.Where(b => !b.awoken).OrderBy(b => b.order).ThenBy(b => b.sequence)) if (!b.awoken && b.GameObject.ActiveInHierarchy) RunAwake(b);
+                // Same order as at creation: execution order, then scene order; creation hooks before enable hooks.
+                list.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.sequence.CompareTo(b.sequence));
+                foreach (var b in list) if (!b.awoken && !b.IsDestroyed && b.GameObject.ActiveInHierarchy) RunAwake(b);
                 foreach (var b in list) if (b.GameObject.ActiveInHierarchy) RunEnable(b);
             }
         }
@@ -233,10 +235,11 @@ public sealed partial class World : IDisposable
         {
             // A stall (loading, a debugger) must not throw the game a third of a second or more at once;
             // real time since start still follows the clock, so real-time waits stay honest.
-            float measured = float.IsNaN(realDeltaSeconds) ? 0f : MathF.Max(0f, realDeltaSeconds);
+            float measured = float.IsFinite(realDeltaSeconds) ? MathF.Max(0f, realDeltaSeconds) : 0f;
             float real = MathF.Min(measured, TimeState.MaxFrameTime);
             Time.UnscaledDeltaTime = real;
             Time.RealTime += measured;
+            Time.UnscaledTime += real;
             float scaled = MathF.Min(real * Time.TimeScale, TimeState.MaxFrameTime);
             Time.DeltaTime = scaled;
             Time.Time += scaled;
@@ -245,7 +248,8 @@ public sealed partial class World : IDisposable
             RunStarts();
 
             Time.FixedAccumulator += scaled;
-            float fixedDt = Time.FixedDeltaTime;
+            // A zero or negative step would never finish the loop.
+            float fixedDt = MathF.Max(Time.FixedDeltaTime, 0.001f);
             while (Time.FixedAccumulator >= fixedDt - 1e-7)
             {
                 Time.FixedAccumulator -= fixedDt;
@@ -253,12 +257,12 @@ public sealed partial class World : IDisposable
             }
             Time.DeltaTime = scaled;
 
-            foreach (var sys in InputSystems) sys.Tick(this);
+            for (int i = 0; i < InputSystems.Count; i++) TickSystem(InputSystems[i]);
             RunHook(HookSet.Update, static b => b.Update(), "Update");
             Coroutines.Tick();
             Scheduler.Tick();
             RunHook(HookSet.LateUpdate, static b => b.LateUpdate(), "LateUpdate");
-            foreach (var sys in FrameSystems) sys.Tick(this);
+            for (int i = 0; i < FrameSystems.Count; i++) TickSystem(FrameSystems[i]);
 
             ProcessDelayedDestroys();
             ProcessDestroyQueue();
@@ -278,9 +282,28 @@ public sealed partial class World : IDisposable
         Time.InFixedStep = true;
         Time.DeltaTime = dt;
         RunHook(HookSet.FixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
-        Physics?.Step(this, dt);
+        if (Physics is { } physics)
+        {
+            try { physics.Step(this, dt); }
+            catch (Exception e) when (!rethrow) { SystemFailed(physics, e); }
+        }
         Coroutines.TickFixed();
         Time.InFixedStep = false;
+    }
+
+    private readonly HashSet<string> reportedFailures = new();
+
+    private void TickSystem(IFrameSystem system)
+    {
+        try { system.Tick(this); }
+        catch (Exception e) when (!rethrow) { SystemFailed(system, e); }
+    }
+
+    // A system that fails every frame would flood the log; each distinct failure is told once.
+    private void SystemFailed(object system, Exception e)
+    {
+        if (reportedFailures.Add($"{system.GetType().FullName}: {e.GetType().Name}: {e.Message}"))
+            Log.Error($"{system.GetType().Name} failed: {e}");
     }
 
     private void RunStarts()
@@ -292,6 +315,8 @@ public sealed partial class World : IDisposable
         foreach (var b in due)
         {
             if (b.IsDestroyed || b.started) continue;
+            // An earlier first-frame hook may have disabled or hidden this one: it waits its turn again.
+            if (!b.IsActiveAndEnabled) { pendingStart.Add(b); continue; }
             b.started = true;
             if ((b.hooks & HookSet.Start) != 0) Guard(b, static x => x.Start(), "Start");
         }

@@ -118,7 +118,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed = true; }
     }
 
-    public void Dispose() => writer?.Dispose();
+    public void Dispose()
+    {
+        // Late lines (a flush on the way out) must not hit a closed file.
+        failed = true;
+        writer?.Dispose();
+        writer = null;
+    }
 }
 
 /// <summary>Static view of the current world's log.</summary>

@@ -12,9 +12,13 @@ namespace Airtime.Engine;
 public sealed class GameHost : IDisposable
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly List<double> frameMs = new();
+    // The most recent frame times; a long session keeps a bounded window rather than every frame.
+    private const int FrameWindow = 1 << 16;
+    private readonly double[] frameMs = new double[FrameWindow];
+    private long framesTimed;
     private readonly List<(int Frame, KeyCode Key)> scriptReleases = new();
     private int pointerReleaseFrame = -1;
+    private int scriptCursor;
     private double lastTick;
 
     public GameHost(World world, IBackend? backend = null, InputScript? script = null, float? fixedDeltaTime = null)
@@ -53,7 +57,7 @@ public sealed class GameHost : IDisposable
         World.Frame(dt);
         Backend?.Render(World);
         double end = clock.Elapsed.TotalSeconds;
-        frameMs.Add((end - start) * 1000.0);
+        frameMs[framesTimed++ % FrameWindow] = (end - start) * 1000.0;
         FramesRun++;
         if (Backend is not null) Backend.Pace(World);
         else if (FixedDeltaTime is null) PaceHeadless(start);
@@ -74,8 +78,12 @@ public sealed class GameHost : IDisposable
             if (scriptReleases[i].Frame <= frame) { input.SetKey(scriptReleases[i].Key, false); scriptReleases.RemoveAt(i--); }
         if (pointerReleaseFrame >= 0 && pointerReleaseFrame <= frame) { input.SetPointer(PointerButton.Left, false); pointerReleaseFrame = -1; }
 
-        foreach (var e in Script.At(frame))
+        var events = Script.Events;
+        // Events are sorted by frame; walk on from where the last frame stopped.
+        while (scriptCursor < events.Count && events[scriptCursor].Frame < frame) scriptCursor++;
+        for (; scriptCursor < events.Count && events[scriptCursor].Frame == frame; scriptCursor++)
         {
+            var e = events[scriptCursor];
             switch (e.Action)
             {
                 case ScriptAction.Press: input.SetKey(e.Key, true); break;
@@ -97,9 +105,17 @@ public sealed class GameHost : IDisposable
     /// <summary>Median, 95th and 99th percentile of the frame times so far, in milliseconds.</summary>
     public (double Median, double P95, double P99) FrameTimes()
     {
-        if (frameMs.Count == 0) return (0, 0, 0);
-        // The first frames carry start-up work (JIT, scene build); they are not what a player feels.
-        var sorted = frameMs.Skip(Math.Min(frameMs.Count - 1, frameMs.Count / 10)).OrderBy(x => x).ToArray();
+        if (framesTimed == 0) return (0, 0, 0);
+        double[] sorted;
+        if (framesTimed <= FrameWindow)
+        {
+            // The first frames carry start-up work (JIT, scene build); they are not what a player feels.
+            int n = (int)framesTimed;
+            int skip = Math.Min(n - 1, n / 10);
+            sorted = frameMs.AsSpan(skip, n - skip).ToArray();
+        }
+        else sorted = (double[])frameMs.Clone();
+        Array.Sort(sorted);
         double P(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
         return (P(0.5), P(0.95), P(0.99));
     }

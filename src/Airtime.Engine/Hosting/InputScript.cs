@@ -43,7 +43,8 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             string where = $"{source}:{i + 1}";
-            if (parts.Length != 3) throw new FormatException($"{where}: expected '<frame> press|release|tap <Key>' or '<frame> click <Name>', got '{line.Trim()}'");
+            bool click = parts.Length >= 3 && parts[1].Equals("click", StringComparison.OrdinalIgnoreCase);
+            if (parts.Length != 3 && !click) throw new FormatException($"{where}: expected '<frame> press|release|tap <Key>' or '<frame> click <Name>', got '{line.Trim()}'");
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 throw new FormatException($"{where}: the frame '{parts[0]}' is not a whole number of 0 or more");
             ScriptAction action = parts[1].ToLowerInvariant() switch
@@ -56,7 +57,9 @@ public sealed class InputScript
             };
             if (action == ScriptAction.Click)
             {
-                list.Add(new ScriptEvent(frame, action, KeyCode.None, parts[2], i + 1));
+                // Object names may hold spaces: the name is the rest of the line.
+                int start = line.IndexOf(parts[1], line.IndexOf(parts[0], StringComparison.Ordinal) + parts[0].Length, StringComparison.Ordinal) + parts[1].Length;
+                list.Add(new ScriptEvent(frame, action, KeyCode.None, line[start..].Trim(), i + 1));
                 continue;
             }
             if (!InputState.TryParseKey(parts[2], out var key))

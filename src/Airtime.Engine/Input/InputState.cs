@@ -103,7 +103,9 @@ public sealed class InputState
         if (string.Equals(name, "Return", StringComparison.OrdinalIgnoreCase)) { key = KeyCode.Enter; return true; }
         if (string.Equals(name, "Esc", StringComparison.OrdinalIgnoreCase)) { key = KeyCode.Escape; return true; }
         if (string.Equals(name, "Shift", StringComparison.OrdinalIgnoreCase)) { key = KeyCode.LeftShift; return true; }
-        return Enum.TryParse(name, ignoreCase: true, out key) && key != KeyCode.None && Enum.IsDefined(key) && !int.TryParse(name, out _);
+        // Enum parsing also takes numbers and "A,B" flag lists; a key name is letters and digits only.
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit)) return false;
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != KeyCode.None && Enum.IsDefined(key);
     }
 }
 

@@ -104,8 +104,13 @@ public sealed class SceneManager
         {
             foreach (var s in loaded)
             {
-                foreach (var root in s.GetRootGameObjects())
-                    if (!root.survivesLoads) world.DestroyImmediate(root);
+                // Destroy hooks may make new objects in the scene being unloaded; they go too.
+                for (int pass = 0; pass < 8; pass++)
+                {
+                    var roots = s.GetRootGameObjects().FindAll(static r => !r.survivesLoads);
+                    if (roots.Count == 0) break;
+                    foreach (var root in roots) world.DestroyImmediate(root);
+                }
                 s.IsLoaded = false;
             }
             loaded.Clear();

@@ -35,6 +35,8 @@ public sealed class StoredSettings
 
     public string? FilePath => path;
     public bool IsDirty => dirty;
+    /// <summary>Completed file replaces since start: the write-behind promise is at most one a frame.</summary>
+    public int FileWrites { get; private set; }
     public int Count => values.Count;
     public IEnumerable<string> Keys => values.Keys;
 
@@ -99,6 +101,7 @@ public sealed class StoredSettings
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            FileWrites++;
             dirty = false;
             if (lastWriteFailed) log.Info($"settings saved again to {path}");
             lastWriteFailed = false;
@@ -132,6 +135,12 @@ public sealed class StoredSettings
 
     private void Load()
     {
+        if (Directory.Exists(path!))
+        {
+            // Something made a folder of that name: no write could ever land, so clear the way.
+            MoveAside(new IOException("it is a folder, not a file"));
+            return;
+        }
         if (!File.Exists(path!)) return;
         try
         {
@@ -164,16 +173,25 @@ public sealed class StoredSettings
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             values.Clear();
-            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            try
-            {
-                File.Move(path!, aside, overwrite: true);
-                log.Warning($"settings file {path} could not be read ({e.Message}); moved it to {aside} and started fresh");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"settings file {path} could not be read ({e.Message}) nor moved aside ({ex.Message}); starting fresh");
-            }
+            MoveAside(e);
+        }
+    }
+
+    private void MoveAside(Exception e)
+    {
+        // Never over an earlier file set aside: it may be the one worth rescuing.
+        string stamp = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        string aside = stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path!)) Directory.Move(path!, aside);
+            else File.Move(path!, aside, overwrite: false);
+            log.Warning($"settings file {path} could not be read ({e.Message}); moved it to {aside} and started fresh");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"settings file {path} could not be read ({e.Message}) nor moved aside ({ex.Message}); starting fresh");
         }
     }
 }

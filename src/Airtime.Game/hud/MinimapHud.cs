@@ -14,6 +14,7 @@ public static class MinimapHud
     public const float DefaultDiameter = 210f;
     /// <summary>World metres across the window: enough to see the next jump coming.</summary>
     public const float DefaultMetresAcross = 240f;
+    public static readonly Vector2 DefaultPosition = new(-92f, -18f);
 
     public static readonly Color CheckpointColor = new(1f, 0.66f, 0.16f);
     public static readonly Color NextCheckpointColor = new(1f, 0.9f, 0.3f);
@@ -24,12 +25,14 @@ public static class MinimapHud
     /// <paramref name="player"/> may be left out: the radar follows the object tagged "Player" once it exists.
     /// <paramref name="checkpointParent"/>: its children become targets, including ones added later.
     /// <paramref name="terrainScale"/>: world extent the map covers; left out, it is fitted to the level on the first frame.
+    /// <paramref name="position"/>: offset of the radar's top-right corner from the screen's; the default leaves room
+    /// for a pause button in the corner.
     /// </summary>
     public static MiniMapZarn Build(Transform canvasParent, Transform? player = null, Transform? checkpointParent = null,
-        Vector2? terrainScale = null, float diameter = DefaultDiameter, float metresAcross = DefaultMetresAcross)
+        Vector2? terrainScale = null, float diameter = DefaultDiameter, float metresAcross = DefaultMetresAcross, Vector2? position = null)
     {
         float d = diameter;
-        var root = Ui.Element(canvasParent, RootName, Anchor.TopRight, new Vector2(-26, -26), new Vector2(d, d));
+        var root = Ui.Element(canvasParent, RootName, Anchor.TopRight, position ?? DefaultPosition, new Vector2(d, d));
 
         var rim = Ui.Panel(root.Transform, "RadarRim", Anchor.Center, Vector2.Zero, new Vector2(d + 14, d + 14), new Color(0.06f, 0.08f, 0.14f, 0.92f), (d + 14) / 2f);
         rim.BorderWidth = 2f;

@@ -163,6 +163,41 @@ public sealed class HookOrderTests : IDisposable
     }
 
     [Fact]
+    public void Showing_a_hidden_group_wakes_it_in_execution_order_then_enables_it()
+    {
+        var group = Engine.Object("Group");
+        group.SetActive(false);
+        Add<LateJournaled>("L", group.Transform);
+        Add<Journaled>("N", group.Transform);
+        Add<EarlyJournaled>("E", group.Transform);
+        group.SetActive(true);
+        Assert.Equal(new[] { "E.Awake", "N.Awake", "L.Awake", "E.OnEnable", "N.OnEnable", "L.OnEnable" }, book.Lines);
+    }
+
+    private sealed class Disabler : Journaled
+    {
+        public Behaviour? Other;
+        protected internal override void Start()
+        {
+            base.Start();
+            Other!.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_disabled_by_an_earlier_first_frame_hook_starts_only_once_enabled()
+    {
+        var d = Add<Disabler>("D");
+        var victim = Add<Journaled>("V");
+        d.Other = victim;
+        Engine.Run();
+        Assert.DoesNotContain("V.Start", book.Lines);
+        victim.Enabled = true;
+        Engine.Run();
+        Assert.Single(book.Lines, "V.Start");
+    }
+
+    [Fact]
     public void A_disabled_behaviour_runs_no_frame_hooks_and_starts_once_enabled()
     {
         var b = Add<Journaled>("B");
@@ -220,9 +255,53 @@ public sealed class HookOrderTests : IDisposable
         Assert.Equal(1, time.FrameCount);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_nonsense_frame_time_counts_as_no_time(float dt)
+    {
+        Engine.World.Frame(dt);
+        Assert.Equal(0.0, Engine.World.Time.RealTime);
+        Assert.Equal(0.0, Engine.World.Time.Time);
+        Assert.Equal(1, Engine.World.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_zero_fixed_step_does_not_hang_the_frame()
+    {
+        Add<Journaled>("B");
+        Engine.World.Time.FixedDeltaTime = 0f;
+        Engine.Run();
+        Assert.InRange(book.Lines.Count(l => l == "B.FixedUpdate"), 1, 20);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class BrokenSystem : IFrameSystem, IFixedStepSystem
+    {
+        public int Ticks;
+        public void Tick(World world) { Ticks++; throw new InvalidOperationException("system broke"); }
+        public void Step(World world, float dt) => throw new InvalidOperationException("physics broke");
+    }
+
+    [Fact]
+    public void Without_rethrow_a_failing_system_is_logged_once_and_the_frame_goes_on()
+    {
+        var log = new DiagnosticLog();
+        using var world = new World(new WorldOptions { Log = log });
+        var broken = new BrokenSystem();
+        world.FrameSystems.Add(broken);
+        world.InputSystems.Add(broken);
+        world.Physics = broken;
+        var j = new GameObject("J", world).AddComponent(new Journaled { Journal = book });
+        for (int i = 0; i < 3; i++) world.Frame(0.02f);
+        Assert.Equal(3, book.Lines.Count(l => l == "J.LateUpdate"));
+        Assert.Equal(6, broken.Ticks);
+        Assert.Equal(2, log.Tail().Count(l => l.Level == LogLevel.Error));
     }
 
     [Fact]

@@ -109,6 +109,21 @@ public sealed class SceneLoadTests : IDisposable
         }
     }
 
+    private sealed class LeavesDebris : Behaviour
+    {
+        protected internal override void OnDestroy() => new GameObject("Debris");
+    }
+
+    [Fact]
+    public void Objects_made_by_destroy_hooks_during_a_single_load_go_with_the_old_scene()
+    {
+        Scenes.LoadScene("Menu");
+        new GameObject("Crate", engine.World).AddComponent<LeavesDebris>();
+        Scenes.LoadScene("GamePlay");
+        Assert.Null(engine.World.Find("Debris"));
+        Assert.DoesNotContain(engine.World.AllObjects, g => g.Name == "Debris" && g.IsAlive());
+    }
+
     [Fact]
     public void An_immediate_load_asked_for_inside_a_frame_happens_at_the_end_of_that_frame()
     {

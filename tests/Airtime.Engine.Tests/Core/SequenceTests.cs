@@ -196,6 +196,16 @@ public sealed class SequenceTests : IDisposable
         static IEnumerator Failing(Runner r) { yield return null; throw new InvalidOperationException("exploded"); }
     }
 
+    [Fact]
+    public void In_a_test_world_a_failing_sequence_fails_the_frame()
+    {
+        Add(onStart: Failing);
+        engine.Run();
+        Assert.Throws<InvalidOperationException>(() => engine.Run());
+
+        static IEnumerator Failing(Runner r) { yield return null; throw new InvalidOperationException("exploded"); }
+    }
+
     private sealed class Scheduled : Behaviour
     {
         public List<double> Calls = new();

@@ -172,6 +172,30 @@ public sealed class SpawnTests : IDisposable
         Assert.True(Rotations.Angle(rot, placed.Transform.Rotation) < 0.01f);
     }
 
+    private sealed class Looper : Behaviour
+    {
+        public Coroutine? Loop;
+        public int Ticks;
+        protected internal override void Start() => Loop ??= StartCoroutine(Run());
+        private System.Collections.IEnumerator Run() { while (true) { Ticks++; yield return null; } }
+        public void Halt() => StopCoroutine(Loop);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_object_does_not_hold_the_original_running_sequence()
+    {
+        var original = engine.Object("Fan").AddComponent<Looper>();
+        engine.Run(2);
+        var copy = engine.World.Spawn(original, null, null, null);
+        Assert.Null(copy.Loop);
+        engine.Run(2);
+        copy.Halt();
+        engine.Run(2);
+        Assert.True(original.Loop!.IsRunning);
+        Assert.False(copy.Loop!.IsRunning);
+        Assert.True(copy.Loop != original.Loop);
+    }
+
     [Fact]
     public void Spawning_a_destroyed_template_is_refused()
     {

@@ -1,0 +1,342 @@
+using System.Numerics;
+using Airtime.Engine;
+using Airtime.Vehicles;
+
+namespace Airtime.Game;
+
+// Vehicle spawning, replacements and the driver's rotation and handbrake controls.
+public partial class GameManage
+{
+    public bool isEmpty;
+    public Transform[] vehicles = Array.Empty<Transform>();
+    public Transform[] bus = Array.Empty<Transform>();
+    public Transform[] bikes = Array.Empty<Transform>();
+    public Transform[] vehiclesTruckTrailer = Array.Empty<Transform>();
+    public Transform[] vehiclesOilTankers = Array.Empty<Transform>();
+    public Transform[] vehiclesContainers = Array.Empty<Transform>();
+    public bool isWithTruckTrailerReplace, isWithOilTankerReplace, isWithContainerReplace;
+    public bool isCantainCargoTruckTrailer, isCantainWoodTruckTrailer;
+    public Transform? instantiatePoint, instantiatePoint2;
+    public GameObject? desObject;
+
+    public ChaseCamera? vhc_Camera;
+    public GameObject? vhcCanvas, bikeCanvas;
+    public BikeCamera? bikeCamera;
+    public ResetCar? resetCar;
+
+    /// <summary>Controller of the spawned car or bus.</summary>
+    public CarController? carController;
+    public BikeController? bikeControl;
+    public nosSystem? NosSystem;
+    public nosSystem1? NosSystem1;
+    public nosActive? nosActive1, nosActive2;
+    public nosActive1? nosActive4;
+    public nosActive? nosActiveCarBus;
+    public nosActive1? nosActiveBike;
+
+    public Transform? tempPlayerPre, tempPlayerNew;
+    public GameObject? playerAudio;
+    public Rigidbody? myRigidbody;
+    public bool once;
+    public bool upRotbool, downRotbool;
+    public bool isPressBreak;
+    public float BrakeValue = 0.05f;
+    public GameObject[] extra = Array.Empty<GameObject>();
+
+    // ---- spawning ---------------------------------------------------------------------------
+
+    public void instantiateVehicle()
+    {
+        if (!isEmpty) return;
+        if (isCar)
+        {
+            ShowCameraObject(vhc_Camera, true);
+            var copy = SpawnFrom(vehicles, "car", instantiatePoint);
+            if (copy is not null) WireCarOrBus(copy);
+        }
+        else if (isBike)
+        {
+            if (resetCar.IsAlive()) resetCar!.isBike = true;
+            ShowCameraObject(bikeCamera, true);
+            SetShown(bikeCanvas, true);
+            SetShown(vhcCanvas, false);
+            var copy = SpawnFrom(bikes, "motorbike", instantiatePoint);
+            if (copy is null) return;
+            tempPlayerPre = copy;
+            if (vhc_Camera.IsAlive()) vhc_Camera!.Target = copy;
+            if (bikeCamera.IsAlive()) bikeCamera!.Target = tempPlayerPre;
+            bikeControl = copy.GetComponent<BikeController>();
+            if (bikeCamera.IsAlive()) bikeCamera!.Controller = bikeControl;
+            NosSystem1 = copy.GetComponent<nosSystem1>();
+            if (nosActive4.IsAlive()) nosActive4!.nosSystem1 = NosSystem1;
+            if (nosActiveBike.IsAlive() && NosSystem1.IsAlive()) nosActiveBike!.fillTime = NosSystem1!.fillTime;
+            ShowCameraObject(vhc_Camera, true);
+            if (bikeCamera.IsAlive()) bikeCamera!.Rider = copy.GetComponentInChildren<Pelvis>(true)?.Transform;
+            SetShown(bikeCanvas, true);
+            gameState = GameState.GamePlay;
+        }
+        else if (isBus)
+        {
+            ShowCameraObject(bikeCamera, false);
+            SetShown(bikeCanvas, false);
+            SetShown(vhcCanvas, true);
+            ShowCameraObject(vhc_Camera, true);
+            var copy = SpawnFrom(bus, "bus", instantiatePoint);
+            if (copy is not null) WireCarOrBus(copy);
+        }
+    }
+
+    private void WireCarOrBus(Transform copy)
+    {
+        tempPlayerPre = copy;
+        if (vhc_Camera.IsAlive()) vhc_Camera!.Target = copy;
+        carController = copy.GetComponent<CarController>();
+        NosSystem = copy.GetComponent<nosSystem>();
+        if (nosActive1.IsAlive()) nosActive1!.nosSystem = NosSystem;
+        if (nosActive2.IsAlive()) nosActive2!.nosSystem = NosSystem;
+        if (nosActiveCarBus.IsAlive() && nosActive1.IsAlive()) nosActiveCarBus!.fillTime = nosActive1!.fillTime;
+        playerAudio = copy.Find("All Audio Sources")?.GameObject;
+        myRigidbody = copy.GetComponent<Rigidbody>();
+    }
+
+    /// <summary>
+    /// Spawns entry "PlayerRef" of a template array at a point. An index outside the array would
+    /// leave the level without a vehicle, so entry 0 is spawned instead and the mismatch logged.
+    /// </summary>
+    private Transform? SpawnFrom(Transform[] templates, string what, Transform? point)
+    {
+        if (templates.Length == 0)
+        {
+            Log.Warning($"no {what} templates configured; nothing to spawn");
+            return null;
+        }
+        int index = PlayerPrefs.GetInt("PlayerRef");
+        if (index < 0 || index >= templates.Length)
+        {
+            Log.Warning($"PlayerRef {index} is outside the {what} list (0..{templates.Length - 1}); spawning entry 0");
+            index = 0;
+        }
+        var template = templates[index];
+        if (!template.IsAlive()) return null;
+        Vector3 pos = point.IsAlive() ? point!.Position : Vector3.Zero;
+        Quaternion rot = point.IsAlive() ? point!.Rotation : Quaternion.Identity;
+        var copy = Instantiate(template, pos, rot);
+        // Templates are kept hidden in the scene; the copy is the live vehicle.
+        copy.GameObject.SetActive(true);
+        return copy;
+    }
+
+    private static void ShowCameraObject(Behaviour? camera, bool show)
+    {
+        if (camera.IsAlive()) camera!.GameObject.SetActive(show);
+    }
+
+    private static void SetShown(GameObject? go, bool show)
+    {
+        if (go.IsAlive()) go!.SetActive(show);
+    }
+
+    // ---- replacements -------------------------------------------------------------------------
+
+    public void instantiateVehicleReplace()
+    {
+        if (isWithTruckTrailerReplace)
+        {
+            if (once) return;
+            if (!Replace(vehiclesTruckTrailer, "truck with trailer")) return;
+            var load = tempPlayerNew!.GetComponent<HideCargo>();
+            if (load is not null)
+            {
+                if (!isCantainCargoTruckTrailer && load.cargo.IsAlive()) load.cargo!.SetActive(false);
+                if (!isCantainWoodTruckTrailer && load.wood.IsAlive()) load.wood!.SetActive(false);
+            }
+            once = true;
+        }
+        else if (isWithOilTankerReplace)
+        {
+            if (once) return;
+            if (!Replace(vehiclesOilTankers, "oil tanker")) return;
+            once = true;
+        }
+        else if (isWithContainerReplace)
+        {
+            Replace(vehiclesContainers, "container truck");
+        }
+    }
+
+    private bool Replace(Transform[] templates, string what)
+    {
+        if (desObject.IsAlive()) Destroy(desObject);
+        if (tempPlayerPre.IsAlive()) Destroy(tempPlayerPre!.GameObject);
+        var copy = SpawnFrom(templates, what, instantiatePoint2);
+        if (copy is null) return false;
+        tempPlayerNew = copy;
+        if (vhc_Camera.IsAlive()) vhc_Camera!.Target = copy;
+        return true;
+    }
+
+    public void PlaceWood()
+    {
+        if (tempPlayerNew.IsAlive()) tempPlayerNew!.GetComponent<HideCargo>()?.ShowWood();
+    }
+
+    public void PlaceBala()
+    {
+        if (tempPlayerNew.IsAlive()) tempPlayerNew!.GetComponent<HideCargo>()?.ShowCargo();
+    }
+
+    // ---- control scheme -------------------------------------------------------------------------
+
+    public void setController(int ControllIndex)
+    {
+        PlayButton();
+        var settings = VehicleSettings.Instance;
+        switch (ControllIndex)
+        {
+            case 1: settings.UseAccelerometer = false; settings.UseSteeringWheel = false; break;
+            case 2: settings.UseAccelerometer = true; settings.UseSteeringWheel = false; break;
+            case 3: settings.UseAccelerometer = false; settings.UseSteeringWheel = true; break;
+        }
+        gameState = GameState.GamePlay;
+    }
+
+    // ---- air rotation -----------------------------------------------------------------------
+
+    private bool CarGrounded => carController.IsAlive() && carController!.RearLeftWheelGrounded;
+    private bool BikeGrounded => bikeControl.IsAlive() && bikeControl!.IsGrounded;
+
+    public void MoveRotRightDwon()
+    {
+        if (CarGrounded) return;
+        upRotbool = true;
+        if (NosSystem.IsAlive()) NosSystem!.rotateActive = true;
+    }
+
+    public void MoveRotRightUp()
+    {
+        upRotbool = false;
+        if (NosSystem.IsAlive()) NosSystem!.rotateActive = false;
+    }
+
+    public void MoveRotLeftDwon()
+    {
+        if (CarGrounded) return;
+        downRotbool = true;
+        if (NosSystem.IsAlive()) NosSystem!.rotateActive = true;
+    }
+
+    public void MoveRotLeftUp()
+    {
+        downRotbool = false;
+        if (NosSystem.IsAlive()) NosSystem!.rotateActive = false;
+    }
+
+    public void MoveRotRightDwonBike()
+    {
+        if (BikeGrounded) return;
+        upRotbool = true;
+        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = true;
+    }
+
+    public void MoveRotRightUpBike()
+    {
+        upRotbool = false;
+        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = false;
+    }
+
+    public void MoveRotLeftDwonBike()
+    {
+        if (BikeGrounded) return;
+        downRotbool = true;
+        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = true;
+    }
+
+    public void MoveRotLeftUpBike()
+    {
+        downRotbool = false;
+        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = false;
+    }
+
+    public void upRot()
+    {
+        if (!NosSystem.IsAlive()) return;
+        NosSystem!.rotateActive = true;
+        NosSystem.rotValue = -1f;
+    }
+
+    public void downRot()
+    {
+        if (!NosSystem.IsAlive()) return;
+        NosSystem!.rotateActive = true;
+        NosSystem.rotValue = 1f;
+    }
+
+    public void upRot2()
+    {
+        if (!NosSystem1.IsAlive()) return;
+        NosSystem1!.rotateActive = true;
+        NosSystem1.rotValue = 1f;
+    }
+
+    public void downRot2()
+    {
+        if (!NosSystem1.IsAlive()) return;
+        NosSystem1!.rotateActive = true;
+        NosSystem1.rotValue = -1f;
+    }
+
+    public void stopRot()
+    {
+        if (NosSystem.IsAlive()) NosSystem!.rotateActive = false;
+    }
+
+    public void stopRot2()
+    {
+        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = false;
+    }
+
+    /// <summary>The per-frame rotation step of <see cref="GameState.GamePlay"/>: keys A and D in the air.</summary>
+    private void RotationStep()
+    {
+        if (isBike)
+        {
+            if (!bikeControl.IsAlive() || bikeControl!.IsGrounded) return;
+            ReadRotationKeys(NosSystem1);
+            if (upRotbool) upRot2();
+            if (downRotbool) downRot2();
+            return;
+        }
+        if (!carController.IsAlive()) return;
+        if (!carController!.RearLeftWheelGrounded) ReadRotationKeys(NosSystem);
+        if (upRotbool) upRot();
+        if (downRotbool) downRot();
+    }
+
+    private void ReadRotationKeys(Behaviour? nos)
+    {
+        if (Input.GetKeyDown(KeyCode.A)) { upRotbool = true; SetRotateActive(nos, true); }
+        if (Input.GetKeyUp(KeyCode.A)) { upRotbool = false; SetRotateActive(nos, false); }
+        if (Input.GetKeyDown(KeyCode.D)) { downRotbool = true; SetRotateActive(nos, true); }
+        if (Input.GetKeyUp(KeyCode.D)) { downRotbool = false; SetRotateActive(nos, false); }
+    }
+
+    private static void SetRotateActive(Behaviour? nos, bool value)
+    {
+        switch (nos)
+        {
+            case nosSystem n when n.IsAlive(): n.rotateActive = value; break;
+            case nosSystem1 n1 when n1.IsAlive(): n1.rotateActive = value; break;
+        }
+    }
+
+    // ---- handbrake ------------------------------------------------------------------------------
+
+    public void handbrakeDown() => isPressBreak = true;
+    public void handbrakeUp() => isPressBreak = false;
+
+    protected override void FixedUpdate()
+    {
+        if (!isPressBreak || !myRigidbody.IsAlive()) return;
+        myRigidbody!.Velocity = Vector3.Lerp(myRigidbody.Velocity, Vector3.Zero, Math.Clamp(BrakeValue, 0f, 1f));
+    }
+}

@@ -1,0 +1,440 @@
+using System.Numerics;
+using Airtime.Engine;
+using Airtime.Game.Prefabs;
+
+namespace Airtime.Game;
+
+/// <summary>What the gameplay screen hands to the rest of the scene (checkpoints, the level builder).</summary>
+public sealed class GameplayScreenParts
+{
+    public required Canvas Canvas { get; init; }
+    /// <summary>The checkpoint message: its label, its pop animation and the finish banner shown on completion.</summary>
+    public required Label txtMsg { get; init; }
+    public required Animator animatorMsg { get; init; }
+    public required GameObject showingMsg { get; init; }
+    public required GameObject TimeoutGroup { get; init; }
+    public required GameObject DontCrashGroup { get; init; }
+    public required GameObject LoadingCover { get; init; }
+    public required BikeCanvas BikeCanvas { get; init; }
+}
+
+/// <summary>
+/// Builds the gameplay screen and wires it to the level controller and the objectives: the driving
+/// HUD and control panels, the dark backdrop, pause, failure and complete panels, control choice,
+/// loading cover, objective gauges, crash message and the checkpoint message.
+/// </summary>
+public static class GameplayScreen
+{
+    // A dark, slightly blue glass with an orange accent reads over sky, tarmac and grass alike.
+    internal static readonly Color Glass = new(0.05f, 0.07f, 0.12f, 0.82f);
+    internal static readonly Color GlassLight = new(0.12f, 0.15f, 0.22f, 0.9f);
+    internal static readonly Color Accent = Color.FromHex(0xFF8C1A);
+    internal static readonly Color Nitro = Color.FromHex(0x2EC4FF);
+    internal static readonly Color Good = Color.FromHex(0x3DDC84);
+    internal static readonly Color Bad = Color.FromHex(0xFF4D5E);
+    internal static readonly Color Gold = Color.FromHex(0xFFD23F);
+    internal static readonly Color Muted = new(0.75f, 0.8f, 0.9f);
+
+    /// <param name="dropLoadingCover">Add the <see cref="DisableLoading"/> that lifts the loading cover once the scene has started.</param>
+    public static GameplayScreenParts Build(GameManage gm, Objectives objectives, GamePlayMode? mode = null, bool dropLoadingCover = true)
+    {
+        var canvas = Ui.CreateCanvas("GameplayCanvas", sortOrder: 10);
+        var root = canvas.Transform;
+        var sounds = new GameObject("UiAudio");
+        sounds.Transform.SetParent(root, false);
+        var audio = sounds.AddComponent<AudioSource>();
+        gm.audioSource = audio;
+        gm.buttonSound = SoundBank.Click;
+        gm.missionCompleteSound = SoundBank.MissionComplete;
+
+        // ---- driving HUD ---------------------------------------------------------------------
+        var hud = Ui.Element(root, "GamePlayUI", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        gm.uIGamePlay = hud;
+
+        var timeCard = Ui.Panel(hud.Transform, "TimeCard", Anchor.Top, new Vector2(0, -14), new Vector2(200, 58), Glass, 16);
+        Ui.Label(timeCard.Transform, "TimeCaption", "TIME", Anchor.Top, new Vector2(0, -4), new Vector2(200, 16), 13, Muted, bold: true);
+        gm.gameTime = Ui.Label(timeCard.Transform, "GameTime", "0:00", Anchor.Bottom, new Vector2(0, 4), new Vector2(200, 38), 32, Color.White, bold: true);
+
+        var (timeoutGroup, dontCrashGroup) = BuildObjectives(hud.Transform, objectives);
+
+        var speedCard = Ui.Panel(hud.Transform, "SpeedCard", Anchor.Bottom, new Vector2(0, 34), new Vector2(170, 64), Glass, 18);
+        var speedValue = Ui.Label(speedCard.Transform, "SpeedValue", "0", Anchor.Left, new Vector2(8, 2), new Vector2(88, 50), 40, Color.White, TextAnchor.MiddleRight, true);
+        Ui.Label(speedCard.Transform, "SpeedUnit", "km/h", Anchor.Right, new Vector2(-10, -7), new Vector2(58, 24), 16, Muted, TextAnchor.MiddleCenter, true);
+        var readout = speedCard.GameObject.AddComponent<SpeedReadout>();
+        readout.gameManage = gm;
+        readout.label = speedValue;
+
+        var pause = Ui.Button(hud.Transform, "PauseButton", "II", Anchor.TopRight, new Vector2(-16, -14), new Vector2(58, 58), Glass, Color.White, 26, 16);
+        pause.OnClick.Bind(gm, nameof(GameManage.callPause));
+        Ui.Label(hud.Transform, "KeyHints", "A / D  rotate in the air     SHIFT  nitro     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(640, 20), 14, Muted.WithAlpha(0.8f));
+
+        BuildCarBusControls(hud.Transform, gm);
+        var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
+
+        // ---- messages ----------------------------------------------------------------------------
+        BuildCrashMessage(root, objectives);
+        var (txtMsg, animatorMsg, finish) = BuildCheckpointMessage(root);
+
+        // ---- panels --------------------------------------------------------------------------------
+        var backdrop = Ui.Panel(root, "BgBlack", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.62f));
+        backdrop.GameObject.SetActive(false);
+        gm.uIBgBlack = backdrop.GameObject;
+
+        gm.uIPause = EndPanel(root, "PausePanel", "PAUSED", Color.White, gm, out gm.txtTimePause, out gm.txtScorePause, "TIME", "CASH",
+            ("ResumeButton", "RESUME", nameof(GameManage.callGamePlay), Good),
+            ("RestartButton", "RESTART", nameof(GameManage.Restart), GlassLight),
+            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+        // Resuming also brings back the motorbike panel's own controls.
+        gm.uIPause.Transform.FindDeep("ResumeButton")!.GameObject.GetComponent<Button>()!.OnClick.Bind(bikeCanvas, nameof(BikeCanvas.backFromPause));
+
+        gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, gm, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "TIME", "CASH",
+            ("RestartButton", "TRY AGAIN", nameof(GameManage.Restart), Accent),
+            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+
+        gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, gm, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, "TIME", "CASH",
+            ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
+            ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
+            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+
+        gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, gm, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, "TIME", "CASH",
+            ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
+            ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
+            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+
+        foreach (var complete in new[] { gm.uIGameComplete, gm.uIGameCompleteBike })
+        {
+            var reward = Ui.Label(complete.Transform, "RewardLine", "", Anchor.Center, new Vector2(0, -50), new Vector2(520, 36), 26, Gold, bold: true);
+            var line = complete.AddComponent<RewardLine>();
+            line.gameManage = gm;
+            line.label = reward;
+        }
+
+        gm.uIControlSelection = BuildControlSelection(root, gm);
+
+        var loading = Ui.Panel(root, "LoadingPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 1f));
+        loading.GameObject.Tag = "Loading";
+        Ui.Label(loading.Transform, "LoadingText", "LOADING", Anchor.Center, new Vector2(0, 10), new Vector2(600, 60), 44, Color.White, bold: true);
+        var loadBar = Ui.Panel(loading.Transform, "LoadingBar", Anchor.Center, new Vector2(0, -40), new Vector2(320, 8), Accent, 4);
+        loadBar.FillMethod = FillMethod.Horizontal;
+        loading.GameObject.AddComponent<LoadingSweep>().bar = loadBar;
+        gm.uILoadingPanel = loading.GameObject;
+
+        if (mode is not null)
+        {
+            mode.gameManage = gm;
+            mode.objectives = objectives;
+            mode.Timeout = timeoutGroup;
+            mode.dontCrash = dontCrashGroup;
+        }
+        objectives.gameManage = gm;
+
+        canvas.GameObject.AddComponent<GameplayKeys>().gameManage = gm;
+        if (dropLoadingCover) canvas.GameObject.AddComponent<DisableLoading>();
+
+        return new GameplayScreenParts
+        {
+            Canvas = canvas,
+            txtMsg = txtMsg,
+            animatorMsg = animatorMsg,
+            showingMsg = finish,
+            TimeoutGroup = timeoutGroup,
+            DontCrashGroup = dontCrashGroup,
+            LoadingCover = loading.GameObject,
+            BikeCanvas = bikeCanvas,
+        };
+    }
+
+    // ---- objectives ------------------------------------------------------------------------------
+
+    private static (GameObject Timeout, GameObject DontCrash) BuildObjectives(Transform hud, Objectives o)
+    {
+        var card = Ui.Panel(hud, "ObjectiveCard", Anchor.TopLeft, new Vector2(16, -14), new Vector2(300, 84), Glass, 16);
+        var hudLogic = card.GameObject.AddComponent<ObjectiveHud>();
+        hudLogic.objectives = o;
+
+        // Fuel gauge: a bar that shifts from green to red as it drains.
+        var fuel = Ui.Element(card.Transform, "Fuel", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Ui.Label(fuel.Transform, "FuelCaption", "FUEL", Anchor.TopLeft, new Vector2(16, -10), new Vector2(120, 18), 14, Muted, TextAnchor.MiddleLeft, true);
+        Ui.Panel(fuel.Transform, "FuelTrack", Anchor.BottomLeft, new Vector2(16, 16), new Vector2(268, 26), new Color(1, 1, 1, 0.12f), 13);
+        var gauge = Ui.Panel(fuel.Transform, "FuelGauge", Anchor.BottomLeft, new Vector2(16, 16), new Vector2(268, 26), Good, 13);
+        gauge.FillMethod = FillMethod.Horizontal;
+        o.imgfuelImage = gauge;
+        hudLogic.fuelGauge = gauge;
+
+        var watch = Ui.Element(card.Transform, "Stopwatch", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Ui.Label(watch.Transform, "StopwatchCaption", "TIME ATTACK", Anchor.TopLeft, new Vector2(16, -10), new Vector2(200, 18), 14, Muted, TextAnchor.MiddleLeft, true);
+        o.txtTime = Ui.Label(watch.Transform, "TxtTime", "0:00:00", Anchor.BottomLeft, new Vector2(16, 8), new Vector2(268, 44), 36, Gold, TextAnchor.MiddleLeft, true);
+
+        var barriers = Ui.Element(card.Transform, "BarrierCounter", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Ui.Label(barriers.Transform, "BarrierCaption", "BARRIER HITS LEFT", Anchor.TopLeft, new Vector2(16, -10), new Vector2(268, 18), 14, Muted, TextAnchor.MiddleLeft, true);
+        o.txtBarrir = Ui.Label(barriers.Transform, "TxtBarrier", "0", Anchor.BottomLeft, new Vector2(16, 8), new Vector2(268, 44), 36, Accent, TextAnchor.MiddleLeft, true);
+
+        var earning = Ui.Element(card.Transform, "Earnings", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Ui.Label(earning.Transform, "EarningCaption", "EARNINGS", Anchor.TopLeft, new Vector2(16, -10), new Vector2(268, 18), 14, Muted, TextAnchor.MiddleLeft, true);
+        o.txtEarning = Ui.Label(earning.Transform, "TxtEarning", "$0", Anchor.BottomLeft, new Vector2(16, 8), new Vector2(268, 44), 36, Good, TextAnchor.MiddleLeft, true);
+
+        var noCrash = Ui.Element(card.Transform, "NoCrashRule", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        Ui.Label(noCrash.Transform, "NoCrashCaption", "DON'T CRASH", Anchor.TopLeft, new Vector2(16, -10), new Vector2(268, 18), 14, Bad, TextAnchor.MiddleLeft, true);
+        Ui.Label(noCrash.Transform, "NoCrashHint", "Avoid the obstacles", Anchor.BottomLeft, new Vector2(16, 12), new Vector2(268, 34), 22, Color.White, TextAnchor.MiddleLeft, false);
+
+        hudLogic.widgets = new[] { fuel, watch, barriers, earning, noCrash };
+
+        // Obstacle hits count in every rule: their counter is the don't-crash group.
+        var crashCard = Ui.Panel(hud, "CrashCard", Anchor.TopLeft, new Vector2(16, -108), new Vector2(170, 58), Glass, 16);
+        Ui.Label(crashCard.Transform, "CrashCaption", "HITS LEFT", Anchor.Top, new Vector2(0, -4), new Vector2(170, 16), 13, Muted, bold: true);
+        o.txtCrash = Ui.Label(crashCard.Transform, "TxtCrash", "0", Anchor.Bottom, new Vector2(0, 4), new Vector2(170, 38), 30, Bad, bold: true);
+        return (card.GameObject, crashCard.GameObject);
+    }
+
+    private static void BuildCrashMessage(Transform root, Objectives o)
+    {
+        var panel = Ui.Panel(root, "CrashCanvas", Anchor.Center, new Vector2(0, 120), new Vector2(720, 110), new Color(0.45f, 0.02f, 0.06f, 0.88f), 20);
+        panel.RaycastTarget = false;
+        Ui.Label(panel.Transform, "CrashTitle", "WRECKED", Anchor.Top, new Vector2(0, -10), new Vector2(720, 30), 22, Gold, bold: true);
+        o.txtCrashMsg = Ui.Label(panel.Transform, "TxtCrashMsg", "", Anchor.Bottom, new Vector2(0, 14), new Vector2(700, 52), 34, Color.White, bold: true);
+        if (string.IsNullOrEmpty(o.crashMsg)) o.crashMsg = "Too many crashes!";
+        panel.GameObject.SetActive(false);
+        o.crashCanvas = panel.GameObject;
+    }
+
+    private static (Label Text, Animator Animator, GameObject Finish) BuildCheckpointMessage(Transform root)
+    {
+        var msg = Ui.Element(root, "CheckpointMessage", Anchor.Center, new Vector2(0, 170), new Vector2(560, 96));
+        var box = Ui.Panel(msg.Transform, "MsgBox", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Glass, 24);
+        box.RaycastTarget = false; // a message never swallows a press meant for the controls
+        box.Transform.LocalScale = Vector3.Zero;
+        Ui.Panel(box.Transform, "MsgStripe", Anchor.StretchBottom, new Vector2(0, 0), new Vector2(-48, 6), Accent, 3);
+        var text = Ui.Label(box.Transform, "TxtMsg", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 48, Color.White, bold: true);
+
+        var finish = Ui.Panel(root, "FinishBanner", Anchor.StretchTop, new Vector2(0, -92), new Vector2(0, 40),
+            Color.White, 0);
+        // Square cells across a wide strip: two rows, as many columns as the strip is long.
+        finish.Picture = Textures.FromFunction("finish strip", 512, 16, (u, v) => (((int)(u * 64) + (int)(v * 2)) & 1) == 0 ? Color.White : new Color(0.08f, 0.08f, 0.08f));
+        finish.Color = new Color(1, 1, 1, 0.85f);
+        finish.RaycastTarget = false;
+        finish.GameObject.SetActive(false);
+
+        var animator = msg.AddComponent<Animator>();
+        animator.runtimeAnimatorController = MessageAnimation.Create();
+        // Real time: a message caught by a pause or an end panel still finishes and gets out of the way.
+        animator.updateMode = AnimatorUpdateMode.UnscaledTime;
+        return (text, animator, finish.GameObject);
+    }
+
+    // ---- control panels ------------------------------------------------------------------------
+
+    private static void BuildCarBusControls(Transform hud, GameManage gm)
+    {
+        var panel = Ui.Element(hud, "VhcCanvas", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        gm.vhcCanvas = panel;
+
+        var up = HeldButton(panel.Transform, "RotateUpButton", "A", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
+        up.OnPress.Bind(gm, nameof(GameManage.MoveRotRightDwon));
+        up.OnRelease.Bind(gm, nameof(GameManage.MoveRotRightUp));
+        var down = HeldButton(panel.Transform, "RotateDownButton", "D", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
+        down.OnPress.Bind(gm, nameof(GameManage.MoveRotLeftDwon));
+        down.OnRelease.Bind(gm, nameof(GameManage.MoveRotLeftUp));
+        Ui.Label(panel.Transform, "RotateCaption", "AIR ROTATION", Anchor.BottomLeft, new Vector2(24, 84), new Vector2(184, 20), 13, Muted, bold: true);
+
+        var brake = HeldButton(panel.Transform, "HandbrakeButton", "BRAKE", Anchor.BottomRight, new Vector2(-132, 36), 96, Bad.WithAlpha(0.85f), 20);
+        brake.OnPress.Bind(gm, nameof(GameManage.handbrakeDown));
+        brake.OnRelease.Bind(gm, nameof(GameManage.handbrakeUp));
+
+        gm.nosActive1 = NitroButton(panel.Transform, "NitroButton", Anchor.BottomRight, new Vector2(-24, 140), 100, out var glow1);
+        gm.nosActive2 = NitroButton(panel.Transform, "NitroButtonLeft", Anchor.BottomLeft, new Vector2(24, 210), 76, out _);
+        gm.nosActiveCarBus = gm.nosActive1;
+        gm.nitro = glow1;
+    }
+
+    private static BikeCanvas BuildBikeControls(Transform hud, GameManage gm, AudioSource audio)
+    {
+        var panel = Ui.Element(hud, "BikeCanvas", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var main = Ui.Element(panel.Transform, "BikeMain", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        var up = HeldButton(main.Transform, "BikeRotateUpButton", "A", Anchor.BottomLeft, new Vector2(24, 110), 84, GlassLight);
+        up.OnPress.Bind(gm, nameof(GameManage.MoveRotRightDwonBike));
+        up.OnRelease.Bind(gm, nameof(GameManage.MoveRotRightUpBike));
+        var down = HeldButton(main.Transform, "BikeRotateDownButton", "D", Anchor.BottomLeft, new Vector2(124, 110), 84, GlassLight);
+        down.OnPress.Bind(gm, nameof(GameManage.MoveRotLeftDwonBike));
+        down.OnRelease.Bind(gm, nameof(GameManage.MoveRotLeftUpBike));
+        Ui.Label(main.Transform, "BikeRotateCaption", "AIR ROTATION", Anchor.BottomLeft, new Vector2(24, 84), new Vector2(184, 20), 13, Muted, bold: true);
+        var nitro = NitroButton<nosActive1>(main.Transform, "BikeNitroButton", Anchor.BottomRight, new Vector2(-24, 140), 100, out _);
+        gm.nosActive4 = nitro;
+        gm.nosActiveBike = nitro;
+
+        var paused = Ui.Panel(panel.Transform, "BikePaused", Anchor.Top, new Vector2(0, -84), new Vector2(160, 34), Glass, 17);
+        Ui.Label(paused.Transform, "BikePausedText", "PAUSED", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 18, Gold, bold: true);
+        paused.GameObject.SetActive(false);
+
+        var bc = panel.AddComponent<BikeCanvas>();
+        bc.mnMain = main;
+        bc.mnPause = paused.GameObject;
+        bc.buttonSound = SoundBank.Click;
+        bc.audioSource = audio;
+        gm.bikeCanvas = panel;
+        // A level starts with the car and bus controls; spawning a motorbike swaps them.
+        panel.SetActive(false);
+        return bc;
+    }
+
+    private static Button HeldButton(Transform parent, string name, string caption, Anchor anchor, Vector2 pos, float size, Color color, int fontSize = 40)
+        => Ui.Button(parent, name, caption, anchor, pos, new Vector2(size, size), color, Color.White, fontSize, size / 2f);
+
+    /// <summary>A round nitro button with its bar as a ring, a glow while held and a cover while empty.</summary>
+    private static T NitroButton<T>(Transform parent, string name, Anchor anchor, Vector2 pos, float size, out GameObject glow) where T : Behaviour, new()
+    {
+        var holder = Ui.Element(parent, name, anchor, pos, new Vector2(size + 20, size + 20));
+        var glowImg = Ui.Panel(holder.Transform, "NitroGlow", Anchor.Stretch, Vector2.Zero, new Vector2(18, 18), Nitro.WithAlpha(0.35f), (size + 38) / 2f);
+        glowImg.RaycastTarget = false;
+        glowImg.GameObject.SetActive(false);
+        glow = glowImg.GameObject;
+        var ringTrack = Ui.Panel(holder.Transform, "NitroRingTrack", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(1, 1, 1, 0.15f), (size + 20) / 2f);
+        ringTrack.RaycastTarget = false;
+        var ring = Ui.Panel(holder.Transform, "NitroBar", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Nitro, (size + 20) / 2f);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.RaycastTarget = false;
+        var button = Ui.Button(holder.Transform, name + "Press", "NOS", Anchor.Center, Vector2.Zero, new Vector2(size, size), new Color(0.04f, 0.2f, 0.32f, 0.95f), Color.White, (int)(size * 0.26f), size / 2f);
+        var cover = Ui.Panel(holder.Transform, "NitroEmpty", Anchor.Center, Vector2.Zero, new Vector2(size, size), new Color(0.1f, 0.1f, 0.12f, 0.8f), size / 2f);
+        Ui.Label(cover.Transform, "EmptyText", "EMPTY", Anchor.Stretch, Vector2.Zero, Vector2.Zero, (int)(size * 0.18f), Muted, bold: true);
+        cover.GameObject.SetActive(false);
+
+        var nos = holder.AddComponent<T>();
+        switch (nos)
+        {
+            case nosActive a: a.EndPointImage = ring; a.btn = cover.GameObject; a.nitro = glow; break;
+            case nosActive1 b: b.EndPointImage = ring; b.btn = cover.GameObject; b.nitro = glow; break;
+        }
+        button.OnPress.Bind(nos, "press", true).Bind(nos, "onOff", true);
+        button.OnRelease.Bind(nos, "press", false).Bind(nos, "onOff", false);
+        return nos;
+    }
+
+    private static nosActive NitroButton(Transform parent, string name, Anchor anchor, Vector2 pos, float size, out GameObject glow)
+        => NitroButton<nosActive>(parent, name, anchor, pos, size, out glow);
+
+    // ---- panels ------------------------------------------------------------------------------
+
+    private static GameObject EndPanel(Transform root, string name, string title, Color titleColor, GameManage gm,
+        out Label? time, out Label? score, string timeCaption, string scoreCaption, params (string Name, string Caption, string Method, Color Color)[] buttons)
+    {
+        var panel = Ui.Panel(root, name, Anchor.Center, new Vector2(0, 0), new Vector2(560, 420), Glass, 28);
+        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), titleColor, 2.5f);
+        Ui.Label(panel.Transform, "Title", title, Anchor.Top, new Vector2(0, -26), new Vector2(520, 60), 46, titleColor, bold: true);
+
+        StatBox(panel.Transform, name + "Time", timeCaption, new Vector2(-135, 40), out time);
+        StatBox(panel.Transform, name + "Score", scoreCaption, new Vector2(135, 40), out score);
+
+        float width = buttons.Length == 3 ? 160 : 240;
+        float gap = 12;
+        float total = buttons.Length * width + (buttons.Length - 1) * gap;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (bName, caption, method, color) = buttons[i];
+            float x = -total / 2 + width / 2 + i * (width + gap);
+            var b = Ui.Button(panel.Transform, bName, caption, Anchor.Bottom, new Vector2(x, 32), new Vector2(width, 64), color, Color.White, 22, 16);
+            b.OnClick.Bind(gm, method);
+        }
+        string keys = buttons.Any(b => b.Method == nameof(GameManage.callGamePlay)) ? "ESC  resume"
+            : buttons.Any(b => b.Method == nameof(GameManage.NextLevel)) ? "ENTER  next level     BACKSPACE  main menu"
+            : "ENTER  try again     BACKSPACE  main menu";
+        Ui.Label(panel.Transform, "PanelKeys", keys, Anchor.Bottom, new Vector2(0, 8), new Vector2(520, 18), 13, Muted.WithAlpha(0.8f));
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+
+    private static void StatBox(Transform parent, string name, string caption, Vector2 pos, out Label? value)
+    {
+        var box = Ui.Panel(parent, name, Anchor.Center, pos, new Vector2(240, 110), GlassLight, 18);
+        Ui.Label(box.Transform, "Caption", caption, Anchor.Top, new Vector2(0, -10), new Vector2(240, 22), 16, Muted, bold: true);
+        value = Ui.Label(box.Transform, "Value", "", Anchor.Bottom, new Vector2(0, 14), new Vector2(230, 56), 40, Color.White, bold: true);
+    }
+
+    private static GameObject BuildControlSelection(Transform root, GameManage gm)
+    {
+        var panel = Ui.Panel(root, "ControlSelectionPanel", Anchor.Center, Vector2.Zero, new Vector2(760, 360), Glass, 28);
+        Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), Accent, 2.5f);
+        Ui.Label(panel.Transform, "Title", "CHOOSE YOUR CONTROLS", Anchor.Top, new Vector2(0, -26), new Vector2(700, 56), 40, Color.White, bold: true);
+        (string Name, string Caption, string Hint, int Index)[] choices =
+        {
+            ("ButtonsControl", "BUTTONS", "Keys and on-screen pedals", 1),
+            ("TiltControl", "TILT", "Steer with the mouse", 2),
+            ("WheelControl", "WHEEL", "Drag the steering wheel", 3),
+        };
+        for (int i = 0; i < choices.Length; i++)
+        {
+            var c = choices[i];
+            var b = Ui.Button(panel.Transform, c.Name, c.Caption, Anchor.Center, new Vector2(-230 + i * 230, -10), new Vector2(210, 150), i == 0 ? Accent : GlassLight, Color.White, 28, 20);
+            b.OnClick.Bind(gm, nameof(GameManage.setController), c.Index);
+            Ui.Label(panel.Transform, c.Name + "Hint", c.Hint, Anchor.Center, new Vector2(-230 + i * 230, -110), new Vector2(210, 24), 15, Muted);
+        }
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+}
+
+/// <summary>Shows, on the objective card, the gauge of the rule that runs; tints the fuel gauge as it drains.</summary>
+public class ObjectiveHud : Behaviour
+{
+    public Objectives? objectives;
+    public GameObject[] widgets = Array.Empty<GameObject>();
+    public Image? fuelGauge;
+
+    protected override void Update()
+    {
+        if (!objectives.IsAlive()) return;
+        int shown = (int)objectives!.objectiveState;
+        for (int i = 0; i < widgets.Length; i++)
+            if (widgets[i].IsAlive() && widgets[i].ActiveSelf != (i == shown)) widgets[i].SetActive(i == shown);
+        if (fuelGauge.IsAlive())
+        {
+            float f = fuelGauge!.FillAmount;
+            var c = f > 0.5f ? Color.Lerp(GameplayScreen.Gold, GameplayScreen.Good, (f - 0.5f) * 2f) : Color.Lerp(GameplayScreen.Bad, GameplayScreen.Gold, f * 2f);
+            // Low fuel blinks so it is noticed without looking.
+            if (f < 0.2f && (int)(Time.RealtimeSinceStartup * 4f) % 2 == 0) c = c.WithAlpha(0.45f);
+            fuelGauge.Color = c;
+        }
+    }
+}
+
+/// <summary>The speedometer: the vehicle in play's speed, whole km/h.</summary>
+public class SpeedReadout : Behaviour
+{
+    public GameManage? gameManage;
+    public Label? label;
+    [NotCloned] private int shown = -1;
+
+    protected override void Update()
+    {
+        if (!gameManage.IsAlive() || !label.IsAlive()) return;
+        float kmh = gameManage!.carController.IsAlive() ? gameManage.carController!.Speed
+            : gameManage.bikeControl.IsAlive() ? gameManage.bikeControl!.Speed : 0f;
+        int value = (int)MathF.Round(MathF.Abs(kmh));
+        if (value == shown) return;
+        shown = value;
+        label!.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The reward line of the complete panels.</summary>
+public class RewardLine : Behaviour
+{
+    public GameManage? gameManage;
+    public Label? label;
+
+    protected override void Update()
+    {
+        if (gameManage.IsAlive() && label.IsAlive())
+            label!.Text = "REWARD  +$" + gameManage!.LevelCompleteMoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The loading cover's sweeping bar, in real time (loads happen while time crawls).</summary>
+public class LoadingSweep : Behaviour
+{
+    public Image? bar;
+
+    protected override void Update()
+    {
+        if (bar.IsAlive()) bar!.FillAmount = (Time.RealtimeSinceStartup * 0.8f) % 1f;
+    }
+}

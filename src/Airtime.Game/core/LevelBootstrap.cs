@@ -1,0 +1,126 @@
+using System.Collections;
+using Airtime.Engine;
+
+namespace Airtime.Game;
+
+/// <summary>Turns the stored mode number into the run's rules: objective, on-screen groups, open-level counter.</summary>
+public class GamePlayMode : Behaviour
+{
+    public enum Mode { stunts = 0, timeAttack = 1, dontCrash = 2, freeRoam = 3 }
+
+    public Mode mode;
+    public Objectives? objectives;
+    public GameObject? Timeout;
+    public GameObject? dontCrash;
+    public GameObject? checkpointsHide;
+    public GameManage? gameManage;
+
+    protected override void Awake() => gameType();
+
+    private void gameType()
+    {
+        int stored = PlayerPrefs.GetInt("GameType");
+        if (stored is >= 0 and <= 3) mode = (Mode)stored;
+    }
+
+    protected override void Start()
+    {
+        switch (mode)
+        {
+            case Mode.stunts:
+                Show(Timeout, true);
+                Show(dontCrash, false);
+                SetCounter("openLevelsCheckPoints");
+                break;
+            case Mode.timeAttack:
+                if (objectives.IsAlive()) objectives!.chagneToTimeAttack();
+                Show(Timeout, true);
+                SetCounter("openLevelsTimeAttack");
+                break;
+            case Mode.dontCrash:
+                SetCounter("openLevelsDontCrash");
+                break;
+            case Mode.freeRoam:
+                Show(checkpointsHide, false);
+                break;
+        }
+    }
+
+    private void SetCounter(string key)
+    {
+        if (gameManage.IsAlive()) gameManage!.openLevels = key;
+    }
+
+    private static void Show(GameObject? go, bool show)
+    {
+        if (go.IsAlive()) go!.SetActive(show);
+    }
+}
+
+/// <summary>Adds the shared scene (build index 1) to every scene but the first.</summary>
+public class LoadLevel : Behaviour
+{
+    public string levelName = "";
+
+    protected override void Awake()
+    {
+        if ((World.Scenes.ActiveScene?.BuildIndex ?? -1) == 0) return;
+        Log.Info("hellloooooooooooooooooo");
+        StartCoroutine(LoadYourAsyncScene(1));
+    }
+
+    private IEnumerator LoadYourAsyncScene(int index)
+    {
+        if (index >= World.Scenes.BuildList.Count)
+        {
+            Log.Warning($"no shared scene at build index {index} to add");
+            yield break;
+        }
+        var op = World.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
+        while (!op.IsDone) yield return null;
+    }
+}
+
+/// <summary>Hides the loading cover (the object tagged "Loading") once the scene has started.</summary>
+public class DisableLoading : Behaviour
+{
+    public bool isItMenu;
+
+    protected override void Start()
+    {
+        if ((World.Scenes.ActiveScene?.BuildIndex ?? -1) == 0) GameObject.FindWithTag("Loading")?.SetActive(false);
+        if (!isItMenu) GameObject.FindWithTag("Loading")?.SetActive(false);
+    }
+}
+
+/// <summary>Puts time back to normal speed: the previous scene may have left it crawling at 0.001.</summary>
+public class LosdEnvironment : Behaviour
+{
+    protected override void Awake() => Time.TimeScale = 1f;
+}
+
+/// <summary>First-run settings panel: hidden for good once the player has confirmed it.</summary>
+public class startSetting : Behaviour
+{
+    protected override void Start()
+    {
+        if (PlayerPrefs.GetInt("startSetting") == 1) GameObject.SetActive(false);
+    }
+
+    public void setStart() => PlayerPrefs.SetInt("startSetting", 1);
+
+    /// <summary>Closes the panel in the run in which it is confirmed (bound beside <see cref="setStart"/>).</summary>
+    public void ClosePanel() => GameObject.SetActive(false);
+}
+
+/// <summary>Marks a slot of a checkpoint-slot container as holding a checkpoint position.</summary>
+public class Check : Behaviour
+{
+    public bool done;
+}
+
+/// <summary>Marks a crowd spawn point whose spectator sits.</summary>
+public class placeState : Behaviour
+{
+    public bool isSit;
+}

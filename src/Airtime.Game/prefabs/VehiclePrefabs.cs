@@ -1,0 +1,489 @@
+using System.Numerics;
+using Airtime.Engine;
+using Airtime.Game.Vehicles;
+using Airtime.Vehicles;
+
+namespace Airtime.Game.Prefabs;
+
+/// <summary>The catalogue entry a vehicle was built from: its tuning for the driving physics and menus.</summary>
+public class VehicleProfile : Component
+{
+    public VehicleEntry? Entry;
+    public VehicleTuning Tuning => Entry?.Tuning ?? VehicleTuning.Default;
+}
+
+/// <summary>Which replacement truck a template is.</summary>
+public enum ReplacementKind { TruckTrailer, OilTanker, Container }
+
+/// <summary>
+/// Vehicle templates made from <see cref="VehicleCatalog"/>, in catalogue order, so "PlayerRef"
+/// picks the same vehicle in the garage and in the spawn arrays. Templates are hidden objects under
+/// one hidden container; spawning copies them.
+///
+/// Every car, bus and truck carries a <see cref="CarController"/>, a rigid body, <see cref="nosSystem"/>,
+/// <see cref="Crashes"/> and a child "All Audio Sources"; every motorbike a <see cref="BikeController"/>,
+/// a rigid body, <see cref="nosSystem1"/>, <see cref="Crashes"/> and a rider whose "Pelvis" child holds
+/// the <see cref="Pelvis"/> marker. Wheels are children named "WheelFL", "WheelFR", "WheelRL", "WheelRR"
+/// (motorbikes "WheelFront", "WheelRear"); the nitro flames are "Nitro1" and "Nitro2".
+/// </summary>
+public static class VehiclePrefabs
+{
+    public const string PlayerTag = "Player";
+
+    public static Transform[] Build(VehicleClass vehicleClass, Transform? container = null)
+    {
+        var holder = container ?? Container();
+        return VehicleCatalog.Of(vehicleClass).Select(e => Build(e, holder)).ToArray();
+    }
+
+    /// <summary>Replacement trucks, one per entry of the bus and truck list (the arrays index like "PlayerRef").</summary>
+    public static Transform[] BuildReplacements(ReplacementKind kind, Transform? container = null)
+    {
+        var holder = container ?? Container();
+        return VehicleCatalog.Buses.Select(e => BuildReplacement(e, kind, holder)).ToArray();
+    }
+
+    private static Transform Container()
+    {
+        var go = new GameObject("VehicleTemplates");
+        go.SetActive(false);
+        return go.Transform;
+    }
+
+    public static Transform Build(VehicleEntry entry, Transform container)
+    {
+        var root = entry.Class == VehicleClass.Bike ? BuildBike(entry) : BuildCarOrBus(entry);
+        root.SetParent(container, false);
+        root.GameObject.SetActive(false);
+        return root;
+    }
+
+    // ---- cars, buses and trucks ------------------------------------------------------------------
+
+    private static Transform BuildCarOrBus(VehicleEntry e)
+    {
+        var root = NewVehicleRoot(e);
+        var t = e.Tuning;
+        var rb = root.GameObject.AddComponent<Rigidbody>();
+        rb.Mass = t.Mass;
+        rb.CenterOfMass = new Vector3(0, t.CentreOfMassHeight, 0);
+        rb.AngularDrag = 0.3f;
+        Tune(root.GameObject.AddComponent<CarController>(), e);
+        var nos = root.GameObject.AddComponent<nosSystem>();
+        nos.speedController = t.NitroPush;
+        nos.fillTime = t.NitroFillTime;
+        root.GameObject.AddComponent<Crashes>();
+
+        var (body, wheelRadius, track, front, rear, exhaust) = e.Style switch
+        {
+            BodyStyle.Muscle => (MuscleBody(e), 0.38f, 0.82f, 1.45f, -1.45f, new Vector3(0.45f, 0.35f, -2.35f)),
+            BodyStyle.Supercar => (SupercarBody(e), 0.36f, 0.9f, 1.4f, -1.35f, new Vector3(0.35f, 0.42f, -2.2f)),
+            BodyStyle.CityBus => (BusBody(e), 0.52f, 1.05f, 3.7f, -3.2f, new Vector3(0.8f, 0.5f, -5.6f)),
+            BodyStyle.BoxTruck => (BoxTruckBody(e), 0.5f, 1.05f, 2.8f, -2.2f, new Vector3(1.1f, 3.1f, 1.7f)),
+            BodyStyle.Semi => (SemiBody(e), 0.55f, 1.1f, 2.9f, -1.8f, new Vector3(1.15f, 3.6f, 1.3f)),
+            _ => (HatchBody(e), 0.35f, 0.78f, 1.25f, -1.2f, new Vector3(0.4f, 0.3f, -2.05f)),
+        };
+        AddMesh(root, "Body", body, Paint(e));
+        var (min, max) = body.Bounds();
+        // The body box stops short of the ground: the wheels (the controller's) carry the vehicle.
+        float bottom = MathF.Max(min.Y, wheelRadius * 0.9f);
+        root.GameObject.AddComponent(new BoxCollider { Size = new Vector3(max.X - min.X, max.Y - bottom, max.Z - min.Z), Center = new Vector3((min.X + max.X) / 2f, (bottom + max.Y) / 2f, (min.Z + max.Z) / 2f) });
+        AddWheels(root, wheelRadius, track, front, rear, e.Class == VehicleClass.Bus ? 0.42f : 0.26f);
+        AddNitroFlames(root, exhaust, e.Class == VehicleClass.Bus ? 1.6f : 1f, upright: e.Style is BodyStyle.BoxTruck or BodyStyle.Semi);
+        AddAudio(root);
+        return root;
+    }
+
+    private static Transform BuildReplacement(VehicleEntry e, ReplacementKind kind, Transform container)
+    {
+        var root = BuildCarOrBus(e with { Style = BodyStyle.Semi });
+        root.GameObject.Name = $"{e.Key}_{kind}";
+        var bed = new List<(Mesh, Matrix4x4, Color?)>
+        {
+            (Meshes.Box(new Vector3(2.5f, 0.3f, 9f)), Meshes.Pose(new Vector3(0, 1.2f, -6.2f)), e.TrimColor),
+            (Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(-1.05f, 0.55f, -9f), new Vector3(0, 0, 90)), Tyre),
+            (Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(1.05f, 0.55f, -9f), new Vector3(0, 0, 90)), Tyre),
+            (Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(-1.05f, 0.55f, -7.6f), new Vector3(0, 0, 90)), Tyre),
+            (Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(1.05f, 0.55f, -7.6f), new Vector3(0, 0, 90)), Tyre),
+        };
+        AddMesh(root, "Trailer", Meshes.Merge(bed, "trailer"), Paint(e));
+        switch (kind)
+        {
+            case ReplacementKind.TruckTrailer:
+            {
+                var crates = new List<(Mesh, Matrix4x4, Color?)>();
+                for (int i = 0; i < 3; i++)
+                    crates.Add((Meshes.Box(new Vector3(2.2f, 1.6f, 2.2f)), Meshes.Pose(new Vector3(0, 2.15f, -3.4f - i * 2.6f)), Color.FromHex(i % 2 == 0 ? 0xC68642u : 0xA86B32u)));
+                var cargo = AddMesh(root, "Cargo", Meshes.Merge(crates, "cargo"), Matte("cargo"));
+                var logs = new List<(Mesh, Matrix4x4, Color?)>();
+                for (int i = 0; i < 5; i++)
+                    logs.Add((Meshes.Cylinder(0.38f, 8.2f, 12), Meshes.Pose(new Vector3(-0.8f + i * 0.4f, 1.75f + (i % 2) * 0.55f, -6.2f), new Vector3(90, 0, 0)), Color.FromHex(0x7A4E2D)));
+                var wood = AddMesh(root, "Wood", Meshes.Merge(logs, "wood"), Matte("wood"));
+                var load = root.GameObject.AddComponent<HideCargo>();
+                load.cargo = cargo;
+                load.wood = wood;
+                break;
+            }
+            case ReplacementKind.OilTanker:
+            {
+                var tank = new List<(Mesh, Matrix4x4, Color?)>
+                {
+                    (Meshes.Capsule(1.15f, 8.6f, 20, 10), Meshes.Pose(new Vector3(0, 2.5f, -6.2f), new Vector3(90, 0, 0)), new Color(0.85f, 0.87f, 0.9f)),
+                    (Meshes.Box(new Vector3(2.34f, 0.5f, 0.3f)), Meshes.Pose(new Vector3(0, 2.5f, -4.2f)), e.BodyColor),
+                    (Meshes.Box(new Vector3(2.34f, 0.5f, 0.3f)), Meshes.Pose(new Vector3(0, 2.5f, -8.2f)), e.BodyColor),
+                };
+                AddMesh(root, "Tank", Meshes.Merge(tank, "tank"), Metal("tank"));
+                break;
+            }
+            default:
+            {
+                var box = new List<(Mesh, Matrix4x4, Color?)>
+                {
+                    (Meshes.Box(new Vector3(2.45f, 2.6f, 8.6f)), Meshes.Pose(new Vector3(0, 2.65f, -6.2f)), Color.FromHex(0x1F7A8C)),
+                };
+                for (int i = 0; i < 14; i++)
+                    box.Add((Meshes.Box(new Vector3(2.5f, 2.4f, 0.08f)), Meshes.Pose(new Vector3(0, 2.65f, -2.2f - i * 0.6f)), Color.FromHex(0x17606E)));
+                AddMesh(root, "Container", Meshes.Merge(box, "container"), Matte("container"));
+                break;
+            }
+        }
+        root.SetParent(container, false);
+        root.GameObject.SetActive(false);
+        return root;
+    }
+
+    // ---- motorbikes ------------------------------------------------------------------------------
+
+    private static Transform BuildBike(VehicleEntry e)
+    {
+        var root = NewVehicleRoot(e);
+        var t = e.Tuning;
+        var rb = root.GameObject.AddComponent<Rigidbody>();
+        rb.Mass = t.Mass;
+        rb.CenterOfMass = new Vector3(0, t.CentreOfMassHeight, 0);
+        rb.AngularDrag = 0.5f;
+        Tune(root.GameObject.AddComponent<BikeController>(), e);
+        var nos = root.GameObject.AddComponent<nosSystem1>();
+        nos.speedController = t.NitroPush;
+        nos.fillTime = t.NitroFillTime;
+        root.GameObject.AddComponent<Crashes>();
+
+        float wheelBase = e.Style switch { BodyStyle.Superbike => 1.5f, BodyStyle.Sport => 1.42f, _ => 1.35f };
+        AddMesh(root, "Body", BikeBody(e, wheelBase), Paint(e));
+        root.GameObject.AddComponent(new BoxCollider { Size = new Vector3(0.45f, 0.8f, wheelBase + 0.5f), Center = new Vector3(0, 0.75f, 0) });
+        foreach (var (name, z) in new[] { ("WheelFront", wheelBase / 2f), ("WheelRear", -wheelBase / 2f) })
+        {
+            var parts = new List<(Mesh, Matrix4x4, Color?)>
+            {
+                (Meshes.Torus(0.27f, 0.07f, 28, 10), Meshes.Pose(Vector3.Zero, new Vector3(0, 0, 90)), Tyre),
+                (Meshes.Cylinder(0.2f, 0.06f, 18), Meshes.Pose(Vector3.Zero, new Vector3(0, 0, 90)), e.TrimColor),
+                (Meshes.Cylinder(0.06f, 0.16f, 10), Meshes.Pose(Vector3.Zero, new Vector3(0, 0, 90)), Chrome),
+            };
+            var wheel = AddMesh(root, name, Meshes.Merge(parts, name), Matte("bike wheel"));
+            wheel.Transform.LocalPosition = new Vector3(0, 0.34f, z);
+        }
+        AddRider(root, e, wheelBase);
+        AddNitroFlames(root, new Vector3(0.18f, 0.45f, -wheelBase / 2f - 0.35f), 0.7f, upright: false);
+        AddAudio(root);
+        return root;
+    }
+
+    private static void AddRider(Transform root, VehicleEntry e, float wheelBase)
+    {
+        var rider = new GameObject("Rider");
+        rider.Transform.SetParent(root, false);
+        float lean = e.Style switch { BodyStyle.Superbike => 38f, BodyStyle.Sport => 28f, _ => 12f };
+        var pelvis = new GameObject("Pelvis");
+        pelvis.Transform.SetParent(rider.Transform, false);
+        pelvis.Transform.LocalPosition = new Vector3(0, 0.98f, -0.25f);
+        pelvis.AddComponent<Pelvis>();
+        var suit = new List<(Mesh, Matrix4x4, Color?)>
+        {
+            (Meshes.Capsule(0.17f, 0.62f, 12, 8), Meshes.Pose(new Vector3(0, 0.3f, 0.05f), new Vector3(lean, 0, 0)), Color.FromHex(0x1E1E24)),
+            (Meshes.Sphere(0.16f, 14, 10), Meshes.Pose(new Vector3(0, 0.72f, 0.22f + lean * 0.006f)), e.BodyColor),
+            (Meshes.Box(new Vector3(0.22f, 0.07f, 0.06f)), Meshes.Pose(new Vector3(0, 0.72f, 0.37f + lean * 0.006f)), Glass),
+            (Meshes.Capsule(0.07f, 0.55f, 8, 6), Meshes.Pose(new Vector3(-0.2f, 0.32f, 0.32f), new Vector3(70, 0, 0)), Color.FromHex(0x1E1E24)),
+            (Meshes.Capsule(0.07f, 0.55f, 8, 6), Meshes.Pose(new Vector3(0.2f, 0.32f, 0.32f), new Vector3(70, 0, 0)), Color.FromHex(0x1E1E24)),
+            (Meshes.Capsule(0.09f, 0.7f, 8, 6), Meshes.Pose(new Vector3(-0.18f, -0.2f, 0.18f), new Vector3(-35, 0, 0)), Color.FromHex(0x2B2B33)),
+            (Meshes.Capsule(0.09f, 0.7f, 8, 6), Meshes.Pose(new Vector3(0.18f, -0.2f, 0.18f), new Vector3(-35, 0, 0)), Color.FromHex(0x2B2B33)),
+        };
+        var suitMat = new Material("rider", Color.White) { Glossiness = 0.35f };
+        AddMesh(pelvis.Transform, "RiderBody", Meshes.Merge(suit, "rider"), suitMat);
+    }
+
+    private static Mesh BikeBody(VehicleEntry e, float wb)
+    {
+        var p = e.BodyColor;
+        var k = e.TrimColor;
+        var parts = new List<(Mesh, Matrix4x4, Color?)>
+        {
+            // frame spine, engine block, tank, seat, tail
+            (Meshes.Box(new Vector3(0.12f, 0.12f, wb * 0.75f)), Meshes.Pose(new Vector3(0, 0.72f, 0.05f), new Vector3(-12, 0, 0)), k),
+            (Meshes.Box(new Vector3(0.32f, 0.32f, 0.45f)), Meshes.Pose(new Vector3(0, 0.5f, 0.05f)), Color.FromHex(0x3A3A40)),
+            (Meshes.Box(new Vector3(0.34f, 0.22f, 0.5f)), Meshes.Pose(new Vector3(0, 0.9f, 0.18f), new Vector3(-8, 0, 0)), p),
+            (Meshes.Box(new Vector3(0.26f, 0.08f, 0.5f)), Meshes.Pose(new Vector3(0, 0.9f, -0.3f)), Color.FromHex(0x151515)),
+            (Meshes.Box(new Vector3(0.22f, 0.12f, 0.35f)), Meshes.Pose(new Vector3(0, 0.95f, -0.62f), new Vector3(12, 0, 0)), p),
+            // forks and bars
+            (Meshes.Cylinder(0.03f, 0.8f, 8), Meshes.Pose(new Vector3(-0.1f, 0.7f, wb / 2f - 0.12f), new Vector3(-22, 0, 0)), Chrome),
+            (Meshes.Cylinder(0.03f, 0.8f, 8), Meshes.Pose(new Vector3(0.1f, 0.7f, wb / 2f - 0.12f), new Vector3(-22, 0, 0)), Chrome),
+            (Meshes.Cylinder(0.022f, 0.62f, 8), Meshes.Pose(new Vector3(0, 1.07f, wb / 2f - 0.28f), new Vector3(0, 0, 90)), k),
+            // swing arm and exhaust
+            (Meshes.Box(new Vector3(0.08f, 0.07f, wb * 0.5f)), Meshes.Pose(new Vector3(0.12f, 0.4f, -wb / 4f), new Vector3(10, 0, 0)), k),
+            (Meshes.Cylinder(0.06f, 0.55f, 10), Meshes.Pose(new Vector3(0.18f, 0.45f, -0.55f), new Vector3(80, 0, 0)), Chrome),
+            // headlight and tail light
+            (Meshes.Box(new Vector3(0.16f, 0.1f, 0.04f)), Meshes.Pose(new Vector3(0, 0.95f, wb / 2f - 0.05f)), Headlight),
+            (Meshes.Box(new Vector3(0.14f, 0.05f, 0.03f)), Meshes.Pose(new Vector3(0, 0.98f, -0.8f)), Taillight),
+        };
+        if (e.Style is BodyStyle.Sport or BodyStyle.Superbike)
+        {
+            // full fairing and a tinted screen
+            parts.Add((Meshes.Box(new Vector3(0.4f, 0.42f, 0.7f)), Meshes.Pose(new Vector3(0, 0.78f, wb / 2f - 0.42f), new Vector3(-18, 0, 0)), p));
+            parts.Add((Meshes.Box(new Vector3(0.3f, 0.2f, 0.04f)), Meshes.Pose(new Vector3(0, 1.08f, wb / 2f - 0.25f), new Vector3(-40, 0, 0)), Glass));
+            parts.Add((Meshes.Box(new Vector3(0.36f, 0.06f, 0.6f)), Meshes.Pose(new Vector3(0, 0.5f, 0.1f)), k));
+        }
+        if (e.Style == BodyStyle.Superbike)
+        {
+            parts.Add((Meshes.Box(new Vector3(0.5f, 0.03f, 0.12f)), Meshes.Pose(new Vector3(0, 0.86f, wb / 2f - 0.5f)), k));
+            parts.Add((Meshes.Box(new Vector3(0.02f, 0.3f, 0.9f)), Meshes.Pose(new Vector3(0.2f, 0.75f, 0.05f)), k));
+        }
+        return Meshes.Merge(parts, e.Key + " body");
+    }
+
+    // ---- car and bus bodies --------------------------------------------------------------------------
+
+    private static Mesh HatchBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
+    {
+        (Meshes.Box(new Vector3(1.76f, 0.56f, 3.9f)), Meshes.Pose(new Vector3(0, 0.6f, 0)), e.BodyColor),
+        (Meshes.Box(new Vector3(1.6f, 0.5f, 2.1f)), Meshes.Pose(new Vector3(0, 1.12f, -0.35f)), Glass),
+        (Meshes.Box(new Vector3(1.64f, 0.08f, 1.9f)), Meshes.Pose(new Vector3(0, 1.4f, -0.4f)), e.BodyColor),
+        (Meshes.Box(new Vector3(1.8f, 0.2f, 0.22f)), Meshes.Pose(new Vector3(0, 0.42f, 1.98f)), e.TrimColor),
+        (Meshes.Box(new Vector3(1.8f, 0.2f, 0.22f)), Meshes.Pose(new Vector3(0, 0.42f, -1.98f)), e.TrimColor),
+        (Meshes.Box(new Vector3(0.36f, 0.14f, 0.05f)), Meshes.Pose(new Vector3(-0.6f, 0.72f, 1.96f)), Headlight),
+        (Meshes.Box(new Vector3(0.36f, 0.14f, 0.05f)), Meshes.Pose(new Vector3(0.6f, 0.72f, 1.96f)), Headlight),
+        (Meshes.Box(new Vector3(0.32f, 0.12f, 0.05f)), Meshes.Pose(new Vector3(-0.62f, 0.76f, -1.96f)), Taillight),
+        (Meshes.Box(new Vector3(0.32f, 0.12f, 0.05f)), Meshes.Pose(new Vector3(0.62f, 0.76f, -1.96f)), Taillight),
+        (Meshes.Box(new Vector3(1.5f, 0.06f, 0.3f)), Meshes.Pose(new Vector3(0, 1.44f, -1.28f)), e.TrimColor),
+    }, e.Key + " body");
+
+    private static Mesh MuscleBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
+    {
+        (Meshes.Box(new Vector3(1.9f, 0.6f, 4.6f)), Meshes.Pose(new Vector3(0, 0.62f, 0)), e.BodyColor),
+        (Meshes.Box(new Vector3(1.66f, 0.44f, 1.8f)), Meshes.Pose(new Vector3(0, 1.12f, -0.45f)), Glass),
+        (Meshes.Box(new Vector3(1.7f, 0.07f, 1.5f)), Meshes.Pose(new Vector3(0, 1.36f, -0.5f)), e.BodyColor),
+        // racing stripes over hood, roof and boot
+        (Meshes.Box(new Vector3(0.22f, 0.02f, 4.62f)), Meshes.Pose(new Vector3(-0.22f, 0.93f, 0)), e.TrimColor),
+        (Meshes.Box(new Vector3(0.22f, 0.02f, 4.62f)), Meshes.Pose(new Vector3(0.22f, 0.93f, 0)), e.TrimColor),
+        (Meshes.Box(new Vector3(0.7f, 0.14f, 0.9f)), Meshes.Pose(new Vector3(0, 0.98f, 1.2f)), e.TrimColor),
+        (Meshes.Box(new Vector3(1.9f, 0.06f, 0.35f)), Meshes.Pose(new Vector3(0, 1.1f, -2.15f)), e.TrimColor),
+        (Meshes.Box(new Vector3(0.08f, 0.2f, 0.08f)), Meshes.Pose(new Vector3(-0.7f, 0.98f, -2.15f)), e.TrimColor),
+        (Meshes.Box(new Vector3(0.08f, 0.2f, 0.08f)), Meshes.Pose(new Vector3(0.7f, 0.98f, -2.15f)), e.TrimColor),
+        (Meshes.Box(new Vector3(1.94f, 0.22f, 0.2f)), Meshes.Pose(new Vector3(0, 0.42f, 2.3f)), Chrome),
+        (Meshes.Cylinder(0.13f, 0.05f, 14), Meshes.Pose(new Vector3(-0.65f, 0.72f, 2.31f), new Vector3(90, 0, 0)), Headlight),
+        (Meshes.Cylinder(0.13f, 0.05f, 14), Meshes.Pose(new Vector3(0.65f, 0.72f, 2.31f), new Vector3(90, 0, 0)), Headlight),
+        (Meshes.Box(new Vector3(1.6f, 0.1f, 0.05f)), Meshes.Pose(new Vector3(0, 0.78f, -2.31f)), Taillight),
+    }, e.Key + " body");
+
+    private static Mesh SupercarBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
+    {
+        (Meshes.Box(new Vector3(2f, 0.42f, 4.4f)), Meshes.Pose(new Vector3(0, 0.5f, 0)), e.BodyColor),
+        (Meshes.WedgeRamp(1.96f, 1.6f, 0.28f, 0f), Meshes.Pose(new Vector3(0, 0.71f, 2.2f), new Vector3(0, 180, 0)), e.BodyColor),
+        (Meshes.Box(new Vector3(1.5f, 0.36f, 1.5f)), Meshes.Pose(new Vector3(0, 0.88f, -0.2f)), Glass),
+        (Meshes.Box(new Vector3(1.56f, 0.05f, 1.2f)), Meshes.Pose(new Vector3(0, 1.07f, -0.3f)), e.BodyColor),
+        (Meshes.Box(new Vector3(2.04f, 0.1f, 1.8f)), Meshes.Pose(new Vector3(0, 0.3f, 0.1f)), e.TrimColor),
+        // rear wing on two struts
+        (Meshes.Box(new Vector3(1.9f, 0.06f, 0.42f)), Meshes.Pose(new Vector3(0, 1.2f, -2f), new Vector3(-6, 0, 0)), e.TrimColor),
+        (Meshes.Box(new Vector3(0.07f, 0.45f, 0.12f)), Meshes.Pose(new Vector3(-0.55f, 0.95f, -1.95f)), e.TrimColor),
+        (Meshes.Box(new Vector3(0.07f, 0.45f, 0.12f)), Meshes.Pose(new Vector3(0.55f, 0.95f, -1.95f)), e.TrimColor),
+        (Meshes.Box(new Vector3(0.5f, 0.06f, 0.05f)), Meshes.Pose(new Vector3(-0.62f, 0.6f, 2.21f)), Headlight),
+        (Meshes.Box(new Vector3(0.5f, 0.06f, 0.05f)), Meshes.Pose(new Vector3(0.62f, 0.6f, 2.21f)), Headlight),
+        (Meshes.Box(new Vector3(1.8f, 0.06f, 0.05f)), Meshes.Pose(new Vector3(0, 0.62f, -2.21f)), Taillight),
+        (Meshes.Box(new Vector3(0.2f, 0.25f, 0.9f)), Meshes.Pose(new Vector3(-1.02f, 0.55f, -0.6f)), new Color(0.05f, 0.05f, 0.06f)),
+        (Meshes.Box(new Vector3(0.2f, 0.25f, 0.9f)), Meshes.Pose(new Vector3(1.02f, 0.55f, -0.6f)), new Color(0.05f, 0.05f, 0.06f)),
+    }, e.Key + " body");
+
+    private static Mesh BusBody(VehicleEntry e)
+    {
+        var parts = new List<(Mesh, Matrix4x4, Color?)>
+        {
+            (Meshes.Box(new Vector3(2.5f, 2.6f, 11f)), Meshes.Pose(new Vector3(0, 1.95f, 0)), e.BodyColor),
+            (Meshes.Box(new Vector3(2.54f, 0.95f, 9.4f)), Meshes.Pose(new Vector3(0, 2.35f, -0.5f)), Glass),
+            (Meshes.Box(new Vector3(2.3f, 1.2f, 0.06f)), Meshes.Pose(new Vector3(0, 2.3f, 5.5f)), Glass),
+            (Meshes.Box(new Vector3(2.54f, 0.3f, 11.02f)), Meshes.Pose(new Vector3(0, 0.75f, 0)), e.TrimColor),
+            (Meshes.Box(new Vector3(1.6f, 0.3f, 0.07f)), Meshes.Pose(new Vector3(0, 3.05f, 5.51f)), Gold),
+            (Meshes.Box(new Vector3(0.06f, 2f, 1.1f)), Meshes.Pose(new Vector3(1.27f, 1.65f, 4.2f)), e.TrimColor),
+            (Meshes.Box(new Vector3(0.4f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(-0.9f, 0.95f, 5.52f)), Headlight),
+            (Meshes.Box(new Vector3(0.4f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(0.9f, 0.95f, 5.52f)), Headlight),
+            (Meshes.Box(new Vector3(0.3f, 0.5f, 0.05f)), Meshes.Pose(new Vector3(-1f, 1.3f, -5.52f)), Taillight),
+            (Meshes.Box(new Vector3(0.3f, 0.5f, 0.05f)), Meshes.Pose(new Vector3(1f, 1.3f, -5.52f)), Taillight),
+            (Meshes.Box(new Vector3(2f, 0.3f, 2.4f)), Meshes.Pose(new Vector3(0, 3.4f, -1.5f)), e.TrimColor),
+        };
+        return Meshes.Merge(parts, e.Key + " body");
+    }
+
+    private static Mesh BoxTruckBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
+    {
+        (Meshes.Box(new Vector3(2.4f, 2.1f, 2.2f)), Meshes.Pose(new Vector3(0, 1.75f, 2.9f)), e.BodyColor),
+        (Meshes.Box(new Vector3(2.2f, 0.8f, 0.06f)), Meshes.Pose(new Vector3(0, 2.25f, 4.01f)), Glass),
+        (Meshes.Box(new Vector3(2.44f, 0.7f, 1.4f)), Meshes.Pose(new Vector3(0, 2.2f, 3.1f)), Glass),
+        (Meshes.Box(new Vector3(2.5f, 2.9f, 6f)), Meshes.Pose(new Vector3(0, 2.25f, -1.4f)), new Color(0.93f, 0.94f, 0.95f)),
+        (Meshes.Box(new Vector3(2.52f, 0.5f, 6.02f)), Meshes.Pose(new Vector3(0, 1.4f, -1.4f)), e.BodyColor),
+        (Meshes.Box(new Vector3(2.2f, 0.4f, 9f)), Meshes.Pose(new Vector3(0, 0.7f, 0.3f)), e.TrimColor),
+        (Meshes.Box(new Vector3(2.44f, 0.26f, 0.2f)), Meshes.Pose(new Vector3(0, 0.75f, 4.05f)), Chrome),
+        (Meshes.Box(new Vector3(0.35f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(-0.85f, 1.1f, 4.02f)), Headlight),
+        (Meshes.Box(new Vector3(0.35f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(0.85f, 1.1f, 4.02f)), Headlight),
+        (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(-1f, 1.1f, -4.42f)), Taillight),
+        (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(1f, 1.1f, -4.42f)), Taillight),
+        (Meshes.Cylinder(0.09f, 1.4f, 10), Meshes.Pose(new Vector3(1.1f, 2.5f, 1.7f)), Chrome),
+    }, e.Key + " body");
+
+    private static Mesh SemiBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
+    {
+        (Meshes.Box(new Vector3(2.5f, 1.6f, 2.4f)), Meshes.Pose(new Vector3(0, 1.5f, 3.1f)), e.BodyColor),
+        (Meshes.Box(new Vector3(2.5f, 2.8f, 1.9f)), Meshes.Pose(new Vector3(0, 2.1f, 1.2f)), e.BodyColor),
+        (Meshes.Box(new Vector3(2.3f, 0.9f, 0.06f)), Meshes.Pose(new Vector3(0, 2.7f, 2.16f)), Glass),
+        (Meshes.Box(new Vector3(2.54f, 0.7f, 1.2f)), Meshes.Pose(new Vector3(0, 2.7f, 1.4f)), Glass),
+        (Meshes.Box(new Vector3(1.8f, 1.1f, 0.1f)), Meshes.Pose(new Vector3(0, 1.45f, 4.32f)), Chrome),
+        (Meshes.Box(new Vector3(2.2f, 0.35f, 7.5f)), Meshes.Pose(new Vector3(0, 0.75f, -0.4f)), e.TrimColor),
+        (Meshes.Cylinder(0.12f, 2.2f, 12), Meshes.Pose(new Vector3(-1.15f, 3.2f, 0.3f)), Chrome),
+        (Meshes.Cylinder(0.12f, 2.2f, 12), Meshes.Pose(new Vector3(1.15f, 3.2f, 0.3f)), Chrome),
+        (Meshes.Box(new Vector3(2.4f, 0.5f, 0.25f)), Meshes.Pose(new Vector3(0, 0.8f, 4.4f)), Chrome),
+        (Meshes.Box(new Vector3(0.4f, 0.22f, 0.05f)), Meshes.Pose(new Vector3(-0.9f, 1.2f, 4.34f)), Headlight),
+        (Meshes.Box(new Vector3(0.4f, 0.22f, 0.05f)), Meshes.Pose(new Vector3(0.9f, 1.2f, 4.34f)), Headlight),
+        (Meshes.Box(new Vector3(2.2f, 0.14f, 0.1f)), Meshes.Pose(new Vector3(0, 3.55f, 1.9f)), Headlight),
+        (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(-1f, 1f, -4.17f)), Taillight),
+        (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(1f, 1f, -4.17f)), Taillight),
+    }, e.Key + " body");
+
+    // ---- driving figures ---------------------------------------------------------------------------
+
+    /// <summary>Cars start from the controller's sports-car defaults, buses and trucks from a diesel; the entry scales them.</summary>
+    private static void Tune(CarController c, VehicleEntry e)
+    {
+        var t = e.Tuning;
+        if (e.Class == VehicleClass.Bus)
+        {
+            c.PeakTorque = 1900f;
+            c.IdleRpm = 600f;
+            c.PeakRpm = 1500f;
+            c.RedlineRpm = 2600f;
+            c.GearRatios = new[] { 4.2f, 2.6f, 1.7f, 1.2f, 0.9f };
+            c.ShiftTime = 0.35f;
+            c.BrakeForce = 75000f;
+            c.HandbrakeForce = 30000f;
+            c.HighSpeedSteer = 0.35f;
+            c.SteerFalloffKmh = 100f;
+            c.SteerSpeed = 3f;
+            c.SuspensionTravel = 0.38f;
+            c.SuspensionFrequency = 1.3f;
+            c.AirDrag = 2.4f;
+            c.Downforce = 0.3f;
+            c.AntiRoll = 14000f;
+            c.RollResistance = 0.7f;
+            c.CrashSpeed = 11f;
+        }
+        // Torque and brakes follow the mass so that the pull per tonne is the entry's own.
+        float massScale = e.Class == VehicleClass.Bus ? t.Mass / 7500f : t.Mass / 1250f;
+        c.PeakTorque *= t.EnginePower * massScale;
+        c.BrakeForce *= t.BrakeForce * massScale;
+        c.HandbrakeForce *= massScale;
+        c.TopSpeedKmh = t.TopSpeedKmh;
+        c.Grip *= t.Grip;
+        c.TractionGrip *= t.Grip;
+        c.MaxSteerAngle = t.SteerAngle;
+    }
+
+    private static void Tune(BikeController b, VehicleEntry e)
+    {
+        var t = e.Tuning;
+        float massScale = t.Mass / 260f;
+        b.DriveForce *= t.EnginePower * massScale;
+        b.BrakeForce *= t.BrakeForce * massScale;
+        b.TopSpeedKmh = t.TopSpeedKmh;
+        b.Grip *= t.Grip;
+        b.TractionGrip *= t.Grip;
+        b.MaxSteerAngle = t.SteerAngle;
+    }
+
+    // ---- shared pieces --------------------------------------------------------------------------------
+
+    private static readonly Color Glass = new(0.12f, 0.18f, 0.26f);
+    private static readonly Color Chrome = new(0.82f, 0.84f, 0.88f);
+    private static readonly Color Tyre = new(0.07f, 0.07f, 0.08f);
+    private static readonly Color Headlight = new(1f, 0.97f, 0.85f);
+    private static readonly Color Taillight = new(0.9f, 0.05f, 0.08f);
+    private static readonly Color Gold = Color.FromHex(0xFFB000);
+
+    private static Transform NewVehicleRoot(VehicleEntry e)
+    {
+        var go = new GameObject(e.Key) { Tag = PlayerTag };
+        go.AddComponent<VehicleProfile>().Entry = e;
+        return go.Transform;
+    }
+
+    private static Material Paint(VehicleEntry e) => new(e.Key + " paint", Color.White) { Glossiness = 0.75f };
+    private static Material Matte(string name) => new(name, Color.White) { Glossiness = 0.1f };
+    private static Material Metal(string name) => new(name, Color.White) { Glossiness = 0.9f };
+
+    private static GameObject AddMesh(Transform parent, string name, Mesh mesh, Material material)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().Material = material;
+        return go;
+    }
+
+    private static void AddWheels(Transform root, float radius, float track, float front, float rear, float width)
+    {
+        var parts = new List<(Mesh, Matrix4x4, Color?)>
+        {
+            (Meshes.Cylinder(radius, width, 24), Meshes.Pose(Vector3.Zero, new Vector3(0, 0, 90)), Tyre),
+            (Meshes.Cylinder(radius * 0.62f, width + 0.02f, 16), Meshes.Pose(Vector3.Zero, new Vector3(0, 0, 90)), Chrome),
+            (Meshes.Box(new Vector3(width + 0.04f, radius * 1.1f, radius * 0.16f)), Meshes.Pose(Vector3.Zero), new Color(0.35f, 0.36f, 0.4f)),
+            (Meshes.Box(new Vector3(width + 0.04f, radius * 0.16f, radius * 1.1f)), Meshes.Pose(Vector3.Zero), new Color(0.35f, 0.36f, 0.4f)),
+        };
+        var mesh = Meshes.Merge(parts, "wheel");
+        var mat = Matte("wheel");
+        foreach (var (name, x, z) in new[] { ("WheelFL", -track, front), ("WheelFR", track, front), ("WheelRL", -track, rear), ("WheelRR", track, rear) })
+        {
+            var w = AddMesh(root, name, mesh, mat);
+            w.Transform.LocalPosition = new Vector3(x, radius, z);
+        }
+    }
+
+    private static void AddNitroFlames(Transform root, Vector3 at, float size, bool upright)
+    {
+        var flame = Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
+        {
+            (Meshes.Capsule(0.09f * size, 0.7f * size, 10, 6), Meshes.Pose(Vector3.Zero, new Vector3(upright ? 0 : 90, 0, 0)), Color.White),
+            (Meshes.Capsule(0.05f * size, 0.4f * size, 8, 4), Meshes.Pose(Vector3.Zero, new Vector3(upright ? 0 : 90, 0, 0)), Color.White),
+        }, "nitro flame");
+        var mat = new Material("nitro flame", new Color(0.35f, 0.75f, 1f, 0.85f)) { Lit = false, Transparent = true, Emission = new Color(0.3f, 0.7f, 1f) };
+        for (int i = 0; i < 2; i++)
+        {
+            var go = AddMesh(root, i == 0 ? "Nitro1" : "Nitro2", flame, mat);
+            var offset = upright ? new Vector3(0, 0.45f * size, 0) : new Vector3(0, 0, -0.4f * size);
+            go.Transform.LocalPosition = new Vector3(i == 0 ? at.X : -at.X, at.Y, at.Z) + offset;
+            go.SetActive(false);
+        }
+        var nos = (Behaviour?)root.GetComponent<nosSystem>() ?? root.GetComponent<nosSystem1>();
+        var n1 = root.Find("Nitro1")!.GameObject;
+        var n2 = root.Find("Nitro2")!.GameObject;
+        switch (nos)
+        {
+            case nosSystem n: n.nos1 = n1; n.nos2 = n2; break;
+            case nosSystem1 b: b.nos1 = n1; b.nos2 = n2; break;
+        }
+    }
+
+    private static void AddAudio(Transform root)
+    {
+        var audio = new GameObject("All Audio Sources");
+        audio.Transform.SetParent(root, false);
+        var engine = audio.AddComponent<AudioSource>();
+        engine.Clip = SoundBank.EngineLoop;
+        engine.Loop = true;
+        engine.PlayOnAwake = true;
+        engine.Volume = 0.5f;
+    }
+}

@@ -1,0 +1,297 @@
+using System.Numerics;
+using Airtime.Engine;
+
+namespace Airtime.Vehicles;
+
+/// <summary>
+/// Riding physics of a motorbike: two raycast wheels, a lean into turns that matches the corner,
+/// self-righting on the ground, wheelies under hard throttle at low speed, and a rider who shifts
+/// his weight. Wheels are found as children "WheelFront" and "WheelRear" unless set; the rider's
+/// "Pelvis" bone is found below the bike for the camera and the game.
+/// </summary>
+public class BikeController : Behaviour
+{
+    public bool IsGrounded { get; protected set; }
+
+    /// <summary>Forward speed in km/h; writing it sets the body's forward velocity (0 stops the bike).</summary>
+    public float Speed
+    {
+        get => speedKmh;
+        set
+        {
+            speedKmh = float.IsFinite(value) ? value : 0f;
+            if (body is null) return;
+            var fwd = Transform.Forward;
+            var v = body.Velocity;
+            body.Velocity = MathF.Abs(speedKmh) < 0.01f ? Vector3.Zero : v + fwd * (speedKmh / 3.6f - Vector3.Dot(v, fwd));
+        }
+    }
+
+    public float ThrottleInput, BrakeInput, SteerInput;
+    public bool HandbrakeInput;
+    public bool NitroHeld;
+    public bool ReadPlayerInput = true;
+
+    // ---- tuning ----------------------------------------------------------------------------
+
+    public Wheel? Front, Rear;
+    public float SuspensionTravel = 0.25f;
+    public float RestCompression = 0.5f;
+    public float SuspensionFrequency = 2.0f;
+    public float SuspensionDamping = 0.55f;
+    /// <summary>Pull at the rear tyre (N) in the lowest part of the range, fading to none at the top speed.</summary>
+    public float DriveForce = 4200f;
+    public float TopSpeedKmh = 170f;
+    public float BrakeForce = 4800f;
+    public float ReverseSpeedKmh = 12f;
+    public float Grip = 1.3f;
+    public float TractionGrip = 1.2f;
+    public float MaxSteerAngle = 30f;
+    public float HighSpeedSteer = 0.18f;
+    public float SteerFalloffKmh = 120f;
+    public float SteerSpeed = 3.5f;
+    public float MaxLean = 48f;
+    /// <summary>How hard the bike is held on its lean (1/s²) and how much the lean motion is damped (1/s).</summary>
+    public float LeanStiffness = 45f, LeanDamping = 12f;
+    /// <summary>How firmly the heading follows the steering (1/s); lower lets the rear slide.</summary>
+    public float YawHold = 6f;
+    public float WheelieAngle = 22f;
+    /// <summary>Wheelies lift only below this speed.</summary>
+    public float WheelieMaxKmh = 75f;
+    public float AirDrag = 0.16f;
+    public float RollingResistance = 25f;
+    public float Downforce = 0.08f;
+
+    // ---- state -----------------------------------------------------------------------------
+
+    /// <summary>Current lean in degrees, positive to the right.</summary>
+    public float Lean { get; private set; }
+    public float TargetLean { get; private set; }
+    /// <summary>Nose-up angle of the bike in degrees (a wheelie shows as positive).</summary>
+    public float Pitch { get; private set; }
+    public bool IsWheelie { get; private set; }
+    public float AirTime { get; private set; }
+    /// <summary>
+    /// Steering lock at the current speed: it narrows with speed, and never asks for more corner than
+    /// the tyres can hold (a bike that slides out is no fun).
+    /// </summary>
+    public float CurrentMaxSteerAngle
+    {
+        get
+        {
+            float byFeel = MaxSteerAngle * Mathf.Lerp(1f, HighSpeedSteer, MathF.Abs(speedKmh) / SteerFalloffKmh);
+            float v = speedKmh / 3.6f;
+            if (v * v < 1f || Front is null || Rear is null) return byFeel;
+            float wheelBase = MathF.Max(Vector3.Distance(Front.Anchor, Rear.Anchor), 0.5f);
+            float byGrip = MathF.Atan(0.85f * Grip * 9.81f * wheelBase / (v * v)) * Mathf.Rad2Deg;
+            return MathF.Min(byFeel, byGrip);
+        }
+    }
+    public Transform? Pelvis { get; private set; }
+    public Rigidbody? Body => body;
+
+    [NotCloned] private Rigidbody? body;
+    [NotCloned] private bool setUp;
+    [NotCloned] private Transform? rider;
+    private float speedKmh;
+    private float steer;
+    private float tippedTime;
+
+    protected override void Awake() => Setup();
+    protected override void Start() => Setup();
+
+    private void Setup()
+    {
+        body ??= GetComponent<Rigidbody>();
+        if (setUp || body is null) return;
+        Front ??= FromChild("WheelFront", rear: false);
+        Rear ??= FromChild("WheelRear", rear: true);
+        if (Front is null || Rear is null) return;
+        setUp = true;
+        WheelPhysics.ExcludeFromQueries(GameObject);
+        rider = Transform.Find("Rider");
+        Pelvis = Transform.FindDeep("Pelvis");
+    }
+
+    private Wheel? FromChild(string name, bool rear)
+    {
+        var t = Transform.Find(name);
+        if (t is null) return null;
+        return new Wheel { Name = name, Visual = t, Anchor = t.LocalPosition, Radius = WheelPhysics.RadiusOf(t, 0.33f), Steers = !rear, Driven = rear, Rear = rear };
+    }
+
+    protected override void Update()
+    {
+        if (!ReadPlayerInput) return;
+        var c = DriverInput.Read();
+        ThrottleInput = c.Throttle;
+        BrakeInput = c.Brake;
+        SteerInput = c.Steer;
+        HandbrakeInput = c.Handbrake;
+        NitroHeld = c.Nitro;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!setUp) Setup();
+        if (body is null || !setUp || Front is null || Rear is null) return;
+        float dt = Time.FixedDeltaTime;
+        if (!(dt > 0f)) return;
+
+        var t = Transform;
+        float mass = body.Mass;
+        float share = mass / 2f;
+        float omega = 2f * MathF.PI * SuspensionFrequency;
+        float spring = MathF.Max(share * omega * omega, share * 9.81f / (SuspensionTravel * RestCompression));
+        float damper = 2f * SuspensionDamping * MathF.Sqrt(spring * share);
+        float maxForce = share * 9.81f * 7f;
+
+        var up = t.Up;
+        var fwd = t.Forward;
+        var v = body.Velocity;
+        float forward = Vector3.Dot(v, fwd);
+        speedKmh = forward * 3.6f;
+
+        float target = Math.Clamp(SteerInput, -1f, 1f);
+        steer = Mathf.MoveTowards(steer, target, SteerSpeed * dt);
+        float steerAngle = steer * CurrentMaxSteerAngle;
+
+        foreach (var w in new[] { Front, Rear })
+        {
+            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt);
+            if (w.Grounded) body.AddForceAtPosition(up * f, w.ContactPoint);
+        }
+        IsGrounded = Front.Grounded || Rear.Grounded;
+        AirTime = IsGrounded ? 0f : AirTime + dt;
+
+        // Drive at the rear, brakes on both; the pull fades towards the top speed like a real power curve.
+        float throttle = Math.Clamp(ThrottleInput, 0f, 1f);
+        float brake = Math.Clamp(BrakeInput, 0f, 1f);
+        float drive = 0f;
+        if (throttle > 0f && forward < TopSpeedKmh / 3.6f)
+        {
+            float x = Math.Clamp(forward / (TopSpeedKmh / 3.6f), 0f, 1f);
+            drive = DriveForce * throttle * (1f - 0.8f * x * x);
+        }
+        else if (brake > 0f && forward < 0.5f && throttle <= 0f && forward > -ReverseSpeedKmh / 3.6f)
+        {
+            drive = -DriveForce * 0.25f * brake;
+            brake = 0f;
+        }
+
+        var com = body.WorldCenterOfMass;
+        steerAngle = Front.Grounded ? steerAngle : 0f;
+        foreach (var w in new[] { Front, Rear })
+        {
+            w.SteerAngle = w.Steers ? steerAngle : 0f;
+            float groundSpeed = forward;
+            if (w.Grounded)
+            {
+                var heading = w.Steers ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, steerAngle * Mathf.Deg2Rad)) : fwd;
+                float speedHere = Vector3.Dot(body.GetPointVelocity(w.ContactPoint), heading);
+                float along = w.Driven ? drive : 0f;
+                float stop = BrakeForce * brake * (w.Rear ? 0.4f : 0.6f) + RollingResistance * mass / 1000f;
+                if (HandbrakeInput && w.Rear) stop += BrakeForce * 0.5f;
+                along -= MathF.Sign(speedHere) * MathF.Min(stop, MathF.Abs(speedHere) * share / dt);
+                var force = WheelPhysics.Tyre(w, body, heading, along, Grip, TractionGrip, share, dt, out groundSpeed);
+                // Tyre forces at the height of the centre of mass: the lean is ours to control.
+                var at = w.ContactPoint + up * Vector3.Dot(com - w.ContactPoint, up);
+                body.AddForceAtPosition(force, at);
+            }
+            WheelPhysics.UpdateVisual(w, SuspensionTravel, RestCompression, groundSpeed, dt);
+        }
+
+        if (v.LengthSquared() > 1e-4f) body.AddForce(-Vector3.Normalize(v) * AirDrag * v.LengthSquared());
+        if (IsGrounded) body.AddForce(-up * Downforce * mass * forward * forward / 100f);
+
+        Balance(dt, forward, steerAngle, throttle);
+        PoseRider(dt, throttle);
+    }
+
+    /// <summary>
+    /// Holds the bike on the lean that balances the corner (and upright when going straight), lifts
+    /// the front under hard throttle, and picks the bike up when it lies on its side.
+    /// </summary>
+    private void Balance(float dt, float forward, float steerAngle, float throttle)
+    {
+        if (body is null) return;
+        var t = Transform;
+        var fwd = t.Forward;
+        var up = t.Up;
+        var right = t.Right;
+        var w = body.AngularVelocity;
+
+        var flatFwd = Rotations.SafeNormalize(new Vector3(fwd.X, 0, fwd.Z));
+        if (flatFwd == Vector3.Zero) flatFwd = Vector3.UnitZ;
+        var flatRight = Vector3.Cross(Vector3.UnitY, flatFwd);
+        // Positive lean = leaning right (up axis tipped towards the right).
+        float lean = MathF.Atan2(Vector3.Dot(up, flatRight), Vector3.Dot(up, Vector3.UnitY));
+        Lean = lean * Mathf.Rad2Deg;
+        Pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * Mathf.Rad2Deg;
+
+        float wheelBase = MathF.Max(Vector3.Distance(Front!.Anchor, Rear!.Anchor), 0.5f);
+        float turnRate = forward * MathF.Tan(steerAngle * Mathf.Deg2Rad) / wheelBase;   // rad/s, + = right
+        float balance = MathF.Atan(forward * turnRate / 9.81f);
+        float maxLean = MaxLean * Mathf.Deg2Rad;
+        TargetLean = Math.Clamp(balance, -maxLean, maxLean) * Mathf.Rad2Deg;
+
+        if (IsGrounded)
+        {
+            // Lean about the forward axis: a positive lean turns about -forward.
+            float leanRate = -Vector3.Dot(w, fwd);
+            float accel = (TargetLean * Mathf.Deg2Rad - lean) * LeanStiffness - leanRate * LeanDamping;
+            body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
+
+            // Yaw follows the steering geometry: the rear does not step out into a spin.
+            if (Front.Grounded && Rear!.Grounded && MathF.Abs(forward) > 2f)
+            {
+                float yawRate = Vector3.Dot(w, up);
+                body.AddTorque(up * (turnRate - yawRate) * MathF.Min(YawHold * dt, 1f), ForceMode.VelocityChange);
+            }
+
+            // Wheelie: hard throttle at low speed lifts the front to a held angle.
+            float pitch = Pitch * Mathf.Deg2Rad;
+            float pitchRate = -Vector3.Dot(w, right);
+            bool wheelie = throttle > 0.85f && forward > 1.5f && forward * 3.6f < WheelieMaxKmh && Rear!.Grounded && SteerInput * SteerInput < 0.25f;
+            IsWheelie = wheelie && !Front.Grounded;
+            if (wheelie)
+            {
+                float want = WheelieAngle * Mathf.Deg2Rad * Math.Clamp((throttle - 0.85f) / 0.15f, 0f, 1f);
+                float pa = (want - pitch) * 70f - pitchRate * 14f;
+                body.AddTorque(-right * pa * dt, ForceMode.VelocityChange);
+            }
+            else if (!Front.Grounded && pitch > 0.05f)
+            {
+                // Let the front down gently when the throttle is eased.
+                body.AddTorque(right * (pitch * 6f + pitchRate * 2f) * dt, ForceMode.VelocityChange);
+            }
+        }
+        else
+        {
+            // In the air: keep the tumble calm and the bike roughly upright for the landing.
+            float leanRate = -Vector3.Dot(w, fwd);
+            float accel = -lean * 6f - leanRate * 3f;
+            body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
+        }
+
+        // Fallen over (lying on its side, nothing but the frame on the ground): stand it back up.
+        tippedTime = MathF.Abs(lean) > 1.1f && body.Velocity.Length() < 4f ? tippedTime + dt : 0f;
+        if (tippedTime > 0.8f)
+        {
+            body.AddForce(Vector3.UnitY * 9.81f * 1.4f, ForceMode.Acceleration);
+            float accel = -lean * 8f + Vector3.Dot(w, fwd) * 3f;
+            body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
+        }
+    }
+
+    /// <summary>The rider hangs off into the turn and tucks in under throttle.</summary>
+    private void PoseRider(float dt, float throttle)
+    {
+        if (rider is null || !rider.IsAlive()) return;
+        float hang = Math.Clamp(TargetLean * 0.35f, -16f, 16f);
+        float tuck = throttle * 6f - (IsWheelie ? 8f : 0f);
+        var current = rider.LocalRotation;
+        var want = Rotations.Euler(tuck, 0f, -hang);
+        rider.LocalRotation = Quaternion.Slerp(current, want, Math.Clamp(dt * 6f, 0f, 1f));
+    }
+}

@@ -1,0 +1,165 @@
+using System.Text.Json;
+
+namespace Airtime.EndToEnd.Tests;
+
+/// <summary>The executable's command line, run headless as an automated run would.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly TempDir data = new();
+
+    public void Dispose() => data.Dispose();
+
+    private JsonElement ReadReport(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void A_headless_run_of_ten_frames_exits_0_and_writes_the_report()
+    {
+        string report = Path.Combine(data.Path, "out", "report.json"); // its folder is made as needed
+        var r = AirtimeRun.Run("--headless", "--frames", "10", "--fixed-dt", "0.02", "--data-dir", data.Path, "--report", report);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+
+        var json = ReadReport(report);
+        var scene = json.GetProperty("scene");
+        Assert.False(string.IsNullOrEmpty(scene.GetProperty("name").GetString()));
+        Assert.Equal(0, scene.GetProperty("buildIndex").GetInt32());
+        Assert.Equal(10, json.GetProperty("frames").GetInt32());
+        Assert.True(json.GetProperty("timeScale").GetDouble() > 0);
+        Assert.Equal(JsonValueKind.Object, json.GetProperty("settings").ValueKind);
+        Assert.Equal(JsonValueKind.Array, json.GetProperty("log").ValueKind);
+        Assert.True(json.GetProperty("log").GetArrayLength() > 0);
+        Assert.True(File.Exists(data.File("airtime.log")));
+    }
+
+    [Fact]
+    public void The_start_scene_can_be_named_by_index_or_by_name()
+    {
+        (string Name, int Index) StartAt(string scene)
+        {
+            string report = data.File($"r-{scene}.json");
+            var r = AirtimeRun.Run("--headless", "--frames", "2", "--seed", "7", "--scene", scene, "--data-dir", data.Path, "--report", report);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var s = ReadReport(report).GetProperty("scene");
+            return (s.GetProperty("name").GetString()!, s.GetProperty("buildIndex").GetInt32());
+        }
+        var byIndex = StartAt("0");
+        Assert.Equal(0, byIndex.Index);
+        Assert.Equal(byIndex, StartAt(byIndex.Name));
+    }
+
+    [Fact]
+    public void Settings_written_by_one_run_are_in_the_next_run_report()
+    {
+        // Keys the game never writes on its own, and cash, which the first run keeps when present.
+        File.WriteAllText(data.File("settings.json"), """{"version":1,"ints":{"cash":1234,"probeZero":0},"strings":{"probeText":"x"}}""");
+        string report = data.File("r.json");
+        var r = AirtimeRun.Run("--headless", "--frames", "3", "--data-dir", data.Path, "--report", report);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var settings = ReadReport(report).GetProperty("settings");
+        Assert.Equal(1234, settings.GetProperty("cash").GetInt32());
+        Assert.Equal(0, settings.GetProperty("probeZero").GetInt32());
+        Assert.Equal("x", settings.GetProperty("probeText").GetString());
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("--frames expects a whole number", "--frames", "abc")]
+    [InlineData("--frames expects a whole number", "--frames", "0")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--fixed-dt expects", "--fixed-dt", "fast")]
+    [InlineData("--seed expects a whole number", "--seed", "1.5")]
+    [InlineData("no scene named 'Nowhere'", "--scene", "Nowhere")]
+    [InlineData("--scene 9999 is outside the build list", "--scene", "9999")]
+    [InlineData("--scene -1 is outside the build list", "--scene", "-1")]
+    [InlineData("unknown option 'stray'", "stray")]
+    [InlineData("--screenshot needs a window", "--screenshot", "shot.png")]
+    [InlineData("--width expects a whole number of at least 320", "--width", "10")]
+    public void Bad_options_exit_2_with_a_clear_message(string message, params string[] args)
+    {
+        var all = new List<string> { "--headless", "--data-dir", data.Path };
+        all.AddRange(args);
+        var r = AirtimeRun.Run(all);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.StdErr);
+        Assert.DoesNotContain("Unhandled exception", r.StdErr);
+    }
+
+    [Theory]
+    [InlineData("1 press Banana\n", "unknown key 'Banana'")]
+    [InlineData("soon press A\n", "not a whole number")]
+    [InlineData(null, "cannot read the script")]
+    public void A_bad_script_file_exits_2_and_names_the_problem(string? content, string message)
+    {
+        string script = data.File("input.txt");
+        if (content is not null) File.WriteAllText(script, content);
+        var r = AirtimeRun.Run("--headless", "--frames", "2", "--data-dir", data.Path, "--script", script);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.StdErr);
+    }
+
+    [Fact]
+    public void A_good_script_runs()
+    {
+        string script = data.File("input.txt");
+        File.WriteAllText(script, "# warm up\n0 press Space\n2 release Space\n3 tap Escape\n");
+        var r = AirtimeRun.Run("--headless", "--frames", "5", "--fixed-dt", "0.02", "--data-dir", data.Path, "--script", script);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+    }
+
+    [Fact]
+    public void A_corrupt_settings_file_is_moved_aside_and_the_run_still_exits_0()
+    {
+        File.WriteAllText(data.File("settings.json"), "{\"ints\":{\"cash\":15");
+        string report = data.File("r.json");
+        var r = AirtimeRun.Run("--headless", "--frames", "3", "--data-dir", data.Path, "--report", report);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Single(Directory.GetFiles(data.Path, "settings.json.corrupt-*"));
+        var json = ReadReport(report);
+        // Nothing of the torn file survives: the first run starts afresh.
+        Assert.False(json.GetProperty("settings").TryGetProperty("cash", out var cash) && cash.GetInt32() == 15);
+        // Whatever the first run wrote since is a sound file again.
+        if (File.Exists(data.File("settings.json"))) JsonDocument.Parse(File.ReadAllText(data.File("settings.json"))).Dispose();
+        Assert.Contains(json.GetProperty("log").EnumerateArray(), l => l.GetString()!.StartsWith("warning: settings file") && l.GetString()!.Contains("moved it to"));
+    }
+
+    [Fact]
+    public void Ctrl_c_ends_the_run_after_the_frame_and_still_writes_the_report()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string report = data.File("r.json");
+        using var game = AirtimeRun.Start(new[] { "--headless", "--data-dir", data.Path, "--report", report });
+        // Wait until the game is running frames (its log file has the scene line), then interrupt it.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !(File.Exists(data.File("airtime.log")) && File.ReadAllText(data.File("airtime.log")).Contains("scene loaded")))
+            Thread.Sleep(100);
+        Thread.Sleep(300);
+        using (var kill = System.Diagnostics.Process.Start("kill", new[] { "-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+            kill.WaitForExit();
+        var r = AirtimeRun.Wait(game, TimeSpan.FromSeconds(30));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.True(ReadReport(report).GetProperty("frames").GetInt32() > 0);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var r = AirtimeRun.Run("--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var o in new[] { "--data-dir", "--headless", "--scene", "--frames", "--fixed-dt", "--seed", "--script", "--report" })
+            Assert.Contains(o, r.StdOut);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_exits_2()
+    {
+        string blocker = data.File("file");
+        File.WriteAllText(blocker, "x");
+        var r = AirtimeRun.Run("--headless", "--frames", "1", "--data-dir", Path.Combine(blocker, "sub"));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("cannot use the data folder", r.StdErr);
+    }
+}
