@@ -77,6 +77,12 @@ public static class MinimapHud
         north.RaycastTarget = false;
         Ui.Label(north.Transform, "Text", "N", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 14, Color.White, TextAnchor.MiddleCenter, bold: true);
 
+        // The arrow the player sees is drawn above the target icons; the map's own arrow, which the radar
+        // steers by, stays invisible under them.
+        var shownArrow = Ui.Image(root.Transform, "RadarPlayerShown", Anchor.Center, Vector2.Zero, new Vector2(26, 26), ArrowColor, arrow.Picture);
+        shownArrow.RaycastTarget = false;
+        arrow.Color = new Color(1, 1, 1, 0);
+
         var radar = map.GameObject.AddComponent<MiniMapZarn>();
         radar.playerIcon = arrow;
         radar.dummyIcon = dummy;
@@ -89,6 +95,7 @@ public static class MinimapHud
         var link = root.AddComponent<MinimapHudLink>();
         link.radar = radar;
         link.north = north.RectTransform;
+        link.shownArrow = shownArrow.RectTransform;
         link.northRadius = d / 2f;
         link.pixelsPerMetre = pixelsPerMetre;
         link.fitTerrain = terrainScale is null;
@@ -150,6 +157,7 @@ public class MinimapHudLink : Behaviour
     public bool fitTerrain = true;
     public bool paintMap = true;
     public RectTransform? north;
+    public RectTransform? shownArrow;
     public float northRadius = 100f;
     private int nextSearch;
 
@@ -197,9 +205,18 @@ public class MinimapHudLink : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!radar.IsAlive() || !north.IsAlive()) return;
-        // World north is the map's up, turned with the map.
-        float a = radar!.Transform.LocalEulerAngles.Z * Mathf.Deg2Rad;
-        north!.AnchoredPosition = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * northRadius;
+        if (!radar.IsAlive()) return;
+        if (north.IsAlive())
+        {
+            // World north is the map's up, turned with the map.
+            float a = radar!.Transform.LocalEulerAngles.Z * Mathf.Deg2Rad;
+            north!.AnchoredPosition = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * northRadius;
+        }
+        if (shownArrow.IsAlive() && radar!.playerIcon.IsAlive() && radar.playerIcon!.RectTransform is { } steer)
+        {
+            shownArrow!.ScreenPosition = steer.ScreenPosition;
+            shownArrow.Transform.EulerAngles = radar.playerIcon.Transform.EulerAngles;
+            shownArrow.GameObject.SetActive(radar.player.IsAlive());
+        }
     }
 }

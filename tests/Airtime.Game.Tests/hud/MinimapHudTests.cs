@@ -55,11 +55,20 @@ public sealed class MinimapHudTests : IDisposable
         Assert.True(c.X > 1000 && c.Y < 200, $"radar centre {c}");
         Assert.Null(radar.player);
 
+        var shown = world.FindIncludingInactive("RadarPlayerShown")!;
+        Assert.False(shown.ActiveSelf);
+
         var car = new GameObject("Car") { Tag = "Player" }.Transform;
         car.Position = new Vector3(5, 1, 40);
+        car.EulerAngles = new Vector3(0, 30, 0);
+        Camera.MainOf(world)!.Transform.EulerAngles = new Vector3(0, 100, 0);
         Step(12);
         Assert.Same(car, radar.player);
         Assert.True(Vector2.Distance(c, radar.playerIcon!.RectTransform!.ScreenPosition) < 0.05f);
+        // The arrow drawn on top of the icons matches the one the radar steers by.
+        Assert.True(shown.ActiveSelf);
+        Assert.True(Vector2.Distance(c, shown.GetComponent<RectTransform>()!.ScreenPosition) < 0.05f);
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(70f, shown.Transform.EulerAngles.Z)) < 0.05f);
     }
 
     [Fact]
