@@ -58,7 +58,7 @@ public class BikeController : Behaviour
     public float WheelieAngle = 22f;
     /// <summary>Wheelies lift only below this speed.</summary>
     public float WheelieMaxKmh = 75f;
-    public float AirDrag = 0.16f;
+    public float AirDrag = 0.3f;
     public float RollingResistance = 25f;
     public float Downforce = 0.08f;
 
@@ -96,6 +96,9 @@ public class BikeController : Behaviour
     private float speedKmh;
     private float steer;
     private float tippedTime;
+    private float landingTimer, externalTurnTimer;
+    private Quaternion lastRotation = Quaternion.Identity;
+    private Vector3 lastAngularVelocity;
 
     protected override void Awake() => Setup();
     protected override void Start() => Setup();
@@ -158,7 +161,7 @@ public class BikeController : Behaviour
 
         foreach (var w in new[] { Front, Rear })
         {
-            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt);
+            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt, body, share);
             if (w.Grounded) body.AddForceAtPosition(up * f, w.ContactPoint);
         }
         IsGrounded = Front.Grounded || Rear.Grounded;
@@ -245,8 +248,9 @@ public class BikeController : Behaviour
             // Yaw follows the steering geometry: the rear does not step out into a spin.
             if (Front.Grounded && Rear!.Grounded && MathF.Abs(forward) > 2f)
             {
-                float yawRate = Vector3.Dot(w, up);
-                body.AddTorque(up * (turnRate - yawRate) * MathF.Min(YawHold * dt, 1f), ForceMode.VelocityChange);
+                // About the world's vertical: the bike's own up is tipped by the lean.
+                float yawRate = w.Y;
+                body.AddTorque(Vector3.UnitY * (turnRate - yawRate) * MathF.Min(YawHold * dt, 1f), ForceMode.VelocityChange);
             }
 
             // Wheelie: hard throttle at low speed lifts the front to a held angle.
@@ -259,6 +263,8 @@ public class BikeController : Behaviour
                 float want = WheelieAngle * Mathf.Deg2Rad * Math.Clamp((throttle - 0.85f) / 0.15f, 0f, 1f);
                 float pa = (want - pitch) * 70f - pitchRate * 14f;
                 body.AddTorque(-right * pa * dt, ForceMode.VelocityChange);
+                // No spinning round in flight: the bike lands pointing where it took off.
+                body.AddTorque(-up * Vector3.Dot(w, up) * MathF.Min(3f * dt, 1f), ForceMode.VelocityChange);
             }
             else if (!Front.Grounded && pitch > 0.05f)
             {
@@ -268,11 +274,37 @@ public class BikeController : Behaviour
         }
         else
         {
-            // In the air: keep the tumble calm and the bike roughly upright for the landing.
+            // In the air: keep the tumble calm, the bike upright and its nose along the arc, so it
+            // lands on both wheels. Turns the game makes by rotating the body itself win.
             float leanRate = -Vector3.Dot(w, fwd);
             float accel = -lean * 6f - leanRate * 3f;
-            body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
+            // The step turned the body by its current spin; anything beyond that was the game's doing.
+            var predicted = w.LengthSquared() < 1e-12f ? lastRotation : Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), w.Length() * dt) * lastRotation);
+            if (Rotations.Angle(predicted, t.Rotation) > 0.2f) externalTurnTimer = 0.5f;
+            if (externalTurnTimer > 0f) externalTurnTimer -= dt;
+            else
+            {
+                body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
+                var v = body.Velocity;
+                float noseUp = Pitch * Mathf.Deg2Rad;
+                float flight = v.LengthSquared() > 25f ? MathF.Asin(Math.Clamp(Vector3.Normalize(v).Y, -1f, 1f)) : noseUp;
+                float pitchRate = -Vector3.Dot(w, right);
+                float pa = Math.Clamp(flight * 0.3f - noseUp, -0.7f, 0.7f) * 4f - pitchRate * 3f;
+                body.AddTorque(-right * pa * dt, ForceMode.VelocityChange);
+                // No spinning round in flight: the bike lands pointing where it took off.
+                body.AddTorque(-up * Vector3.Dot(w, up) * MathF.Min(3f * dt, 1f), ForceMode.VelocityChange);
+            }
         }
+        if (!IsGrounded) landingTimer = 0.35f;
+        else if (landingTimer > 0f)
+        {
+            // Just down: soak up the pitch so the bike does not buck off its own suspension.
+            landingTimer -= dt;
+            float pitchRate = -Vector3.Dot(w, right);
+            body.AddTorque(right * pitchRate * MathF.Min(12f * dt, 1f), ForceMode.VelocityChange);
+        }
+        lastRotation = t.Rotation;
+        lastAngularVelocity = body.AngularVelocity;
 
         // Fallen over (lying on its side, nothing but the frame on the ground): stand it back up.
         tippedTime = MathF.Abs(lean) > 1.1f && body.Velocity.Length() < 4f ? tippedTime + dt : 0f;

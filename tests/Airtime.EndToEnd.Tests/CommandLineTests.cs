@@ -119,6 +119,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Single(Directory.GetFiles(data.Path, "settings.json.corrupt-*"));
         var json = ReadReport(report);
+        // Nothing of the torn file survives: the first run starts afresh.
+        Assert.False(json.GetProperty("settings").TryGetProperty("cash", out var cash) && cash.GetInt32() == 15);
         // Whatever the first run wrote since is a sound file again.
         if (File.Exists(data.File("settings.json"))) JsonDocument.Parse(File.ReadAllText(data.File("settings.json"))).Dispose();
         Assert.Contains(json.GetProperty("log").EnumerateArray(), l => l.GetString()!.StartsWith("warning: settings file") && l.GetString()!.Contains("moved it to"));
