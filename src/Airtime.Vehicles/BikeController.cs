@@ -37,7 +37,7 @@ public class BikeController : Behaviour
     public Wheel? Front, Rear;
     public float SuspensionTravel = 0.25f;
     public float RestCompression = 0.5f;
-    public float SuspensionFrequency = 2.0f;
+    public float SuspensionFrequency = 1.5f;
     public float SuspensionDamping = 0.55f;
     /// <summary>Pull at the rear tyre (N) in the lowest part of the range, fading to none at the top speed.</summary>
     public float DriveForce = 4200f;
@@ -162,7 +162,13 @@ public class BikeController : Behaviour
         foreach (var w in new[] { Front, Rear })
         {
             float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt, body, share);
-            if (w.Grounded) body.AddForceAtPosition(up * f, w.ContactPoint);
+            // Support along the ground's normal, lifted to the height of the centre of mass along the
+            // bike: a leaned bike is not shoved sideways by its own springs, and the lean stays ours.
+            if (w.Grounded)
+            {
+                var com0 = body.WorldCenterOfMass;
+                body.AddForceAtPosition(w.ContactNormal * f, w.ContactPoint + up * Vector3.Dot(com0 - w.ContactPoint, up));
+            }
         }
         IsGrounded = Front.Grounded || Rear.Grounded;
         AirTime = IsGrounded ? 0f : AirTime + dt;
@@ -197,8 +203,11 @@ public class BikeController : Behaviour
                 if (HandbrakeInput && w.Rear) stop += BrakeForce * 0.5f;
                 along -= MathF.Sign(speedHere) * MathF.Min(stop, MathF.Abs(speedHere) * share / dt);
                 var force = WheelPhysics.Tyre(w, body, heading, along, Grip, TractionGrip, share, dt, out groundSpeed);
-                // Tyre forces at the height of the centre of mass: the lean is ours to control.
-                var at = w.ContactPoint + up * Vector3.Dot(com - w.ContactPoint, up);
+                // Tyre forces at the height of the centre of mass: the lean is ours to control. On one
+                // wheel (a hop, a kink in the road) they act at the centre itself, so a lone front
+                // tyre cannot swing the bike round.
+                bool both = Front.Grounded && Rear.Grounded;
+                var at = both ? w.ContactPoint + up * Vector3.Dot(com - w.ContactPoint, up) : com;
                 body.AddForceAtPosition(force, at);
             }
             WheelPhysics.UpdateVisual(w, SuspensionTravel, RestCompression, groundSpeed, dt);
@@ -261,7 +270,7 @@ public class BikeController : Behaviour
             if (wheelie)
             {
                 float want = WheelieAngle * Mathf.Deg2Rad * Math.Clamp((throttle - 0.85f) / 0.15f, 0f, 1f);
-                float pa = (want - pitch) * 70f - pitchRate * 14f;
+                float pa = (want - pitch) * 130f - pitchRate * 22f;
                 body.AddTorque(-right * pa * dt, ForceMode.VelocityChange);
                 // No spinning round in flight: the bike lands pointing where it took off.
                 body.AddTorque(-up * Vector3.Dot(w, up) * MathF.Min(3f * dt, 1f), ForceMode.VelocityChange);

@@ -148,7 +148,7 @@ public class BikeCamera : FollowCamera
     /// <summary>When set, the view leans with the bike and frames the rider.</summary>
     public bool IsBike = true;
     /// <summary>Share of the bike's lean the view follows.</summary>
-    public float LeanFollow = 0.25f;
+    public float LeanFollow = 0.12f;
 
     public BikeCamera()
     {

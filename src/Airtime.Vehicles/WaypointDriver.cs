@@ -100,6 +100,8 @@ public class WaypointDriver : Behaviour
         else if (error > 0f) throttle = 0.15f;
         else if (error < -4f) brake = Math.Clamp(-error / 20f, 0.15f, 1f);
         if (!grounded) { throttle = MathF.Max(throttle, 0.3f); brake = 0f; steer = 0f; }
+        // No wheelies for the bot: a front wheel in the air cannot steer.
+        if (Bike is not null && speed * 3.6f < Bike.WheelieMaxKmh) throttle = MathF.Min(throttle, 0.8f);
 
         // Stuck: pushing but not moving, so back out the other way for a moment.
         stuckTime = grounded && MathF.Abs(speed) < 1f && throttle > 0.3f ? stuckTime + dt : 0f;
