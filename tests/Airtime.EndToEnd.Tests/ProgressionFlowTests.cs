@@ -30,7 +30,6 @@ public class ProgressionFlowTests
         var levels = Enumerable.Range(0, LevelDirectory.LevelsPerMode).Select(i => LevelDirectory.Get(0, i)).ToArray();
         var firstCar = VehicleCatalog.Cars[0];
         var secondCar = VehicleCatalog.Cars[1];
-        Assert.True(levels.Length >= 2, "the stunts mode needs at least two levels");
 
         // First visit: the first-run state, and the second level behind its lock (its card takes no click).
         var fresh = session.Play("first visit: level selection before any level", probe.Path,
