@@ -186,14 +186,7 @@ public static class VehicleFactory
         return go.Transform;
     }
 
-    private static GameObject AddPart(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
-        return go;
-    }
+    private static GameObject AddPart(Transform parent, string name, Mesh mesh, Material material) => MeshParts.Add(parent, name, mesh, material);
 
-    private static GameObject AddPart(GameObject parent, string name, Mesh mesh, Material material) => AddPart(parent.Transform, name, mesh, material);
+    private static GameObject AddPart(GameObject parent, string name, Mesh mesh, Material material) => MeshParts.Add(parent.Transform, name, mesh, material);
 }

@@ -424,14 +424,7 @@ public static class VehiclePrefabs
     private static Material Matte(string name) => new(name, Color.White) { Glossiness = 0.1f };
     private static Material Metal(string name) => new(name, Color.White) { Glossiness = 0.9f };
 
-    private static GameObject AddMesh(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
-        return go;
-    }
+    private static GameObject AddMesh(Transform parent, string name, Mesh mesh, Material material) => MeshParts.Add(parent, name, mesh, material);
 
     private static void AddWheels(Transform root, float radius, float track, float front, float rear, float width)
     {
