@@ -360,27 +360,7 @@ public static class VehiclePrefabs
     private static void Tune(CarController c, VehicleEntry e)
     {
         var t = e.Tuning;
-        if (e.Class == VehicleClass.Bus)
-        {
-            c.PeakTorque = 1900f;
-            c.IdleRpm = 600f;
-            c.PeakRpm = 1500f;
-            c.RedlineRpm = 2600f;
-            c.GearRatios = new[] { 4.2f, 2.6f, 1.7f, 1.2f, 0.9f };
-            c.ShiftTime = 0.35f;
-            c.BrakeForce = 75000f;
-            c.HandbrakeForce = 30000f;
-            c.HighSpeedSteer = 0.35f;
-            c.SteerFalloffKmh = 100f;
-            c.SteerSpeed = 3f;
-            c.SuspensionTravel = 0.38f;
-            c.SuspensionFrequency = 1.3f;
-            c.AirDrag = 2.4f;
-            c.Downforce = 0.3f;
-            c.AntiRoll = 14000f;
-            c.RollResistance = 0.7f;
-            c.CrashSpeed = 11f;
-        }
+        if (e.Class == VehicleClass.Bus) VehicleFactory.UseDiesel(c);
         // Torque and brakes follow the mass so that the pull per tonne is the entry's own.
         float massScale = e.Class == VehicleClass.Bus ? t.Mass / 7500f : t.Mass / 1250f;
         c.PeakTorque *= t.EnginePower * massScale;
