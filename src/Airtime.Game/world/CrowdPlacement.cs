@@ -63,7 +63,7 @@ public static class CrowdPlacement
     public static Transform Templates()
     {
         var existing = World.Current.FindIncludingInactive(TemplatesName);
-        if (existing.IsAlive()) return existing!.Transform;
+        if (existing.IsAlive() && existing!.Transform.Find("Spectators") is { } made) return made;
         var holder = new GameObject(TemplatesName);
         holder.SetActive(false);
         var ragdolls = new GameObject("Ragdolls");
