@@ -52,15 +52,25 @@ public sealed class DesktopBackend : IBackend
 
     internal Renderer3D Renderer => renderer;
 
-    private static void ToggleFullscreen()
+    private int windowedWidth, windowedHeight;
+
+    /// <summary>Fullscreen at the monitor's resolution; back in a window at the size it had before.</summary>
+    private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
             int monitor = Raylib.GetCurrentMonitor();
             int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
             if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+            Raylib.ToggleFullscreen();
         }
-        Raylib.ToggleFullscreen();
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (windowedWidth > 0 && windowedHeight > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
     }
 
     public void PollInput(World world)

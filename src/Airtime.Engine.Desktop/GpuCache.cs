@@ -81,8 +81,11 @@ internal sealed class GpuCache : IDisposable
         var verts = new List<int>();
         var idx = new List<ushort>();
         int end = Math.Min(mesh.Indices.Length, range.Start + range.Count);
-        for (int i = range.Start; i + 2 < end; i += 3)
+        int vertexCount = mesh.Vertices.Length;
+        for (int i = Math.Max(0, range.Start); i + 2 < end; i += 3)
         {
+            // A triangle that points past the vertices (a mesh edited by hand) is left out, not a crash.
+            if ((uint)mesh.Indices[i] >= (uint)vertexCount || (uint)mesh.Indices[i + 1] >= (uint)vertexCount || (uint)mesh.Indices[i + 2] >= (uint)vertexCount) continue;
             if (verts.Count > 65535 - 3) { result.Add(Build(mesh, verts, idx)); remap.Clear(); verts.Clear(); idx.Clear(); }
             for (int k = 0; k < 3; k++)
             {

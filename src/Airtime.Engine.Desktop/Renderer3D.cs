@@ -122,11 +122,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         // Depth only: no colour buffer to clear or write, which halves the cost of the pass.
         GlShadowCompare.DepthOnlyTarget();
-        if (!Rlgl.FramebufferComplete(shadowFbo)) Console.Error.WriteLine("Airtime: the shadow map framebuffer is incomplete; shadows are off");
+        bool complete = Rlgl.FramebufferComplete(shadowFbo);
         Rlgl.DisableFramebuffer();
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        shadowsUsable = GlShadowCompare.Enable(shadowDepth);
+        shadowsUsable = complete && GlShadowCompare.Enable(shadowDepth);
+        if (!complete) Console.Error.WriteLine("Airtime: the graphics driver cannot render the shadow map; shadows are off");
     }
 
     /// <summary>Draws the world at w x h into <paramref name="output"/> (or the current framebuffer when null).</summary>
@@ -356,10 +357,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (!r.IsVisible || r.ShadowCasting == ShadowCastingMode.ShadowsOnly) continue;
             if (r.IsStatic && batcher.Batched(r)) continue;
             var mesh = r.GetMesh();
-            if (mesh is null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
+            if (mesh is null || mesh.VertexCount == 0 || r.Materials.Length == 0 || r.Materials[0] is null) continue;
             var (min, max) = r.WorldBounds();
             if (!frustum.Intersects(min, max)) { Culled++; continue; }
-            if (r.Materials.Any(m => m.Transparent)) transparent.Add(r); else opaque.Add(r);
+            if (AnyTransparent(r.Materials)) transparent.Add(r); else opaque.Add(r);
         }
         opaque.Sort((a, b) =>
         {
@@ -411,11 +412,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         var model = ToRl(r.Transform.LocalToWorld);
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
         {
-            var mat = s < r.Materials.Length ? r.Materials[s] : r.Materials[^1];
+            // A missing entry (a list shorter than the sub-meshes, or a hole in it) draws with the first material.
+            var mat = (s < r.Materials.Length ? r.Materials[s] : null) ?? r.Materials[0];
             ApplyMaterial(mat);
             DrawGpu(gpu, s, litMaterial, model);
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    private static bool AnyTransparent(EMaterial[] materials)
+    {
+        foreach (var m in materials) if (m is { Transparent: true }) return true;
+        return false;
     }
 
     private void ApplyMaterial(EMaterial m)

@@ -45,7 +45,7 @@ internal sealed class StaticBatcher : IDisposable
         batched.Clear();
         foreach (var r in renderers)
         {
-            if (!r.IsStatic || r.IsDestroyed || r.Materials.Length == 0) continue;
+            if (!r.IsStatic || r.IsDestroyed || r.Materials.Length == 0 || r.Materials[0] is null) continue;
             var mesh = r.GetMesh();
             if (mesh is null || mesh.SubMeshCount != 1 || r.Material!.Transparent || r.ShadowCasting == ShadowCastingMode.ShadowsOnly) continue;
             if (!r.GameObject.ActiveInHierarchy || !r.Enabled) { batched.Add(r); continue; }

@@ -37,7 +37,7 @@ public class BikeController : Behaviour
     public Wheel? Front, Rear;
     public float SuspensionTravel = 0.25f;
     public float RestCompression = 0.5f;
-    public float SuspensionFrequency = 2.0f;
+    public float SuspensionFrequency = 1.5f;
     public float SuspensionDamping = 0.55f;
     /// <summary>Pull at the rear tyre (N) in the lowest part of the range, fading to none at the top speed.</summary>
     public float DriveForce = 4200f;
@@ -58,7 +58,7 @@ public class BikeController : Behaviour
     public float WheelieAngle = 22f;
     /// <summary>Wheelies lift only below this speed.</summary>
     public float WheelieMaxKmh = 75f;
-    public float AirDrag = 0.16f;
+    public float AirDrag = 0.3f;
     public float RollingResistance = 25f;
     public float Downforce = 0.08f;
 
@@ -96,6 +96,9 @@ public class BikeController : Behaviour
     private float speedKmh;
     private float steer;
     private float tippedTime;
+    private float landingTimer, externalTurnTimer;
+    private Quaternion lastRotation = Quaternion.Identity;
+    private Vector3 lastAngularVelocity;
 
     protected override void Awake() => Setup();
     protected override void Start() => Setup();
@@ -158,8 +161,14 @@ public class BikeController : Behaviour
 
         foreach (var w in new[] { Front, Rear })
         {
-            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt);
-            if (w.Grounded) body.AddForceAtPosition(up * f, w.ContactPoint);
+            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt, body, share);
+            // Support along the ground's normal, lifted to the height of the centre of mass along the
+            // bike: a leaned bike is not shoved sideways by its own springs, and the lean stays ours.
+            if (w.Grounded)
+            {
+                var com0 = body.WorldCenterOfMass;
+                body.AddForceAtPosition(w.ContactNormal * f, w.ContactPoint + up * Vector3.Dot(com0 - w.ContactPoint, up));
+            }
         }
         IsGrounded = Front.Grounded || Rear.Grounded;
         AirTime = IsGrounded ? 0f : AirTime + dt;
@@ -194,8 +203,11 @@ public class BikeController : Behaviour
                 if (HandbrakeInput && w.Rear) stop += BrakeForce * 0.5f;
                 along -= MathF.Sign(speedHere) * MathF.Min(stop, MathF.Abs(speedHere) * share / dt);
                 var force = WheelPhysics.Tyre(w, body, heading, along, Grip, TractionGrip, share, dt, out groundSpeed);
-                // Tyre forces at the height of the centre of mass: the lean is ours to control.
-                var at = w.ContactPoint + up * Vector3.Dot(com - w.ContactPoint, up);
+                // Tyre forces at the height of the centre of mass: the lean is ours to control. On one
+                // wheel (a hop, a kink in the road) they act at the centre itself, so a lone front
+                // tyre cannot swing the bike round.
+                bool both = Front.Grounded && Rear.Grounded;
+                var at = both ? w.ContactPoint + up * Vector3.Dot(com - w.ContactPoint, up) : com;
                 body.AddForceAtPosition(force, at);
             }
             WheelPhysics.UpdateVisual(w, SuspensionTravel, RestCompression, groundSpeed, dt);
@@ -245,8 +257,9 @@ public class BikeController : Behaviour
             // Yaw follows the steering geometry: the rear does not step out into a spin.
             if (Front.Grounded && Rear!.Grounded && MathF.Abs(forward) > 2f)
             {
-                float yawRate = Vector3.Dot(w, up);
-                body.AddTorque(up * (turnRate - yawRate) * MathF.Min(YawHold * dt, 1f), ForceMode.VelocityChange);
+                // About the world's vertical: the bike's own up is tipped by the lean.
+                float yawRate = w.Y;
+                body.AddTorque(Vector3.UnitY * (turnRate - yawRate) * MathF.Min(YawHold * dt, 1f), ForceMode.VelocityChange);
             }
 
             // Wheelie: hard throttle at low speed lifts the front to a held angle.
@@ -257,8 +270,10 @@ public class BikeController : Behaviour
             if (wheelie)
             {
                 float want = WheelieAngle * Mathf.Deg2Rad * Math.Clamp((throttle - 0.85f) / 0.15f, 0f, 1f);
-                float pa = (want - pitch) * 70f - pitchRate * 14f;
+                float pa = (want - pitch) * 130f - pitchRate * 22f;
                 body.AddTorque(-right * pa * dt, ForceMode.VelocityChange);
+                // No spinning round in flight: the bike lands pointing where it took off.
+                body.AddTorque(-up * Vector3.Dot(w, up) * MathF.Min(3f * dt, 1f), ForceMode.VelocityChange);
             }
             else if (!Front.Grounded && pitch > 0.05f)
             {
@@ -268,11 +283,37 @@ public class BikeController : Behaviour
         }
         else
         {
-            // In the air: keep the tumble calm and the bike roughly upright for the landing.
+            // In the air: keep the tumble calm, the bike upright and its nose along the arc, so it
+            // lands on both wheels. Turns the game makes by rotating the body itself win.
             float leanRate = -Vector3.Dot(w, fwd);
             float accel = -lean * 6f - leanRate * 3f;
-            body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
+            // The step turned the body by its current spin; anything beyond that was the game's doing.
+            var predicted = w.LengthSquared() < 1e-12f ? lastRotation : Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), w.Length() * dt) * lastRotation);
+            if (Rotations.Angle(predicted, t.Rotation) > 0.2f) externalTurnTimer = 0.5f;
+            if (externalTurnTimer > 0f) externalTurnTimer -= dt;
+            else
+            {
+                body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
+                var v = body.Velocity;
+                float noseUp = Pitch * Mathf.Deg2Rad;
+                float flight = v.LengthSquared() > 25f ? MathF.Asin(Math.Clamp(Vector3.Normalize(v).Y, -1f, 1f)) : noseUp;
+                float pitchRate = -Vector3.Dot(w, right);
+                float pa = Math.Clamp(flight * 0.3f - noseUp, -0.7f, 0.7f) * 4f - pitchRate * 3f;
+                body.AddTorque(-right * pa * dt, ForceMode.VelocityChange);
+                // No spinning round in flight: the bike lands pointing where it took off.
+                body.AddTorque(-up * Vector3.Dot(w, up) * MathF.Min(3f * dt, 1f), ForceMode.VelocityChange);
+            }
         }
+        if (!IsGrounded) landingTimer = 0.35f;
+        else if (landingTimer > 0f)
+        {
+            // Just down: soak up the pitch so the bike does not buck off its own suspension.
+            landingTimer -= dt;
+            float pitchRate = -Vector3.Dot(w, right);
+            body.AddTorque(right * pitchRate * MathF.Min(12f * dt, 1f), ForceMode.VelocityChange);
+        }
+        lastRotation = t.Rotation;
+        lastAngularVelocity = body.AngularVelocity;
 
         // Fallen over (lying on its side, nothing but the frame on the ground): stand it back up.
         tippedTime = MathF.Abs(lean) > 1.1f && body.Velocity.Length() < 4f ? tippedTime + dt : 0f;

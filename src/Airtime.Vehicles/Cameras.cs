@@ -38,6 +38,7 @@ public abstract class FollowCamera : Behaviour
     private Vector3 trailDirection;
     private Vector3 lastTargetPosition;
     private Vector3 smoothedVelocity;
+    private float fitDistance, fitHeight;
 
     protected override void LateUpdate() => Follow(Time.DeltaTime);
 
@@ -69,8 +70,9 @@ public abstract class FollowCamera : Behaviour
         if (wanted == Vector3.Zero) wanted = Vector3.UnitZ;
         trailDirection = snap || trailDirection == Vector3.Zero ? wanted : Rotations.RotateTowards(trailDirection, wanted, TurnRate * Mathf.Deg2Rad * dt);
 
+        if (snap) FitTo(target);
         var focus = FocusPoint(target);
-        var desired = focus - trailDirection * Distance + Vector3.UnitY * (Height - LookHeight);
+        var desired = focus - trailDirection * fitDistance + Vector3.UnitY * (fitHeight - LookHeight);
         var position = snap ? desired : Mathf.SmoothDamp(Transform.Position, desired, ref springVelocity, Smoothing, MathF.Max(dt, 1e-4f));
         if (snap) springVelocity = Vector3.Zero;
 
@@ -91,6 +93,18 @@ public abstract class FollowCamera : Behaviour
 
         if (GetComponent<Camera>() is { } cam)
             cam.FieldOfView = BaseFieldOfView + SpeedFieldOfView * Math.Clamp(speed * 3.6f / WideSpeedKmh, 0f, 1f);
+    }
+
+    /// <summary>Backs off for long or tall vehicles (a bus fills the view from a car's distance).</summary>
+    private void FitTo(Transform target)
+    {
+        fitDistance = Distance;
+        fitHeight = Height;
+        if (target.GameObject.GetComponent<BoxCollider>() is { } box)
+        {
+            fitDistance = MathF.Max(Distance, box.Size.Z * 0.75f + 3.5f);
+            fitHeight = MathF.Max(Height, box.Size.Y * 1.25f);
+        }
     }
 
     /// <summary>Pulls the camera in along the line from the focus when a wall or the ground is in between.</summary>
@@ -134,7 +148,7 @@ public class BikeCamera : FollowCamera
     /// <summary>When set, the view leans with the bike and frames the rider.</summary>
     public bool IsBike = true;
     /// <summary>Share of the bike's lean the view follows.</summary>
-    public float LeanFollow = 0.25f;
+    public float LeanFollow = 0.12f;
 
     public BikeCamera()
     {

@@ -203,7 +203,7 @@ public class CarController : Behaviour
         int grounded = 0, driven = 0;
         foreach (var w in Wheels)
         {
-            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxSpringForce, dt);
+            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxSpringForce, dt, body, share);
             if (w.Grounded)
             {
                 grounded++;
@@ -245,7 +245,7 @@ public class CarController : Behaviour
 
         float drag = AirDrag * forward * forward;
         if (v.LengthSquared() > 1e-4f) body.AddForce(-Vector3.Normalize(v) * drag);
-        if (IsGrounded) body.AddForce(-up * Downforce * mass / 1000f * forward * forward);
+        if (IsGrounded) { body.AddForce(-up * Downforce * mass / 1000f * forward * forward); TakeOffAssist(dt, forward); }
         else AirAssist(dt);
 
         lastRotation = t.Rotation;
@@ -340,30 +340,45 @@ public class CarController : Behaviour
     private void AirAssist(float dt)
     {
         if (body is null || AirStability <= 0f) return;
-        var predicted = Integrate(lastRotation, lastAngularVelocity, dt);
+        // The step turned the body by its current spin; anything beyond that was the game's doing.
+        var predicted = Integrate(lastRotation, body.AngularVelocity, dt);
         if (Rotations.Angle(predicted, Transform.Rotation) > 0.2f) externalTurnTimer = 0.5f;
         if (externalTurnTimer > 0f) { externalTurnTimer -= dt; return; }
-        if (AirTime < 0.15f) return;
 
         var t = Transform;
         var w = body.AngularVelocity;
         var fwd = t.Forward;
         var right = t.Right;
         var up = t.Up;
-        // Roll: bring the right axis back to horizontal.
-        float roll = MathF.Asin(Math.Clamp(right.Y, -1f, 1f));
-        // Pitch: nose along the flight path, but only while upright-ish.
-        var v = body.Velocity;
-        float pitchError = 0f;
-        if (v.LengthSquared() > 25f && up.Y > 0.3f)
-        {
-            float flight = MathF.Asin(Math.Clamp(Vector3.Normalize(v).Y, -1f, 1f));
-            float nose = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
-            pitchError = Math.Clamp(flight * 0.6f - nose, -0.6f, 0.6f);
-        }
+        if (up.Y < 0.2f) return; // already over: leave it to the player's air control
         float k = AirStability;
-        var change = fwd * (roll * k * 2.0f) - right * (pitchError * k) - w * (0.9f * k * dt);
-        body.AddTorque(change * dt * 2f, ForceMode.VelocityChange);
+        // Rotation about +right pitches the nose down; about +forward rolls the right side up.
+        float pitchRate = Vector3.Dot(w, right);
+        float rollRate = Vector3.Dot(w, fwd);
+        float roll = MathF.Asin(Math.Clamp(right.Y, -1f, 1f));
+        float noseUp = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        var v = body.Velocity;
+        float flight = v.LengthSquared() > 25f ? MathF.Asin(Math.Clamp(Vector3.Normalize(v).Y, -1f, 1f)) : noseUp;
+        float pitchError = Math.Clamp(flight * 0.6f - noseUp, -0.7f, 0.7f);
+        float pitchAccel = -pitchError * 2.5f * k + pitchRate * 2f * k;   // about -right
+        float rollAccel = roll * 2.5f * k + rollRate * 2f * k;            // about -forward
+        float yawRate = Vector3.Dot(w, up);
+        body.AddTorque(-(right * pitchAccel + fwd * rollAccel + up * yawRate * 1.5f * k) * dt, ForceMode.VelocityChange);
+    }
+
+    /// <summary>
+    /// At a ramp's lip the front wheels drop off first and the rear springs flick the nose down;
+    /// soak up that flick so the car leaves in a clean arc.
+    /// </summary>
+    private void TakeOffAssist(float dt, float forward)
+    {
+        if (body is null || forward < 12f) return;
+        bool frontOff = true, rearOn = false;
+        foreach (var w in Wheels) { if (!w.Rear && w.Grounded) frontOff = false; if (w.Rear && w.Grounded) rearOn = true; }
+        if (!frontOff || !rearOn) return;
+        var right = Transform.Right;
+        float pitchRate = Vector3.Dot(body.AngularVelocity, right);
+        if (pitchRate > 0f) body.AddTorque(-right * pitchRate * MathF.Min(10f * dt, 1f), ForceMode.VelocityChange);
     }
 
     private static Quaternion Integrate(Quaternion q, Vector3 w, float dt)

@@ -31,6 +31,7 @@ public static class VehicleFactory
             (Meshes.Box(new Vector3(0.3f, 0.1f, 0.05f)), Meshes.Pose(new Vector3(-0.65f, 0.75f, -2.11f)), new Color(0.8f, 0.05f, 0.05f)),
             (Meshes.Box(new Vector3(0.3f, 0.1f, 0.05f)), Meshes.Pose(new Vector3(0.65f, 0.75f, -2.11f)), new Color(0.8f, 0.05f, 0.05f)),
             (Meshes.Box(new Vector3(1.6f, 0.06f, 0.3f)), Meshes.Pose(new Vector3(0, 1.05f, -2.0f)), Dark),
+            (Meshes.Box(new Vector3(1.4f, 0.34f, 0.06f)), Meshes.Pose(new Vector3(0, 1.12f, -1.26f), new Vector3(25, 0, 0)), Glass),
         };
         AddPart(root, "Body", Meshes.Merge(body, "car body"), new Material("car paint", paint) { Glossiness = 0.6f });
         root.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.9f, 4.3f), Center = new Vector3(0, 0.8f, 0) });
@@ -52,6 +53,10 @@ public static class VehicleFactory
             (Meshes.Box(new Vector3(2.2f, 0.25f, 0.06f)), Meshes.Pose(new Vector3(0, 3.0f, 5.52f)), new Color(1f, 0.6f, 0.1f)),
             (Meshes.Box(new Vector3(0.4f, 0.15f, 0.05f)), Meshes.Pose(new Vector3(-0.9f, 1.0f, 5.52f)), new Color(1f, 0.97f, 0.8f)),
             (Meshes.Box(new Vector3(0.4f, 0.15f, 0.05f)), Meshes.Pose(new Vector3(0.9f, 1.0f, 5.52f)), new Color(1f, 0.97f, 0.8f)),
+            (Meshes.Box(new Vector3(2.1f, 0.9f, 0.06f)), Meshes.Pose(new Vector3(0, 2.45f, -5.52f)), Glass),
+            (Meshes.Box(new Vector3(0.3f, 0.35f, 0.05f)), Meshes.Pose(new Vector3(-1.0f, 1.1f, -5.52f)), new Color(0.85f, 0.06f, 0.05f)),
+            (Meshes.Box(new Vector3(0.3f, 0.35f, 0.05f)), Meshes.Pose(new Vector3(1.0f, 1.1f, -5.52f)), new Color(0.85f, 0.06f, 0.05f)),
+            (Meshes.Box(new Vector3(1.4f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(0, 1.15f, -5.52f)), Dark),
         };
         AddPart(root, "Body", Meshes.Merge(body, "bus body"), new Material("bus paint", paint) { Glossiness = 0.45f });
         root.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 2.5f, 11f), Center = new Vector3(0, 1.95f, 0) });

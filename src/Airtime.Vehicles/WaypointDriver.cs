@@ -54,12 +54,14 @@ public class WaypointDriver : Behaviour
     private float stuckTime, reverseTimer, upsideDownTime;
     private int stuckCount;
     private int lastReached = -1;
+    private Vector3 startPosition;
 
     protected override void Start()
     {
         Car ??= GetComponent<CarController>();
         Bike ??= GetComponent<BikeController>();
-        if (Points.Count > 0) NextIndex = NearestAhead();
+        startPosition = Transform.Position;
+        if (Points.Count > 0) NextIndex = nearestStart = NearestAhead();
     }
 
     protected override void FixedUpdate()
@@ -93,10 +95,13 @@ public class WaypointDriver : Behaviour
 
         float error = TargetSpeedKmh - speed * 3.6f;
         float throttle = 0f, brake = 0f;
-        if (error > 0f) throttle = Math.Clamp(error / 8f, 0.35f, 1f);
+        // A light bike pulls hard even on a part throttle: ease off as the target comes up.
+        if (error > 2f) throttle = Math.Clamp(error / 10f, 0.3f, 1f);
+        else if (error > 0f) throttle = 0.15f;
         else if (error < -4f) brake = Math.Clamp(-error / 20f, 0.15f, 1f);
-        else throttle = 0.25f;
         if (!grounded) { throttle = MathF.Max(throttle, 0.3f); brake = 0f; steer = 0f; }
+        // No wheelies for the bot: a front wheel in the air cannot steer.
+        if (Bike is not null && speed * 3.6f < Bike.WheelieMaxKmh) throttle = MathF.Min(throttle, 0.8f);
 
         // Stuck: pushing but not moving, so back out the other way for a moment.
         stuckTime = grounded && MathF.Abs(speed) < 1f && throttle > 0.3f ? stuckTime + dt : 0f;
@@ -129,8 +134,10 @@ public class WaypointDriver : Behaviour
         {
             var p = Points[NextIndex];
             DistanceToNext = Vector3.Distance(Flat(pos), Flat(p));
-            var outDir = Flat(OutgoingDirection(NextIndex));
-            bool passed = Vector3.Dot(Flat(pos) - Flat(p), outDir) > 0f && DistanceToNext < ReachRadius * 3f;
+            // Past the plane through the point, across the way we came: reached, even if wide of it.
+            var inDir = Flat(p - PreviousPoint());
+            if (inDir.LengthSquared() < 1e-4f) inDir = Flat(OutgoingDirection(NextIndex));
+            bool passed = Vector3.Dot(Flat(pos) - Flat(p), inDir) > 0f && DistanceToNext < LostDistance * 0.8f;
             if (DistanceToNext > ReachRadius && !passed) return;
             lastReached = NextIndex;
             PointsReached++;
@@ -151,15 +158,18 @@ public class WaypointDriver : Behaviour
         var aim = PointAlongPath(pos, look);
         var to = aim - pos;
         float x = Vector3.Dot(to, t.Right), z = Vector3.Dot(to, t.Forward);
-        float angle = MathF.Atan2(x, MathF.Max(z, 0.1f)) * Mathf.Rad2Deg;
         float lockAngle = Car?.CurrentMaxSteerAngle ?? Bike?.CurrentMaxSteerAngle ?? 30f;
-        return Math.Clamp(angle / MathF.Max(lockAngle, 1f) * 1.3f, -1f, 1f);
+        if (z < 0.5f) return MathF.Sign(x == 0f ? 1f : x);   // aim behind us: full lock round
+        // The arc through the aim point, and the wheel angle that drives it.
+        float l2 = x * x + z * z;
+        float curvature = 2f * x / MathF.Max(l2, 1f);
+        float angle = MathF.Atan(curvature * WheelBase()) * Mathf.Rad2Deg;
+        return Math.Clamp(angle / MathF.Max(lockAngle, 0.5f), -1f, 1f);
     }
 
     private Vector3 PointAlongPath(Vector3 pos, float distance)
     {
-        int prev = PrevIndex(NextIndex);
-        var a = Points[prev];
+        var a = PreviousPoint();
         var b = Points[NextIndex];
         // Start from our projection on the current stretch.
         var ab = b - a;
@@ -197,6 +207,9 @@ public class WaypointDriver : Behaviour
             distance += Vector3.Distance(Points[i], Points[n]);
             i = n;
         }
+        // A corner goes on past its point: keep its speed for a few metres after reaching it.
+        if (lastReached >= 0 && Vector3.Distance(Flat(pos), Flat(Points[lastReached])) < 15f)
+            best = MathF.Min(best, PointSpeed(lastReached) / 3.6f);
         // The stretch we are on carries its own target too (a run-up to a ramp holds its speed).
         float here = PointSpeed(NextIndex) / 3.6f;
         if (SpeedsKmh.Count > NextIndex && SpeedsKmh[NextIndex] > 0f) best = MathF.Min(best, here);
@@ -232,7 +245,7 @@ public class WaypointDriver : Behaviour
 
     private float DistanceFromPath(Vector3 pos)
     {
-        var a = Flat(Points[PrevIndex(NextIndex)]);
+        var a = Flat(PreviousPoint());
         var b = Flat(Points[NextIndex]);
         var p = Flat(pos);
         var ab = b - a;
@@ -248,7 +261,8 @@ public class WaypointDriver : Behaviour
         stuckTime = reverseTimer = upsideDownTime = 0f;
         stuckCount = 0;
         if (ResetHandler is not null) { ResetHandler(this); return; }
-        int from = lastReached >= 0 ? lastReached : PrevIndex(NextIndex);
+        int from = RestartPoint(lastReached >= 0 ? lastReached : PrevIndex(NextIndex));
+        lastReached = from;
         NextIndex = (from + 1) % Points.Count;
         var p = Points[from];
         var dir = Flat(Points[NextIndex] - p);
@@ -284,6 +298,47 @@ public class WaypointDriver : Behaviour
         if (!Loop && i == Points.Count - 1) return Points[i] - Points[PrevIndex(i)];
         return Points[(i + 1) % Points.Count] - Points[i];
     }
+
+    private float WheelBase()
+    {
+        if (Bike?.Front is { } f && Bike.Rear is { } r) return MathF.Max(Vector3.Distance(f.Anchor, r.Anchor), 0.5f);
+        if (Car is { Wheels.Count: > 0 } car)
+        {
+            float front = car.Wheels.Where(w => !w.Rear).Select(w => w.Anchor.Z).DefaultIfEmpty(1.3f).Average();
+            float rear = car.Wheels.Where(w => w.Rear).Select(w => w.Anchor.Z).DefaultIfEmpty(-1.3f).Average();
+            return MathF.Max(front - rear, 0.5f);
+        }
+        return 2.6f;
+    }
+
+    /// <summary>
+    /// The point to restart from: the last one reached, or, when that lies on a run-up to a ramp
+    /// (points with their own speed), the point before the run-up, so there is room to get up to speed.
+    /// </summary>
+    private int RestartPoint(int from)
+    {
+        float walked = 0f;
+        int i = from;
+        for (int guard = 0; guard < Points.Count; guard++)
+        {
+            if (i >= SpeedsKmh.Count || SpeedsKmh[i] <= 0f) return i;
+            int prev = PrevIndex(i);
+            if (prev == i) return i;
+            walked += Vector3.Distance(Points[i], Points[prev]);
+            if (walked > 200f) return i;
+            i = prev;
+        }
+        return from;
+    }
+
+    /// <summary>Where the current stretch starts: the point before, or the start for the very first one.</summary>
+    private Vector3 PreviousPoint()
+    {
+        if (lastReached < 0 && NextIndex == nearestStart) return startPosition;
+        return Points[PrevIndex(NextIndex)];
+    }
+
+    private int nearestStart = -1;
 
     private int PrevIndex(int i) => Loop ? (i - 1 + Points.Count) % Points.Count : Math.Max(i - 1, 0);
 

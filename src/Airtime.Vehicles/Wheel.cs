@@ -50,19 +50,32 @@ internal static class WheelPhysics
     /// body's up axis (0 when the wheel hangs free). The ray starts at the top of the travel, so a wheel
     /// compressed to its stop still sees the ground.
     /// </summary>
-    public static float Suspension(Wheel w, Transform body, float travel, float restFraction, float stiffness, float damping, float maxForce, float dt)
+    public static float Suspension(Wheel w, Transform body, float travel, float restFraction, float stiffness, float damping, float maxForce, float dt, Rigidbody? rb = null, float massShare = 0f)
     {
         var up = body.Up;
-        var top = body.TransformPoint(w.Anchor + Vector3.UnitY * (travel * restFraction));
-        float reach = travel + w.Radius;
+        // The ray starts a wheel radius above the top of the travel, so a body resting on its belly
+        // (or sunk a little into soft contact) still sees the ground under each wheel.
+        var top = body.TransformPoint(w.Anchor + Vector3.UnitY * (travel * restFraction + w.Radius));
+        float reach = travel + 2f * w.Radius;
         float previous = w.Compression;
         if (Physics.Raycast(top, -up, out var hit, reach, GroundMask) && Vector3.Dot(hit.Normal, up) > 0.35f)
         {
-            float compression = Math.Clamp(reach - hit.Distance, 0f, travel);
+            float raw = reach - hit.Distance;
+            float compression = Math.Clamp(raw, 0f, travel);
+            bool bottomed = raw > travel && rb is not null && massShare > 0f;
+            if (bottomed)
+            {
+                // Bottomed out: the bump stop takes the blow dead, so no energy is stored to bounce back.
+                float sink = Vector3.Dot(rb!.GetPointVelocity(hit.Point), up);
+                if (sink < 0f) rb.AddForceAtPosition(-up * sink * massShare * 0.8f, hit.Point, ForceMode.Impulse);
+            }
             float rate = (compression - previous) / dt;
-            float force = stiffness * compression + damping * rate;
+            // Firmer on the rebound than on the bump: landings are soaked up, not bounced back.
+            float force = stiffness * compression + damping * rate * (rate < 0f ? 1.6f : 1f);
             // Past the stop the body takes the blow; the spring only ever pushes, and never launches.
             force = Math.Clamp(force, 0f, maxForce);
+            // Sunk past the stop, the spring only lifts the body back out gently.
+            if (bottomed) force = MathF.Min(force, massShare * 9.81f * 1.5f);
             w.Grounded = true;
             w.Compression = compression;
             w.Load = force;

@@ -98,6 +98,15 @@ namespace Airtime
             }
 
             using var host = new GameHost(world, backend, script, options.FixedDt);
+            // Ctrl+C ends the run after the current frame, so progress and the report are written;
+            // a second Ctrl+C stops at once.
+            Console.CancelKeyPress += (_, e) =>
+            {
+                if (world.Application.QuitRequested) return;
+                e.Cancel = true;
+                world.Application.Quit();
+            };
+
             int status = 0;
             try
             {

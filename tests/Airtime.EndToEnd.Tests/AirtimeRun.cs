@@ -33,6 +33,13 @@ public static class AirtimeRun
 
     public static Result Run(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string>? environment = null)
     {
+        using var p = Start(args, environment);
+        return Wait(p, timeout);
+    }
+
+    /// <summary>Starts the game and returns at once; finish with <see cref="Wait"/>.</summary>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    {
         var psi = new ProcessStartInfo(DotnetHost)
         {
             RedirectStandardOutput = true,
@@ -45,7 +52,12 @@ public static class AirtimeRun
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
 
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+    }
+
+    /// <summary>Waits for a started game to exit (killing it after the timeout) and collects its output.</summary>
+    public static Result Wait(Process p, TimeSpan? timeout = null)
+    {
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         var limit = timeout ?? TimeSpan.FromSeconds(90);

@@ -35,16 +35,33 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_start_scene_can_be_named_by_index_or_by_name()
+    {
+        (string Name, int Index) StartAt(string scene)
+        {
+            string report = data.File($"r-{scene}.json");
+            var r = AirtimeRun.Run("--headless", "--frames", "2", "--seed", "7", "--scene", scene, "--data-dir", data.Path, "--report", report);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var s = ReadReport(report).GetProperty("scene");
+            return (s.GetProperty("name").GetString()!, s.GetProperty("buildIndex").GetInt32());
+        }
+        var byIndex = StartAt("0");
+        Assert.Equal(0, byIndex.Index);
+        Assert.Equal(byIndex, StartAt(byIndex.Name));
+    }
+
+    [Fact]
     public void Settings_written_by_one_run_are_in_the_next_run_report()
     {
-        File.WriteAllText(data.File("settings.json"), """{"version":1,"ints":{"cash":1234,"PlayerRef":0},"strings":{"Inter":"x"}}""");
+        // Keys the game never writes on its own, and cash, which the first run keeps when present.
+        File.WriteAllText(data.File("settings.json"), """{"version":1,"ints":{"cash":1234,"probeZero":0},"strings":{"probeText":"x"}}""");
         string report = data.File("r.json");
         var r = AirtimeRun.Run("--headless", "--frames", "3", "--data-dir", data.Path, "--report", report);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var settings = ReadReport(report).GetProperty("settings");
         Assert.Equal(1234, settings.GetProperty("cash").GetInt32());
-        Assert.Equal(0, settings.GetProperty("PlayerRef").GetInt32());
-        Assert.Equal("x", settings.GetProperty("Inter").GetString());
+        Assert.Equal(0, settings.GetProperty("probeZero").GetInt32());
+        Assert.Equal("x", settings.GetProperty("probeText").GetString());
     }
 
     [Theory]
@@ -56,7 +73,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--fixed-dt expects", "--fixed-dt", "fast")]
     [InlineData("--seed expects a whole number", "--seed", "1.5")]
     [InlineData("no scene named 'Nowhere'", "--scene", "Nowhere")]
-    [InlineData("--scene 99 is outside the build list", "--scene", "99")]
+    [InlineData("--scene 9999 is outside the build list", "--scene", "9999")]
     [InlineData("--scene -1 is outside the build list", "--scene", "-1")]
     [InlineData("unknown option 'stray'", "stray")]
     [InlineData("--screenshot needs a window", "--screenshot", "shot.png")]
@@ -102,8 +119,29 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Single(Directory.GetFiles(data.Path, "settings.json.corrupt-*"));
         var json = ReadReport(report);
-        Assert.False(json.GetProperty("settings").TryGetProperty("cash", out _));
+        // Nothing of the torn file survives: the first run starts afresh.
+        Assert.False(json.GetProperty("settings").TryGetProperty("cash", out var cash) && cash.GetInt32() == 15);
+        // Whatever the first run wrote since is a sound file again.
+        if (File.Exists(data.File("settings.json"))) JsonDocument.Parse(File.ReadAllText(data.File("settings.json"))).Dispose();
         Assert.Contains(json.GetProperty("log").EnumerateArray(), l => l.GetString()!.StartsWith("warning: settings file") && l.GetString()!.Contains("moved it to"));
+    }
+
+    [Fact]
+    public void Ctrl_c_ends_the_run_after_the_frame_and_still_writes_the_report()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string report = data.File("r.json");
+        using var game = AirtimeRun.Start(new[] { "--headless", "--data-dir", data.Path, "--report", report });
+        // Wait until the game is running frames (its log file has the scene line), then interrupt it.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !(File.Exists(data.File("airtime.log")) && File.ReadAllText(data.File("airtime.log")).Contains("scene loaded")))
+            Thread.Sleep(100);
+        Thread.Sleep(300);
+        using (var kill = System.Diagnostics.Process.Start("kill", new[] { "-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+            kill.WaitForExit();
+        var r = AirtimeRun.Wait(game, TimeSpan.FromSeconds(30));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.True(ReadReport(report).GetProperty("frames").GetInt32() > 0);
     }
 
     [Fact]

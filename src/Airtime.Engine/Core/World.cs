@@ -315,6 +315,8 @@ public sealed partial class World : IDisposable
         foreach (var b in due)
         {
             if (b.IsDestroyed || b.started) continue;
+            // An earlier first-frame hook may have disabled or hidden this one: it waits its turn again.
+            if (!b.IsActiveAndEnabled) { pendingStart.Add(b); continue; }
             b.started = true;
             if ((b.hooks & HookSet.Start) != 0) Guard(b, static x => x.Start(), "Start");
         }

@@ -55,6 +55,22 @@ public class Camera : Component
         return view;
     }
 
+    /// <summary>
+    /// Where a world point shows on a screen of the given size: pixels from the top-left (as the pointer
+    /// gives them) and, in Z, the distance in front of the camera (negative: behind it).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight)
+    {
+        var v = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        float tanY = MathF.Tan(FieldOfView * Mathf.Deg2Rad * 0.5f), tanX = tanY * screenWidth / MathF.Max(1, screenHeight);
+        float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
+        float nx = v.X / (z * tanX), ny = v.Y / (z * tanY);
+        return new Vector3((nx + 1f) * 0.5f * screenWidth, (1f - ny) * 0.5f * screenHeight, v.Z);
+    }
+
+    /// <summary>The same on the world's current screen size.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, World.Application.ScreenWidth, World.Application.ScreenHeight);
+
     /// <summary>The six planes of the view volume for culling, with normals pointing inside.</summary>
     public Frustum GetFrustum(float aspect, float? farOverride = null)
     {

@@ -60,8 +60,14 @@ public static class DriveTestScene
             driver.Enabled = false;
             v.Tag = "Player";
         }
-        // The bus cannot reach jump speed; it drives round and takes the landing ramp as a slope.
+        // The bus cannot reach jump speed: it takes the lane beside the jump.
+        // The bike is lighter in the air: it clears the gap a little slower.
+        var bikeDriver = bike.GetComponent<WaypointDriver>()!;
+        for (int i = 0; i < bikeDriver.SpeedsKmh.Count; i++)
+            if (bikeDriver.SpeedsKmh[i] > 100f) bikeDriver.SpeedsKmh[i] -= 10f;
         var busDriver = bus.GetComponent<WaypointDriver>()!;
+        busDriver.Points = Route(out var busSpeeds, bypassJump: true);
+        busDriver.SpeedsKmh = busSpeeds;
         busDriver.MaxSpeedKmh = 95f;
         busDriver.CorneringAccel = 4.5f;
 
@@ -76,7 +82,7 @@ public static class DriveTestScene
     }
 
     /// <summary>The autopilot's lap, with the speeds that clear the gap and thread the cones.</summary>
-    internal static List<Vector3> Route(out List<float> speeds)
+    internal static List<Vector3> Route(out List<float> speeds, bool bypassJump = false)
     {
         var pts = new List<Vector3>();
         var kmhs = new List<float>();
@@ -84,10 +90,19 @@ public static class DriveTestScene
         void Add(float x, float z, float kmh = 0f) { pts.Add(new Vector3(x, 0, z)); kmhs.Add(kmh); }
 
         Add(0, 20);
-        Add(0, 70, 120);
-        Add(0, KickerStart, 118);
-        Add(0, KickerStart + KickerLength, 118);
-        Add(0, KickerStart + KickerLength + GapLength + 10f, 110);
+        if (bypassJump)
+        {
+            Add(0, 70);
+            Add(-14, KickerStart - 15f, 60);
+            Add(-14, KickerStart + KickerLength + GapLength + LandingLength + 10f, 60);
+        }
+        else
+        {
+            Add(0, 70, 120);
+            Add(0, KickerStart, 118);
+            Add(0, KickerStart + KickerLength, 118);
+            Add(0, KickerStart + KickerLength + GapLength + 10f, 110);
+        }
         Add(0, 230);
         Add(0, 275);
         for (int a = 170; a >= 10; a -= 20)
@@ -188,7 +203,8 @@ public static class DriveTestScene
         }
         var road = Meshes.Road(path, 15f, 0.4f, 0.1f, "banked turn");
         var go = Place("Banked turn", road, m.Asphalt, Vector3.Zero);
-        go.AddComponent(new MeshCollider { Mesh = road });
+        // Only the riding surface collides: the slab's skirts would snag wheels where it meets the ground.
+        go.AddComponent(new MeshCollider { Mesh = Meshes.Road(path, 15f, 0f, 0.1f, "banked turn surface") });
     }
 
     private static void BuildSlalom(TrackMaterials m)

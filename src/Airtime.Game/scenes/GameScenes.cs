@@ -13,15 +13,12 @@ public static class GameScenes
     public static BuildList CreateBuildList()
     {
         var list = new BuildList();
-        list.Add(Menu, BuildMenuPlaceholder);
+        list.Add(Menu, MenuScene.Build);
+        list.Add(SharedWorld.SceneName, SharedWorld.Build);
+        LevelScenes.AddTo(list);
         list.Add(ShowcaseScene.Name, ShowcaseScene.Build);
+        list.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         list.Add(DriveTestScene.Name, DriveTestScene.Build);
         return list;
-    }
-
-    // Until the menu exists the first scene is an empty room with a camera-less root.
-    private static void BuildMenuPlaceholder(Scene scene)
-    {
-        _ = new GameObject("Menu");
     }
 }

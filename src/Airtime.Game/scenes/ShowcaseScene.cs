@@ -15,7 +15,9 @@ public static class ShowcaseScene
     public static void Build(Scene scene)
     {
         var world = World.Current;
-        world.Time.TargetFrameRate = 60;
+        // The showcase doubles as the renderer's yardstick: it runs uncapped, so frame times are what a
+        // frame costs (a capped loop idles the software rasteriser's threads, and waking them is slow).
+        world.Time.TargetFrameRate = -1;
         SetUpEnvironment(world);
 
         var materials = new ShowcaseMaterials();
@@ -248,6 +250,10 @@ public static class ShowcaseScene
             Anchor.Top, new Vector2(0, -62), new Vector2(300, 44), 16, new Color(0.75f, 0.8f, 0.88f), TextAnchor.UpperLeft);
 
         var controller = panel.GameObject.AddComponent<ShowcaseController>();
+        var speaker = panel.GameObject.AddComponent<AudioSource>();
+        speaker.Volume = 0.6f;
+        controller.speaker = speaker;
+        controller.clickSound = Synth.Sequence("chime", Synth.Tone("c1", 880, 0.08f, 0.35f, Waveform.Triangle), Synth.Tone("c2", 1320, 0.14f, 0.3f, Waveform.Triangle));
         var status = Ui.Label(p, "ClickLabel", ShowcaseController.IdleText, Anchor.Top, new Vector2(0, -120), new Vector2(300, 30), 20, new Color(1f, 0.85f, 0.4f), TextAnchor.MiddleLeft, bold: true);
         controller.status = status;
         var button = Ui.Button(p, "ShowcaseButton", "Press me", Anchor.Top, new Vector2(0, -160), new Vector2(300, 52), new Color(0.16f, 0.5f, 0.95f), fontSize: 22);
@@ -293,11 +299,14 @@ public sealed class ShowcaseController : Behaviour
     public Label? ringText;
     public RectTransform? strip;
     public Label? quality;
+    public AudioSource? speaker;
+    public AudioClip? clickSound;
     public int clicks;
 
     public void OnButton()
     {
         clicks++;
+        speaker?.PlayOneShot(clickSound);
         if (status is not null) status.Text = clicks == 1 ? "Button pressed!" : $"Button pressed {clicks} times";
     }
 

@@ -174,6 +174,29 @@ public sealed class HookOrderTests : IDisposable
         Assert.Equal(new[] { "E.Awake", "N.Awake", "L.Awake", "E.OnEnable", "N.OnEnable", "L.OnEnable" }, book.Lines);
     }
 
+    private sealed class Disabler : Journaled
+    {
+        public Behaviour? Other;
+        protected internal override void Start()
+        {
+            base.Start();
+            Other!.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_disabled_by_an_earlier_first_frame_hook_starts_only_once_enabled()
+    {
+        var d = Add<Disabler>("D");
+        var victim = Add<Journaled>("V");
+        d.Other = victim;
+        Engine.Run();
+        Assert.DoesNotContain("V.Start", book.Lines);
+        victim.Enabled = true;
+        Engine.Run();
+        Assert.Single(book.Lines, "V.Start");
+    }
+
     [Fact]
     public void A_disabled_behaviour_runs_no_frame_hooks_and_starts_once_enabled()
     {

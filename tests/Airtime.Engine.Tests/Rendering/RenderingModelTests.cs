@@ -177,6 +177,20 @@ public sealed class RenderingModelTests : IDisposable
     }
 
     [Fact]
+    public void World_points_map_to_screen_pixels_from_the_top_left_with_their_depth()
+    {
+        var cam = new GameObject("cam", world).AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        cam.FieldOfView = 90;
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 2, 0), 1000, 500);
+        Assert.Equal(new Vector3(500, 250, 10), centre, new Vec3Comparer(1e-3f));
+        // At 90 degrees vertically the top edge is as far up as the point is ahead; right is +X.
+        Assert.Equal(0f, cam.WorldToScreenPoint(new Vector3(0, 12, 0), 1000, 500).Y, 2);
+        Assert.Equal(1000f, cam.WorldToScreenPoint(new Vector3(20, 2, 0), 1000, 500).X, 2);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 2, -20), 1000, 500).Z < 0, "behind the camera");
+    }
+
+    [Fact]
     public void World_bounds_follow_the_transform_of_the_renderer()
     {
         var go = new GameObject("box", world);

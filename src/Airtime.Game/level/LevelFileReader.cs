@@ -1,0 +1,423 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Airtime.Game.Vehicles;
+
+namespace Airtime.Game.Level;
+
+/// <summary>A level file that cannot be used: which file, which field, and what was expected there.</summary>
+public sealed class LevelFormatException : Exception
+{
+    public LevelFormatException(string file, string field, string expected, Exception? inner = null)
+        : base($"{file}: {(field.Length == 0 ? "" : field + ": ")}expected {expected}", inner)
+    {
+        File = file;
+        Field = field;
+        Expected = expected;
+    }
+
+    public string File { get; }
+    /// <summary>Path of the field in the file, such as "track[3].length"; empty for the whole file.</summary>
+    public string Field { get; }
+    public string Expected { get; }
+}
+
+/// <summary>
+/// Reads level files (JSON with comments allowed). Every field is checked: a wrong type, a value
+/// out of range, a missing required field or an unknown (misspelt) field is reported with its path.
+/// </summary>
+public static class LevelFileReader
+{
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The highest surface of the course may not come nearer the ground than this (the ground reset slab lies below).</summary>
+    public const float MinDeckHeight = 2f;
+
+    public static LevelFile Load(string path)
+    {
+        string text;
+        try { text = System.IO.File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException(path, "", $"a readable file ({e.Message})", e);
+        }
+        return Parse(text, path);
+    }
+
+    public static LevelFile Parse(string json, string source)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, Options); }
+        catch (JsonException e)
+        {
+            throw new LevelFormatException(source, "", $"valid JSON (line {(e.LineNumber ?? 0) + 1}: {FirstLine(e.Message)})", e);
+        }
+        using (doc)
+        {
+            var root = new Obj(doc.RootElement, "", source);
+            var level = new LevelFile { Source = source };
+            root.Only("name", "class", "level", "reward", "loop", "redirect", "roadWidth", "start", "crashAllowance", "groundReset",
+                "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes");
+            level.Name = root.String("name", required: true)!;
+            level.Class = root.Enum("class", ClassNames, VehicleClass.Car, required: true);
+            int first = LevelNumbers.FirstOf(level.Class);
+            level.Level = root.Int("level", 0, required: true, min: first, max: first + 9,
+                expected: $"a whole number from {first} to {first + 9} for class '{ClassNames.First(k => k.Value == level.Class).Key}'");
+            level.Reward = root.Int("reward", 10000, min: 0);
+            level.Loop = root.Bool("loop", false);
+            level.Redirect = root.Int("redirect", 0, min: -9, max: 9);
+            level.RoadWidth = root.Float("roadWidth", DefaultWidth(level.Class), min: 1f, max: 40f);
+            level.Start = root.Pose("start", required: true);
+            level.CrashAllowance = root.Int("crashAllowance", 3, min: 1, max: 99);
+            level.GroundReset = root.Bool("groundReset", true);
+            level.Rule = ReadRule(root.Object("rule", required: true)!);
+            level.Track = ReadTrack(root.Array("track", required: true)!, level.Start, source, level.Class);
+            level.CutsceneCamera = root.Vector("cutsceneCamera", level.Start.Position + new Vector3(-60f, 45f, -70f));
+            if (root.Array("pieces") is { } pieces)
+                foreach (var p in pieces.Items()) level.Pieces.Add(ReadPlaced(p));
+            if (root.Array("props") is { } props)
+                foreach (var p in props.Items())
+                {
+                    p.Only("kind", "position", "heading", "scale");
+                    level.Props.Add(new PlacedThing
+                    {
+                        Kind = p.Enum("kind", PropNames, "crate", required: true),
+                        Pose = new Pose(p.Vector("position", Vector3.Zero, required: true), p.Float("heading", 0f)),
+                        Scale = p.Float("scale", 1f, min: 0.1f, max: 20f),
+                    });
+                }
+            if (root.Array("resetVolumes") is { } volumes)
+                foreach (var v in volumes.Items())
+                {
+                    v.Only("center", "size");
+                    var size = v.Vector("size", Vector3.Zero, required: true);
+                    if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) throw v.Error("size", "three sizes above 0");
+                    level.ResetVolumes.Add(new Volume(v.Vector("center", Vector3.Zero, required: true), size));
+                }
+            return level;
+        }
+    }
+
+    public static float DefaultWidth(VehicleClass c) => c switch { VehicleClass.Car => 10f, VehicleClass.Bus => 13f, _ => 7f };
+
+    private static readonly Dictionary<string, VehicleClass> ClassNames = new()
+    {
+        ["car"] = VehicleClass.Car, ["bus"] = VehicleClass.Bus, ["bike"] = VehicleClass.Bike,
+    };
+
+    private static readonly Dictionary<string, RuleKind> RuleNames = new()
+    {
+        ["fuel"] = RuleKind.Fuel, ["stopwatch"] = RuleKind.Stopwatch, ["barriers"] = RuleKind.Barriers,
+        ["earnings"] = RuleKind.Earnings, ["crashes"] = RuleKind.Crashes, ["countdown"] = RuleKind.Countdown,
+    };
+
+    internal static readonly Dictionary<string, PieceKind> PieceNames = new()
+    {
+        ["straight"] = PieceKind.Straight, ["slope"] = PieceKind.Slope, ["ramp"] = PieceKind.Ramp, ["megaRamp"] = PieceKind.MegaRamp,
+        ["landing"] = PieceKind.Landing, ["gap"] = PieceKind.Gap, ["curve"] = PieceKind.Curve, ["banked"] = PieceKind.Banked,
+        ["platform"] = PieceKind.Platform, ["containers"] = PieceKind.Containers, ["tube"] = PieceKind.Tube, ["beam"] = PieceKind.Beam,
+        ["loop"] = PieceKind.Loop, ["checkpoint"] = PieceKind.Checkpoint, ["obstacle"] = PieceKind.Obstacle,
+        ["barrier"] = PieceKind.Barrier, ["prop"] = PieceKind.Prop,
+    };
+
+    internal static readonly Dictionary<string, string> PropNames = new[]
+    {
+        "cone", "barrel", "crate", "block", "tyres", "flag", "billboard", "tree", "rock", "container", "tower",
+    }.ToDictionary(k => k, k => k);
+
+    private static LevelRule ReadRule(Obj o)
+    {
+        var rule = new LevelRule { Kind = o.Enum("objective", RuleNames, RuleKind.Fuel, required: true) };
+        o.Only(rule.Kind switch
+        {
+            RuleKind.Fuel => new[] { "objective", "fuelSeconds", "refillPercent" },
+            RuleKind.Stopwatch => new[] { "objective" },
+            RuleKind.Barriers => new[] { "objective", "allowance", "perHit", "perCheckpoint" },
+            RuleKind.Earnings => new[] { "objective", "perCheckpoint" },
+            RuleKind.Crashes => new[] { "objective", "allowance", "perHit", "message" },
+            _ => new[] { "objective", "seconds", "perCheckpoint" },
+        });
+        switch (rule.Kind)
+        {
+            case RuleKind.Fuel:
+                rule.FuelSeconds = o.Float("fuelSeconds", 60f, required: true, min: 5f, max: 3600f);
+                rule.RefillPercent = o.Float("refillPercent", 40f, required: true, min: 0f, max: 100f);
+                break;
+            case RuleKind.Stopwatch:
+                break;
+            case RuleKind.Barriers:
+                rule.Allowance = o.Int("allowance", 3, required: true, min: 1, max: 999);
+                rule.PerHit = o.Int("perHit", 1, min: 1, max: 999);
+                rule.PerCheckpoint = o.Int("perCheckpoint", 1, min: 0, max: 999);
+                break;
+            case RuleKind.Earnings:
+                rule.EarningPerCheckpoint = o.Int("perCheckpoint", 500, required: true, min: 1, max: 1000000);
+                break;
+            case RuleKind.Crashes:
+                rule.Allowance = o.Int("allowance", 3, required: true, min: 1, max: 999);
+                rule.PerHit = o.Int("perHit", 1, min: 1, max: 999);
+                rule.CrashMessage = o.String("message") ?? rule.CrashMessage;
+                break;
+            case RuleKind.Countdown:
+                rule.Seconds = o.Float("seconds", 90f, required: true, min: 5f, max: 3600f);
+                rule.SecondsPerCheckpoint = o.Float("perCheckpoint", 10f, min: 0f, max: 600f);
+                break;
+        }
+        return rule;
+    }
+
+    private static readonly string[] CommonPieceFields = { "piece", "width", "rails", "nitro", "speed" };
+
+    private static string[] OwnFields(PieceKind kind) => kind switch
+    {
+        PieceKind.Straight or PieceKind.Platform or PieceKind.Beam or PieceKind.Containers => new[] { "length" },
+        PieceKind.Slope or PieceKind.Ramp or PieceKind.MegaRamp or PieceKind.Gap => new[] { "length", "rise" },
+        PieceKind.Landing => new[] { "length", "drop" },
+        PieceKind.Curve => new[] { "radius", "angle" },
+        PieceKind.Banked => new[] { "radius", "angle", "bank" },
+        PieceKind.Tube => new[] { "length", "radius" },
+        PieceKind.Loop => new[] { "radius" },
+        PieceKind.Checkpoint => new[] { "offset" },
+        _ => new[] { "thing", "offset" },
+    };
+
+    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls)
+    {
+        var list = new List<TrackPiece>();
+        int i = 0;
+        foreach (var o in track.Items())
+        {
+            var p = new TrackPiece { Index = i++, Kind = o.Enum("piece", PieceNames, PieceKind.Straight, required: true) };
+            o.Only(CommonPieceFields.Concat(OwnFields(p.Kind)).ToArray());
+            p.Width = o.Float("width", 0f, min: 0.5f, max: 60f);
+            // Curves carry rails unless asked not to; a motorbike's narrow road has none by default.
+            p.Rails = o.Bool("rails", p.Kind is PieceKind.Curve or PieceKind.Banked && cls != VehicleClass.Bike);
+            p.Nitro = o.Bool("nitro", false);
+            p.Speed = o.Float("speed", 0f, min: 0f, max: 400f);
+            switch (p.Kind)
+            {
+                case PieceKind.Straight: case PieceKind.Platform: case PieceKind.Beam: case PieceKind.Containers:
+                    p.Length = o.Float("length", 0f, required: true, min: 1f, max: 2000f);
+                    break;
+                case PieceKind.Slope:
+                    p.Length = o.Float("length", 0f, required: true, min: 2f, max: 2000f);
+                    p.Rise = o.Float("rise", 0f, required: true, min: -200f, max: 200f);
+                    if (MathF.Abs(p.Rise) > p.Length * 0.6f) throw o.Error("rise", "a climb of at most 0.6 times the length (about 31 degrees)");
+                    break;
+                case PieceKind.Ramp: case PieceKind.MegaRamp:
+                    p.Length = o.Float("length", 0f, required: true, min: 2f, max: 400f);
+                    p.Rise = o.Float("rise", 0f, required: true, min: 0.2f, max: 120f);
+                    if (p.Rise > p.Length * 0.9f) throw o.Error("rise", "a rise of at most 0.9 times the length");
+                    break;
+                case PieceKind.Landing:
+                    p.Length = o.Float("length", 0f, required: true, min: 2f, max: 400f);
+                    p.Rise = -o.Float("drop", 0f, required: true, min: 0.2f, max: 120f);
+                    if (-p.Rise > p.Length * 0.9f) throw o.Error("drop", "a drop of at most 0.9 times the length");
+                    break;
+                case PieceKind.Gap:
+                    p.Length = o.Float("length", 0f, required: true, min: 0.5f, max: 400f);
+                    p.Rise = o.Float("rise", 0f, min: -200f, max: 200f);
+                    break;
+                case PieceKind.Curve:
+                    p.Radius = o.Float("radius", 0f, required: true, min: 4f, max: 1000f);
+                    p.Angle = o.Float("angle", 0f, required: true, min: -360f, max: 360f);
+                    if (MathF.Abs(p.Angle) < 1f) throw o.Error("angle", "a turn of at least 1 degree either way");
+                    break;
+                case PieceKind.Banked:
+                    p.Radius = o.Float("radius", 0f, required: true, min: 8f, max: 1000f);
+                    p.Angle = o.Float("angle", 0f, required: true, min: -360f, max: 360f);
+                    p.Bank = o.Float("bank", 20f, min: 0f, max: 60f);
+                    if (MathF.Abs(p.Angle) < 1f) throw o.Error("angle", "a turn of at least 1 degree either way");
+                    break;
+                case PieceKind.Tube:
+                    p.Length = o.Float("length", 0f, required: true, min: 4f, max: 1000f);
+                    p.Radius = o.Float("radius", 0f, min: 2f, max: 30f);
+                    break;
+                case PieceKind.Loop:
+                    p.Radius = o.Float("radius", 0f, required: true, min: 5f, max: 60f);
+                    break;
+                case PieceKind.Checkpoint:
+                    p.Offset = o.Vector("offset", Vector3.Zero);
+                    break;
+                default: // obstacle, barrier, prop: things put beside or on the road, relative to the cursor
+                    p.Thing = o.Enum("thing", PropNames, p.Kind == PieceKind.Barrier ? "block" : "cone", required: p.Kind != PieceKind.Barrier);
+                    p.Offset = o.Vector("offset", Vector3.Zero);
+                    break;
+            }
+            list.Add(p);
+        }
+        if (list.Count(p => p.Kind == PieceKind.Checkpoint) == 0)
+            throw new LevelFormatException(source, "track", "at least one piece \"checkpoint\"");
+        if (!list.Any(p => p.Kind is not (PieceKind.Checkpoint or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop)))
+            throw new LevelFormatException(source, "track", "at least one road piece");
+        CheckHeights(list, start, source);
+        return list;
+    }
+
+    /// <summary>The course stays clear of the ground, where the fall reset waits.</summary>
+    private static void CheckHeights(List<TrackPiece> track, Pose start, string source)
+    {
+        if (start.Position.Y < MinDeckHeight)
+            throw new LevelFormatException(source, "start.position", $"a height (y) of {MinDeckHeight} or more: the course runs above the ground");
+        foreach (var (piece, before, after) in TrackLayout.Walk(track, start))
+        {
+            if (piece.Kind is PieceKind.Gap or PieceKind.Checkpoint or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop) continue;
+            float low = MathF.Min(before.Position.Y, after.Position.Y);
+            if (low < MinDeckHeight - 0.01f)
+                throw new LevelFormatException(source, $"track[{piece.Index}]",
+                    $"a road surface {MinDeckHeight} m or more above the ground (it reaches {low.ToString("0.##", CultureInfo.InvariantCulture)} m)");
+        }
+    }
+
+    private static PlacedPiece ReadPlaced(Obj o)
+    {
+        o.Only("piece", "position", "heading", "length", "width", "rise", "radius", "angle", "bank", "scale");
+        var p = new PlacedPiece
+        {
+            Kind = o.Enum("piece", PieceNames, PieceKind.Platform, required: true),
+            Pose = new Pose(o.Vector("position", Vector3.Zero, required: true), o.Float("heading", 0f)),
+            Length = o.Float("length", 20f, min: 1f, max: 2000f),
+            Width = o.Float("width", 10f, min: 0.5f, max: 200f),
+            Rise = o.Float("rise", 4f, min: -200f, max: 200f),
+            Radius = o.Float("radius", 12f, min: 2f, max: 200f),
+            Angle = o.Float("angle", 90f, min: -360f, max: 360f),
+            Bank = o.Float("bank", 20f, min: 0f, max: 60f),
+            Scale = o.Vector("scale", Vector3.Zero),
+        };
+        if (p.Kind is PieceKind.Checkpoint or PieceKind.Gap or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop)
+            throw o.Error("piece", "a stunt piece (straight, slope, ramp, megaRamp, landing, curve, banked, platform, containers, tube, beam, loop)");
+        return p;
+    }
+
+    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+
+    // ---- small typed views of JSON values, each knowing its path --------------------------
+
+    private sealed class Arr(JsonElement e, string path, string file)
+    {
+        public IEnumerable<Obj> Items()
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                string p = $"{path}[{i++}]";
+                if (item.ValueKind != JsonValueKind.Object) throw new LevelFormatException(file, p, "an object { ... }");
+                yield return new Obj(item, p, file);
+            }
+        }
+    }
+
+    private sealed class Obj
+    {
+        private readonly JsonElement e;
+        private readonly string path, file;
+
+        public Obj(JsonElement e, string path, string file)
+        {
+            this.path = path; this.file = file; this.e = e;
+            if (e.ValueKind != JsonValueKind.Object) throw new LevelFormatException(file, path, "an object { ... }");
+        }
+
+        private string P(string name) => path.Length == 0 ? name : $"{path}.{name}";
+
+        public LevelFormatException Error(string name, string expected) => new(file, P(name), expected);
+
+        private bool TryGet(string name, bool required, string expected, out JsonElement v)
+        {
+            if (e.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null) return true;
+            if (required) throw Error(name, expected + " (the field is required)");
+            return false;
+        }
+
+        /// <summary>Rejects fields this object does not know, so a misspelt name is not silently ignored.</summary>
+        public void Only(params string[] known)
+        {
+            foreach (var prop in e.EnumerateObject())
+                if (System.Array.IndexOf(known, prop.Name) < 0)
+                    throw Error(prop.Name, $"no field of this name here (known fields: {string.Join(", ", known)})");
+        }
+
+        public string? String(string name, bool required = false)
+        {
+            if (!TryGet(name, required, "a text", out var v)) return null;
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw Error(name, "a text that is not empty");
+            return v.GetString()!;
+        }
+
+        public bool Bool(string name, bool fallback)
+        {
+            if (!TryGet(name, false, "true or false", out var v)) return fallback;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Error(name, "true or false"),
+            };
+        }
+
+        public int Int(string name, int fallback, bool required = false, int min = int.MinValue, int max = int.MaxValue, string? expected = null)
+        {
+            expected ??= Range("a whole number", min, max);
+            if (!TryGet(name, required, expected, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < min || n > max) throw Error(name, expected);
+            return n;
+        }
+
+        public float Float(string name, float fallback, bool required = false, float min = float.MinValue, float max = float.MaxValue)
+        {
+            string expected = Range("a number", min, max);
+            if (!TryGet(name, required, expected, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || d < min || d > max) throw Error(name, expected);
+            return (float)d;
+        }
+
+        public T Enum<T>(string name, Dictionary<string, T> names, T fallback, bool required = false)
+        {
+            string expected = "one of " + string.Join(", ", names.Keys.Select(k => $"\"{k}\""));
+            if (!TryGet(name, required, expected, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.String || !names.TryGetValue(v.GetString()!, out var value)) throw Error(name, expected);
+            return value;
+        }
+
+        public Vector3 Vector(string name, Vector3 fallback, bool required = false)
+        {
+            const string expected = "three numbers [x, y, z]";
+            if (!TryGet(name, required, expected, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw Error(name, expected);
+            var n = new float[3];
+            int i = 0;
+            foreach (var c in v.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Number || !double.IsFinite(c.GetDouble()) || Math.Abs(c.GetDouble()) > 100000) throw Error(name, expected + " within ±100000");
+                n[i++] = (float)c.GetDouble();
+            }
+            return new Vector3(n[0], n[1], n[2]);
+        }
+
+        public Pose Pose(string name, bool required)
+        {
+            var o = Object(name, required);
+            if (o is null) return default;
+            o.Only("position", "heading");
+            return new Pose(o.Vector("position", Vector3.Zero, required: true), o.Float("heading", 0f, min: -720f, max: 720f));
+        }
+
+        public Obj? Object(string name, bool required = false)
+            => TryGet(name, required, "an object { ... }", out var v) ? new Obj(v, P(name), file) : null;
+
+        public Arr? Array(string name, bool required = false)
+        {
+            if (!TryGet(name, required, "a list [ ... ]", out var v)) return null;
+            if (v.ValueKind != JsonValueKind.Array) throw Error(name, "a list [ ... ]");
+            if (required && v.GetArrayLength() == 0) throw Error(name, "a list with at least one entry");
+            return new Arr(v, P(name), file);
+        }
+
+        private static string Range(string what, double min, double max)
+        {
+            static string F(double x) => x.ToString("0.###", CultureInfo.InvariantCulture);
+            bool lo = min > -1e30 && min != int.MinValue, hi = max < 1e30 && max != int.MaxValue;
+            return lo && hi ? $"{what} from {F(min)} to {F(max)}" : lo ? $"{what} of {F(min)} or more" : hi ? $"{what} of {F(max)} or less" : what;
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Airtime.Engine;
+using Airtime.Game.Scenes;
+
+namespace Airtime.Game.Menu;
+
+/// <summary>Shows or hides its own object; buttons bind to it to open and close dialogs.</summary>
+public class PanelToggle : Behaviour
+{
+    public void Show() => GameObject.SetActive(true);
+    public void Hide() => GameObject.SetActive(false);
+}
+
+/// <summary>Moves a list's content with its scroll bar (value 0 shows the top).</summary>
+public class ScrollView : Behaviour
+{
+    public ScrollBar? scrollbar;
+    public RectTransform? content;
+    public float contentHeight;
+    public float viewportHeight;
+
+    protected override void LateUpdate()
+    {
+        if (!scrollbar.IsAlive() || !content.IsAlive()) return;
+        float overflow = MathF.Max(0f, contentHeight - viewportHeight);
+        scrollbar!.Size = contentHeight <= 0f ? 1f : Math.Clamp(viewportHeight / contentHeight, 0.1f, 1f);
+        content!.AnchoredPosition = new Vector2(content.AnchoredPosition.X, scrollbar.Value * overflow);
+    }
+}
+
+/// <summary>Turns its object at a steady rate in real time (the loading spinner keeps turning during loads).</summary>
+public class Spinner : Behaviour
+{
+    public float degreesPerSecond = -240f;
+
+    protected override void Update() => Transform.Rotate(0, 0, degreesPerSecond * Time.UnscaledDeltaTime);
+}
+
+/// <summary>
+/// Graphics settings from the menu: a quality preset 0..3 stored under "GraphicSettingVal" and a
+/// frame-rate cap stored under "Fps" (2 = 60 frames per second, 1 = 30), applied at once.
+/// </summary>
+public class MenuSettings : Behaviour
+{
+    public Image?[] qualityButtons = Array.Empty<Image?>();
+    public Image? fps30Button;
+    public Image? fps60Button;
+    public Color selectedColor = Color.FromHex(0xFF7A1A);
+    public Color normalColor = Color.FromHex(0x2A3356);
+
+    protected override void Start()
+    {
+        // Until the player picks, show what the engine runs with rather than write a choice.
+        Highlight(PlayerPrefs.HasKey("GraphicSettingVal") ? PlayerPrefs.GetInt("GraphicSettingVal") : World.Graphics.Quality.CurrentLevel,
+            PlayerPrefs.HasKey("Fps") ? PlayerPrefs.GetInt("Fps") == 2 : Application.TargetFrameRate >= 60 || Application.TargetFrameRate <= 0);
+    }
+
+    public void SetttingCall(int index)
+    {
+        PlayerPrefs.SetInt("GraphicSettingVal", Math.Clamp(index, 0, 3));
+        Apply();
+    }
+
+    public void fps30()
+    {
+        PlayerPrefs.SetInt("Fps", 1);
+        Apply();
+    }
+
+    public void fps60()
+    {
+        PlayerPrefs.SetInt("Fps", 2);
+        Apply();
+    }
+
+    private void Apply()
+    {
+        int q = Math.Clamp(PlayerPrefs.GetInt("GraphicSettingVal"), 0, 3);
+        World.Graphics.Quality.CurrentLevel = q;
+        bool sixty = PlayerPrefs.GetInt("Fps") == 2;
+        Application.TargetFrameRate = sixty ? 60 : 30;
+        Highlight(q, sixty);
+    }
+
+    private void Highlight(int q, bool sixty)
+    {
+        for (int i = 0; i < qualityButtons.Length; i++)
+            if (qualityButtons[i].IsAlive()) qualityButtons[i]!.Color = i == q ? selectedColor : normalColor;
+        if (fps30Button.IsAlive()) fps30Button!.Color = sixty ? normalColor : selectedColor;
+        if (fps60Button.IsAlive()) fps60Button!.Color = sixty ? selectedColor : normalColor;
+    }
+}
+
+/// <summary>
+/// The menu's dressing that follows <see cref="MenuScript"/>'s state each frame: the vehicle's name
+/// and ownership badge, the free-roam start button, the level screen's title and start caption,
+/// the selected level's highlight and the gold label.
+/// </summary>
+public class MenuDecor : Behaviour
+{
+    public MenuScript? menu;
+    public Label? txtVehicleName;
+    public Label? txtVehicleClass;
+    public GameObject? ownedBadge;
+    public GameObject? btnGarageNext;
+    public GameObject? btnGarageStart;
+    public Label? txtLevelMode;
+    public Label? txtStart;
+    public Button? btnStart;
+    public Label? txtGold;
+    public Label? txtPage;
+    /// <summary>Highlight rings of the level cards, with the build index each card selects.</summary>
+    public GameObject?[] levelHighlights = Array.Empty<GameObject?>();
+    public int[] levelBuildIndices = Array.Empty<int>();
+    public string[] vehicleNames = Array.Empty<string>();
+    public string[] vehicleKeys = Array.Empty<string>();
+    /// <summary>"Cleared" badges of the level cards, with each card's mode and place in it.</summary>
+    public GameObject?[] clearedBadges = Array.Empty<GameObject?>();
+    public Vector2[] clearedLevels = Array.Empty<Vector2>();
+    public GameObject? weaponsTab;
+    public Image? tabWeapons;
+    public Image? tabBullets;
+    public Color tabOn = Color.FromHex(0xFF7A1A);
+    public Color tabOff = Color.FromHex(0x2A3356);
+
+    protected override void LateUpdate()
+    {
+        if (!menu.IsAlive()) return;
+        var m = menu!;
+        var v = m.CurrentVehicle;
+        if (v is not null)
+        {
+            string? key = MenuScript.KeyOf(v);
+            int k = key is null ? -1 : Array.IndexOf(vehicleKeys, key);
+            SetText(txtVehicleName, k >= 0 && k < vehicleNames.Length ? vehicleNames[k] : key ?? "");
+            SetText(txtVehicleClass, m.vehicleTypel switch
+            {
+                MenuScript.VehicleType.Bus => "BUSES & TRUCKS",
+                MenuScript.VehicleType.Bike => "MOTORBIKES",
+                _ => "CARS",
+            } + $"   {m.index + 1} / {m.CurrentList.Length}");
+            Show(ownedBadge, MenuScript.IsOwned(v));
+        }
+        Show(btnGarageStart, m.freeRoam);
+        Show(btnGarageNext, !m.freeRoam);
+
+        SetText(txtLevelMode, LevelDirectory.ModeName(m.ModeIndex));
+        var chosen = LevelDirectory.FromBuildIndex(m.selectedLevel);
+        bool chosenHere = chosen is not null && chosen.Mode == m.ModeIndex;
+        SetText(txtStart, chosenHere ? $"START  {chosen!.Title.ToUpperInvariant()}" : "CHOOSE A LEVEL");
+        if (btnStart.IsAlive()) btnStart!.Interactable = chosenHere;
+        for (int i = 0; i < levelHighlights.Length && i < levelBuildIndices.Length; i++)
+            Show(levelHighlights[i], levelBuildIndices[i] == m.selectedLevel);
+        // Finishing a level opens the next one, so a level is cleared once more levels are open than it.
+        for (int i = 0; i < clearedBadges.Length && i < clearedLevels.Length; i++)
+        {
+            int mode = (int)clearedLevels[i].X, level = (int)clearedLevels[i].Y;
+            string key = mode switch { 0 => "openLevelsCheckPoints", 1 => "openLevelsTimeAttack", _ => "openLevelsDontCrash" };
+            Show(clearedBadges[i], PlayerPrefs.GetInt(key) > level + 1);
+        }
+        SetText(txtPage, $"{m.checkPointsLevelIndex + 1} / {m.maxOpenLevelsCheckPointsList.Length}");
+        if (weaponsTab.IsAlive())
+        {
+            bool weapons = weaponsTab!.ActiveSelf;
+            if (tabWeapons.IsAlive()) tabWeapons!.Color = weapons ? tabOn : tabOff;
+            if (tabBullets.IsAlive()) tabBullets!.Color = weapons ? tabOff : tabOn;
+        }
+        SetText(txtGold, PlayerPrefs.GetInt("gold").ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static void SetText(Label? l, string text)
+    {
+        if (l.IsAlive() && l!.Text != text) l.Text = text;
+    }
+
+    private static void Show(GameObject? go, bool show)
+    {
+        if (go.IsAlive() && go!.ActiveSelf != show) go.SetActive(show);
+    }
+}

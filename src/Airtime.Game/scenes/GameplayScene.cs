@@ -1,0 +1,271 @@
+using System.Numerics;
+using Airtime.Engine;
+using Airtime.Game.Level;
+using Airtime.Game.Prefabs;
+using Airtime.Game.Vehicles;
+using Airtime.Vehicles;
+
+namespace Airtime.Game.Scenes;
+
+/// <summary>
+/// Builds the gameplay scene of one level from the level files of its class: the level controller,
+/// objectives and mode switch, the gameplay screen, cameras, the level builder with one definition
+/// per level of the class, the checkpoint parent with the route guidance, the intro cutscene and
+/// the fall resets. A level file that cannot be read sends the game back to the menu.
+/// </summary>
+public static class GameplayScene
+{
+    public const string BotObjectName = "Autopilot";
+
+    public static void Build(Scene scene, LevelSceneEntry entry, IReadOnlyList<LevelSceneEntry> table)
+    {
+        List<LevelFile> files;
+        try
+        {
+            files = LevelScenes.OfClass(table, entry.Class).Select(e => LoadChecked(e)).ToList();
+        }
+        catch (LevelFormatException e)
+        {
+            ReturnToMenu(e);
+            return;
+        }
+        BuildFrom(files, entry.IndexInClass, entry.IsLastOfClass);
+    }
+
+    /// <summary>Reads a level file and checks that it is the level its name promises.</summary>
+    public static LevelFile LoadChecked(LevelSceneEntry e)
+    {
+        var file = LevelFileReader.Load(e.FilePath);
+        if (file.Class != e.Class)
+            throw new LevelFormatException(e.FilePath, "class", $"\"{e.Class.ToString().ToLowerInvariant()}\", as the file name says");
+        if (file.Level != e.LevelNumber)
+            throw new LevelFormatException(e.FilePath, "level", $"{e.LevelNumber}, as the file name says ({e.Class.ToString().ToLowerInvariant()} level {e.IndexInClass + 1})");
+        return file;
+    }
+
+    /// <summary>What the player gets instead of a crash: the reason in the log, and the menu.</summary>
+    private static void ReturnToMenu(LevelFormatException e)
+    {
+        var world = World.Current;
+        world.Log.Error($"cannot build the level: {e.Message}; back to the menu");
+        LevelErrors.Last = e.Message;
+        var go = new GameObject("LevelFileError");
+        go.AddComponent<ReturnToMenuOnError>().message = e.Message;
+    }
+
+    /// <summary>Builds the scene for the level at <paramref name="indexInClass"/> of <paramref name="files"/> (all of one class).</summary>
+    public static GameplaySceneParts BuildFrom(IReadOnlyList<LevelFile> files, int indexInClass, bool lastOfClass)
+    {
+        var level = files[indexInClass];
+        var cls = level.Class;
+
+        // ---- level play: controller, objectives, mode, bootstrap ------------------------------
+        var control = new GameObject("GameManage");
+        var gm = control.AddComponent<GameManage>();
+        gm.isEmpty = true;
+        gm.isCutScene = true;
+        gm.gameState = GameManage.GameState.GamePlay;
+        var objectives = control.AddComponent<Objectives>();
+        var mode = control.AddComponent<GamePlayMode>();
+        control.AddComponent<LoadLevel>().levelName = "World";
+        control.AddComponent<DisableLoading>();
+        control.AddComponent<LosdEnvironment>();
+        ConfigureRule(objectives, files, level);
+
+        var spawn = new GameObject("InstantiatePoint");
+        gm.instantiatePoint = spawn.Transform;
+        gm.instantiatePoint2 = spawn.Transform;
+        var templates = new GameObject("VehicleTemplates");
+        templates.SetActive(false);
+        gm.vehicles = VehiclePrefabs.Build(VehicleClass.Car, templates.Transform);
+        gm.bus = VehiclePrefabs.Build(VehicleClass.Bus, templates.Transform);
+        gm.bikes = VehiclePrefabs.Build(VehicleClass.Bike, templates.Transform);
+
+        var resetObject = new GameObject("ResetCar");
+        var resetCar = resetObject.AddComponent<ResetCar>();
+        gm.resetCar = resetCar;
+
+        var parts = GameplayScreen.Build(gm, objectives, mode);
+
+        // ---- cameras -------------------------------------------------------------------------
+        var chase = new GameObject("VehicleCamera") { Tag = Camera.MainCameraTag };
+        chase.AddComponent(new Camera { FieldOfView = 62f, FarClipPlane = 1400f });
+        gm.vhc_Camera = chase.AddComponent<ChaseCamera>();
+        chase.SetActive(false);
+        var bikeCamObject = new GameObject("BikeCamera");
+        bikeCamObject.AddComponent(new Camera { FieldOfView = 64f, FarClipPlane = 1400f, Depth = 1f });
+        var bikeCamera = bikeCamObject.AddComponent<BikeCamera>();
+        gm.bikeCamera = bikeCamera;
+        bikeCamObject.SetActive(false);
+
+        var cutScenes = new GameObject("CutScenes");
+        var cutCam = new GameObject("CutsceneCamera");
+        cutCam.Transform.SetParent(cutScenes.Transform, false);
+        cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 1600f, Depth = 10f });
+
+        // ---- the intro hand-over: an animator whose first clip carries the end event ----------
+        var cutControl = new GameObject("CutsceneController");
+        var animator = cutControl.AddComponent<Animator>();
+        animator.runtimeAnimatorController = CutsceneEndController();
+        var csc = cutControl.AddComponent<cutSceneController>();
+        csc.animator = animator;
+        csc.CutScenes = cutScenes;
+        csc.VHCMainCamera = chase;
+        csc.VHCCanvas = gm.vhcCanvas;
+        csc.bikeCanvas = gm.bikeCanvas;
+        csc.bikeCamera = bikeCamera;
+        // The driving panels and the HUD wait for the end of the intro (the level controller's
+        // play layout shows the HUD again once the intro releases it).
+        gm.uIGamePlay?.SetActive(false);
+        gm.vhcCanvas?.SetActive(false);
+        gm.bikeCanvas?.SetActive(false);
+
+        var title = TitleCard(level, files.Count, indexInClass);
+
+        // ---- checkpoints parent, guidance arrow ---------------------------------------------
+        var checkpointParent = new GameObject("CheckPoints");
+        var guidance = checkpointParent.AddComponent<AssignGameManage>();
+        guidance.gameManage = gm;
+        guidance.objectives = objectives;
+        mode.checkpointsHide = checkpointParent;
+        var arrow = GuidanceArrow.Build(cls);
+        guidance.arrow = arrow.Transform;
+
+        // ---- the builder and the definitions ----------------------------------------------
+        var root = new GameObject("LevelDefinitions");
+        root.SetActive(false);
+        var template = CheckpointPrefab.Build(parts, gm, objectives, resetCar, root.Transform);
+
+        var builderObject = new GameObject("StuntsGenerator");
+        var builder = builderObject.AddComponent<stuntsGenerato>();
+        builder.gameType = (int)cls;
+        builder.stuntIndex = level.Level;
+        builder.parent = checkpointParent.Transform;
+        builder.InstantiatePoint = spawn.Transform;
+        builder.objectives = objectives;
+        builder.gameManage = gm;
+        builder.cutSceneControllerV = csc;
+        builder.bikeCamera = bikeCamera;
+        builder.mainCutsceneCam = cutCam.Transform;
+        builder.root = root;
+        guidance.generato = builder;
+
+        // Only the level this scene will show (after its redirect) gets its geometry built.
+        int chosen = indexInClass + level.Redirect;
+        var list = cls switch { VehicleClass.Car => builder.stunts, VehicleClass.Bus => builder.busStunts, _ => builder.bikeStunts };
+        CourseBuild? course = null;
+        for (int i = 0; i < files.Count; i++)
+        {
+            var (def, built) = LevelDefinition.Create(files[i], template.Transform, resetCar, root.Transform, cutCam.Transform, gm, animator, i == chosen, chase, bikeCamObject);
+            list.Add(def);
+            if (built is not null) course = built;
+            def.cutsceneStart!.titleCard = title;
+        }
+        if (course is null) Log.Warning($"level {level.Name} redirects to {chosen}, which is not a level of its class");
+
+        // ---- extras ---------------------------------------------------------------------------
+        if (lastOfClass) control.AddComponent<ClassFinale>().gameManage = gm;
+        var countdown = control.AddComponent<CountdownClock>();
+        countdown.objectives = objectives;
+        countdown.mode = mode;
+        countdown.Enabled = level.Rule.Kind == RuleKind.Countdown;
+
+        var bot = new GameObject(BotObjectName);
+        var pilot = bot.AddComponent<Bot.Autopilot>();
+        pilot.gameManage = gm;
+        pilot.route = course?.Route ?? new List<Bot.RoutePoint>();
+        pilot.cutscene = course?.Cutscene;
+        pilot.cruise = cls switch { VehicleClass.Bus => 85f, VehicleClass.Bike => 100f, _ => 110f };
+
+        return new GameplaySceneParts(gm, objectives, builder, guidance, csc, checkpointParent, level);
+    }
+
+    /// <summary>The intro's title: class and number, the level's name, its rule, and how to skip.</summary>
+    private static GameObject TitleCard(LevelFile level, int count, int index)
+    {
+        var canvas = Ui.CreateCanvas("IntroCanvas", sortOrder: 20);
+        var card = Ui.Element(canvas.Transform, "IntroTitle", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
+        string cls = level.Class switch { VehicleClass.Car => "CAR", VehicleClass.Bus => "BUS & TRUCK", _ => "MOTORBIKE" };
+        var band = Ui.Panel(card.Transform, "TitleBand", Anchor.Bottom, new Vector2(0, 70), new Vector2(760, 150), new Color(0.04f, 0.06f, 0.12f, 0.78f), 18);
+        Ui.Label(band.Transform, "TitleClass", $"{cls} LEVEL {index + 1} OF {count}", Anchor.Top, new Vector2(0, -12), new Vector2(740, 26), 18, Color.FromHex(0xFFB02E), bold: true);
+        Ui.Label(band.Transform, "TitleName", level.Name.ToUpperInvariant(), Anchor.Center, new Vector2(0, 4), new Vector2(740, 56), 46, Color.White, bold: true, shadow: true);
+        Ui.Label(band.Transform, "TitleRule", RuleText(level), Anchor.Bottom, new Vector2(0, 14), new Vector2(740, 24), 17, new Color(0.8f, 0.86f, 0.95f));
+        Ui.Label(card.Transform, "SkipHint", "press any key to skip", Anchor.Bottom, new Vector2(0, 24), new Vector2(400, 22), 14, new Color(1f, 1f, 1f, 0.7f));
+        card.SetActive(false);
+        return card;
+    }
+
+    private static string RuleText(LevelFile l)
+    {
+        int gates = l.Track.Count(p => p.Kind == PieceKind.Checkpoint);
+        string rule = l.Rule.Kind switch
+        {
+            RuleKind.Fuel => $"fuel for {l.Rule.FuelSeconds:0} s, every gate tops it up",
+            RuleKind.Stopwatch => "against the stopwatch",
+            RuleKind.Barriers => $"{l.Rule.Allowance} barrier hits allowed",
+            RuleKind.Earnings => $"${l.Rule.EarningPerCheckpoint} for every gate",
+            RuleKind.Crashes => $"only {l.Rule.Allowance} knocks allowed",
+            _ => $"{l.Rule.Seconds:0} s on the clock, +{l.Rule.SecondsPerCheckpoint:0} s a gate",
+        };
+        return $"{gates} gates{(l.Loop ? " in a chain" : "")}  ·  {rule}  ·  reward ${l.Reward}";
+    }
+
+    /// <summary>Sets the objectives from the level's rule (the mode switch may still pick the stopwatch).</summary>
+    private static void ConfigureRule(Objectives o, IReadOnlyList<LevelFile> files, LevelFile level)
+    {
+        var r = level.Rule;
+        o.timeLeft = files.Select(f => f.Rule.Kind == RuleKind.Countdown ? f.Rule.Seconds : 0f).ToArray();
+        o.incPercheckpointTime = r.SecondsPerCheckpoint;
+        o.waitTimePerReduce = r.FuelSeconds;
+        o.filAmoutPerCheckPoint = r.RefillPercent;
+        o.maxCrasheBarrir = r.Allowance;
+        o.decCrasheBarrir = r.PerHit;
+        o.incCrasheBarrir = r.PerCheckpoint;
+        o.incPercheckpointEarning = r.EarningPerCheckpoint;
+        o.maxCrashes = r.Kind == RuleKind.Crashes ? r.Allowance : level.CrashAllowance;
+        o.decDamage = r.Kind == RuleKind.Crashes ? r.PerHit : 1;
+        o.crashMsg = r.CrashMessage;
+        o.objectiveState = r.Kind switch
+        {
+            RuleKind.Fuel => Objectives.Objective.FuelCheck,
+            RuleKind.Stopwatch or RuleKind.Countdown => Objectives.Objective.Timeout,
+            RuleKind.Barriers => Objectives.Objective.Barriers,
+            RuleKind.Earnings => Objectives.Objective.Earning,
+            _ => Objectives.Objective.NoCrashes,
+        };
+    }
+
+    /// <summary>Idle until the flight ends, then one short state whose clip fires "EndCutscene".</summary>
+    private static AnimatorController CutsceneEndController()
+    {
+        var c = new AnimatorController("cutscene end");
+        c.AddParameter("Finish", AnimatorParameterType.Trigger);
+        c.AddParameter("Start", AnimatorParameterType.Bool);
+        var idle = c.AddState("Intro");
+        var end = c.AddState("HandOver", new AnimationClip("cutscene end") { ExplicitLength = 0.2f });
+        c.DefaultState = idle;
+        idle.AddTransition(end).When("Finish");
+        return c;
+    }
+}
+
+/// <summary>What a built gameplay scene is made of, for tests and tools.</summary>
+public sealed record GameplaySceneParts(GameManage GameManage, Objectives Objectives, stuntsGenerato Builder, AssignGameManage Guidance,
+    cutSceneController Cutscene, GameObject CheckpointParent, LevelFile Level);
+
+/// <summary>The last level-file problem, for a menu that wants to tell the player.</summary>
+public static class LevelErrors
+{
+    [ThreadStatic] public static string? Last;
+}
+
+/// <summary>Loads the menu on the next frame (a scene build cannot replace itself while it runs).</summary>
+public class ReturnToMenuOnError : Behaviour
+{
+    public string message = "";
+
+    protected override void Start()
+    {
+        if (World.Scenes.BuildList.Count > 0) World.Scenes.LoadSceneAsync(0);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Airtime.Game.Scenes;
+
+namespace Airtime.EndToEnd.Tests;
+
+/// <summary>
+/// Runs the game as a user would, headless, with the bot driving: every shipped level must be
+/// completed within its rule, pay its reward and open the next level. A level the bot cannot
+/// finish is a broken level.
+/// </summary>
+public class BotPlaysEveryLevelTests
+{
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var e in LevelScenes.All) data.Add(e.BuildIndex);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_bot_completes_the_level_and_it_pays_and_unlocks(int buildIndex)
+    {
+        var entry = LevelScenes.All.Single(e => e.BuildIndex == buildIndex);
+        var file = GameplayScene.LoadChecked(entry);
+        string dir = Path.Combine(Path.GetTempPath(), $"airtime-bot-{buildIndex}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Ten minutes of game time at most; the run quits as soon as the result is up.
+            var (code, output) = Run(dir, "--headless", "--scene", buildIndex.ToString(), "--autopilot", "--quit-on-end",
+                "--fixed-dt", "0.02", "--frames", "30000", "--seed", "7", "--report", Path.Combine(dir, "report.json"));
+            Assert.True(code == 0, $"exit {code}: {output}");
+            using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "report.json")));
+            var root = report.RootElement;
+            string log = string.Join("\n", root.GetProperty("log").EnumerateArray().Select(l => l.GetString()));
+            var level = root.GetProperty("level");
+            Assert.True(level.GetProperty("gameState").GetString() == "GameComplete",
+                $"{file.Name}: ended in {level.GetProperty("gameState").GetString()} after {root.GetProperty("frames").GetInt32()} frames, " +
+                $"{level.GetProperty("checkpointsLeft").GetInt32()} checkpoints left\n{log}");
+            var settings = root.GetProperty("settings");
+            Assert.Equal(file.Reward, settings.GetProperty("cash").GetInt32());
+            Assert.Equal(1, settings.GetProperty("openLevelsCheckPoints").GetInt32());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static (int Code, string Output) Run(string dataDir, params string[] args)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "Airtime.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Airtime.Game.Level;
+using Airtime.Game.Vehicles;
+
+namespace Airtime.Game.Tests;
+
+/// <summary>Reading level files: what a good file gives, and how each kind of broken file is reported.</summary>
+public class LevelFileTests
+{
+    private const string Minimal = """
+        {
+          "name": "Test Course",
+          "class": "car",
+          "level": 1,
+          "start": { "position": [0, 10, 0], "heading": 90 },
+          "rule": { "objective": "fuel", "fuelSeconds": 40, "refillPercent": 25 },
+          "track": [
+            { "piece": "straight", "length": 30 },
+            { "piece": "checkpoint" },
+            { "piece": "ramp", "length": 16, "rise": 4, "nitro": true, "speed": 90 },
+            { "piece": "gap", "length": 10, "rise": -1 },
+            { "piece": "landing", "length": 20, "drop": 3 },
+            { "piece": "checkpoint", "offset": [1, 0, 2] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_good_file_gives_its_values_and_defaults()
+    {
+        var level = LevelFileReader.Parse(Minimal, "test.json");
+        Assert.Equal("Test Course", level.Name);
+        Assert.Equal(VehicleClass.Car, level.Class);
+        Assert.Equal(1, level.IndexInClass);
+        Assert.Equal(10000, level.Reward);
+        Assert.False(level.Loop);
+        Assert.Equal(new Vector3(0, 10, 0), level.Start.Position);
+        Assert.Equal(90f, level.Start.Heading);
+        Assert.Equal(RuleKind.Fuel, level.Rule.Kind);
+        Assert.Equal(40f, level.Rule.FuelSeconds);
+        Assert.Equal(10f, level.RoadWidth);
+        Assert.Equal(new[] { PieceKind.Straight, PieceKind.Checkpoint, PieceKind.Ramp, PieceKind.Gap, PieceKind.Landing, PieceKind.Checkpoint },
+            level.Track.Select(p => p.Kind));
+        Assert.True(level.Track[2].Nitro);
+        Assert.Equal(-3f, level.Track[4].Rise);
+        Assert.Equal(new Vector3(1, 0, 2), level.Track[5].Offset);
+    }
+
+    [Fact]
+    public void Comments_and_trailing_commas_are_allowed()
+    {
+        string json = Minimal.Replace("\"name\": \"Test Course\",", "// a comment\n\"name\": \"Test Course\",")
+            .Replace("\"length\": 20, \"drop\": 3 },", "\"length\": 20, \"drop\": 3, },");
+        Assert.Equal("Test Course", LevelFileReader.Parse(json, "t.json").Name);
+    }
+
+    public static TheoryData<string, string, string, string> BrokenFiles => new()
+    {
+        // case, text to replace, replacement, field that must be named
+        { "not JSON", "\"name\": \"Test Course\",", "\"name\": \"Test Course\" oops", "" },
+        { "missing name", "\"name\": \"Test Course\",", "", "name" },
+        { "empty name", "\"name\": \"Test Course\"", "\"name\": \"  \"", "name" },
+        { "unknown class", "\"class\": \"car\"", "\"class\": \"tank\"", "class" },
+        { "level outside its class", "\"level\": 1,", "\"level\": 12,", "level" },
+        { "level not a whole number", "\"level\": 1,", "\"level\": 1.5,", "level" },
+        { "start without position", "\"start\": { \"position\": [0, 10, 0], \"heading\": 90 }", "\"start\": { \"heading\": 90 }", "start.position" },
+        { "position with two numbers", "[0, 10, 0]", "[0, 10]", "start.position" },
+        { "start on the ground", "[0, 10, 0]", "[0, 0.5, 0]", "start.position" },
+        { "unknown rule", "\"objective\": \"fuel\"", "\"objective\": \"speed\"", "rule.objective" },
+        { "fuel without seconds", "\"fuelSeconds\": 40, ", "", "rule.fuelSeconds" },
+        { "a value of another rule", "\"refillPercent\": 25", "\"refillPercent\": 25, \"allowance\": 2", "rule.allowance" },
+        { "misspelt field", "\"length\": 30 }", "\"lenght\": 30 }", "track[0].lenght" },
+        { "unknown piece", "\"piece\": \"straight\"", "\"piece\": \"wormhole\"", "track[0].piece" },
+        { "negative length", "\"length\": 30 }", "\"length\": -30 }", "track[0].length" },
+        { "ramp too steep", "\"rise\": 4, \"nitro\"", "\"rise\": 15, \"nitro\"", "track[2].rise" },
+        { "landing without drop", "\"length\": 20, \"drop\": 3", "\"length\": 20", "track[4].drop" },
+        { "bool given as text", "\"nitro\": true", "\"nitro\": \"yes\"", "track[2].nitro" },
+        { "track entry not an object", "{ \"piece\": \"checkpoint\" },", "\"checkpoint\",", "track[1]" },
+        { "road dives into the ground", "\"length\": 20, \"drop\": 3", "\"length\": 20, \"drop\": 11.5", "track[4]" },
+        { "no checkpoint", "\"piece\": \"checkpoint\"", "\"piece\": \"prop\", \"thing\": \"flag\"", "track" },
+        { "unknown top-level field", "\"reward\"", "\"rewrad\"", "rewrad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_names_the_file_the_field_and_what_was_expected(string _, string find, string replace, string field)
+    {
+        string json = Minimal.Contains(find) ? Minimal.Replace(find, replace) : Minimal.Replace("\"level\": 1,", "\"level\": 1, \"reward\": 5,").Replace(find, replace);
+        Assert.NotEqual(Minimal, json);
+        var e = Assert.Throws<LevelFormatException>(() => LevelFileReader.Parse(json, "levels/broken.json"));
+        Assert.Equal("levels/broken.json", e.File);
+        Assert.Equal(field, e.Field);
+        Assert.False(string.IsNullOrWhiteSpace(e.Expected));
+        Assert.StartsWith("levels/broken.json: ", e.Message);
+        Assert.Contains("expected " + e.Expected, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_is_reported_not_thrown_raw()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelFileReader.Load("/nonexistent/level.json"));
+        Assert.Equal("/nonexistent/level.json", e.File);
+    }
+}

@@ -1,0 +1,134 @@
+using Airtime.Engine;
+using Airtime.Game.Menu;
+using Airtime.Game.Scenes;
+
+namespace Airtime.Game.Tests;
+
+/// <summary>The menu driven the way a player drives it: clicks by object name and the keyboard.</summary>
+public class MenuFlowTests
+{
+    [Fact]
+    public void ScriptedClicksFromAnEmptyStoreReachTheFirstLevel()
+    {
+        using var f = new MenuFixture();
+        f.RunScript("""
+            10 click BtnPlay
+            20 click BtnMode0
+            30 click BtnGarageNext
+            40 click BtnLevel1
+            50 click BtnStart
+            """, 70);
+        Assert.Equal(LevelDirectory.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(0, f.Settings.GetInt("GameType"));
+        Assert.Equal(0, f.Settings.GetInt("PlayerRef"));
+        Assert.Equal(LevelDirectory.BuildIndexOf(0, 0), f.Settings.GetInt("LevelIndex"));
+        Assert.DoesNotContain(f.World.Log.Tail(100), l => l.ToString().Contains("no visible element"));
+    }
+
+    [Fact]
+    public void LockedLevelCannotBeClickedOrFocused()
+    {
+        using var f = new MenuFixture();
+        f.RunScript("5 click BtnPlay\n15 click BtnMode0\n25 click BtnGarageNext\n35 click BtnLevelNext\n45 click BtnLevel2", 60);
+        Assert.Equal(0, f.Menu.selectedLevel);
+        var nav = f.World.FindObjectOfType<MenuNavigator>()!;
+        Assert.DoesNotContain(nav.Candidates(), c => c.Button.Name == "BtnLevel2");
+        Assert.Contains(nav.Candidates(), c => c.Button.Name == "BtnLevelPrev");
+    }
+
+    [Theory]
+    [InlineData("tap Enter", MenuScript.MenuState.ModeSelection)]
+    [InlineData("tap Down|tap Down|tap Enter", MenuScript.MenuState.Garage)]
+    [InlineData("tap Enter|tap Enter|tap Enter", MenuScript.MenuState.LevelSelection)]
+    [InlineData("tap Enter|tap Escape", MenuScript.MenuState.Main)]
+    [InlineData("tap Enter|tap Enter|tap Escape", MenuScript.MenuState.ModeSelection)]
+    [InlineData("tap Enter|tap Right|tap Right|tap Enter", MenuScript.MenuState.Garage)]
+    public void KeyboardMovesChoosesAndGoesBack(string keys, MenuScript.MenuState expected)
+    {
+        using var f = new MenuFixture();
+        var lines = keys.Split('|').Select((k, i) => $"{10 + i * 10} {k}");
+        f.RunScript(string.Join('\n', lines), 20 + keys.Split('|').Length * 10);
+        Assert.Equal(expected, f.Menu.menuState);
+    }
+
+    [Fact]
+    public void ArrowsWalkTheModeCardsAndEnterPicksTheFocusedOne()
+    {
+        using var f = new MenuFixture();
+        f.RunScript("10 tap Enter\n20 tap Right\n30 tap Right\n40 tap Enter", 50);
+        Assert.Equal(MenuScript.MenuState.Garage, f.Menu.menuState);
+        Assert.Equal(2, f.Menu.ModeIndex);
+        Assert.Equal(MenuScript.VehicleType.Bike, f.Menu.vehicleTypel);
+    }
+
+    [Fact]
+    public void EscapeClosesTheTopmostDialogFirst()
+    {
+        using var f = new MenuFixture();
+        f.RunScript("5 click BtnPlay\n15 click BtnMode0\n25 click BtnVehicleNext\n35 click BtnGarageNext\n45 tap Escape", 55);
+        Assert.False(f.Menu.BuyMsg!.ActiveSelf);
+        Assert.Equal(MenuScript.MenuState.Garage, f.Menu.menuState);
+        f.RunScript("5 tap Escape", 10);
+        Assert.Equal(MenuScript.MenuState.ModeSelection, f.Menu.menuState);
+    }
+
+    [Fact]
+    public void StoreAndSettingsOpenFromTheMainScreenAndCloseWithEscape()
+    {
+        using var f = new MenuFixture();
+        f.RunScript("5 click BtnStore", 10);
+        Assert.True(f.Visible("Store"));
+        Assert.Equal("Street Bat", f.Get<Label>("TxtWeaponName").Text);
+        f.RunScript("5 tap Escape", 10);
+        Assert.False(f.Visible("Store"));
+        f.RunScript("5 click BtnSettings\n15 click BtnQuality1\n25 click BtnFps60\n35 tap Escape", 45);
+        Assert.False(f.Visible("SettingsPanel"));
+        Assert.Equal(1, f.Settings.GetInt("GraphicSettingVal"));
+        Assert.Equal(2, f.Settings.GetInt("Fps"));
+        Assert.Equal(1, f.World.Graphics.Quality.CurrentLevel);
+    }
+
+    [Theory]
+    [InlineData("BtnMoreGames", MenuScene.MoreGamesUrl)]
+    [InlineData("BtnRateUs", MenuScene.RateUsUrl)]
+    public void LinkButtonsOpenTheirPage(string button, string url)
+    {
+        using var f = new MenuFixture();
+        f.RunScript($"5 click {button}", 10);
+        Assert.Equal(url, f.World.Application.LastOpenedUrl);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("")]
+    public void OnlyWebLinksAreOpened(string url)
+    {
+        using var f = new MenuFixture();
+        f.Menu.openMoreLink(url);
+        f.Menu.Rateus(url);
+        Assert.Null(f.World.Application.LastOpenedUrl);
+    }
+
+    [Fact]
+    public void EveryScreenShowsOnlyItsOwnPanels()
+    {
+        using var f = new MenuFixture();
+        var m = f.Menu;
+        var panels = new[] { m.uIMain!, m.uIGarage!, m.ModeSelection!, m.bgPanel! };
+        void Expect(params GameObject[] shown)
+        {
+            f.Frame();
+            foreach (var p in panels) Assert.Equal(shown.Contains(p), p.ActiveSelf);
+        }
+        Expect(m.uIMain!);
+        m.callModeSelection(); Expect(m.ModeSelection!);
+        m.callModeIndex(1); Expect(m.uIGarage!);
+        m.callLevelSelection(); Expect(m.bgPanel!);
+        Assert.True(m.uILevelSelection[1]!.ActiveSelf);
+        m.callGarage(); Expect(m.uIGarage!);
+        Assert.False(m.uILevelSelection[1]!.ActiveSelf);
+        m.callModeIndex2(3); m.callLevelSelection(); Expect(m.uIGarage!);
+        m.callMain(); Expect(m.uIMain!);
+    }
+}

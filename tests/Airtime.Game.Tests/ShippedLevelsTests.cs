@@ -1,0 +1,242 @@
+using System.Numerics;
+using Airtime.Engine;
+using Airtime.Game.Level;
+using Airtime.Game.Scenes;
+using Airtime.Game.Vehicles;
+
+namespace Airtime.Game.Tests;
+
+/// <summary>The shipped courses: they read, they are laid out sanely, and their scenes build.</summary>
+public class ShippedLevelsTests
+{
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var e in LevelScenes.All) data.Add(e.BuildIndex);
+        return data;
+    }
+
+    private static LevelSceneEntry Entry(int buildIndex) => LevelScenes.All.Single(e => e.BuildIndex == buildIndex);
+
+    [Fact]
+    public void The_build_list_holds_three_levels_per_class_after_the_menu_and_the_world()
+    {
+        var list = GameScenes.CreateBuildList();
+        Assert.Equal(SharedWorld.SceneName, list.NameOf(1));
+        Assert.Equal("GamePlay", list.NameOf(2));
+        foreach (var c in new[] { VehicleClass.Car, VehicleClass.Bus, VehicleClass.Bike })
+            Assert.True(LevelScenes.CountOf(c) >= 3, $"{c} has {LevelScenes.CountOf(c)} levels");
+        // The plan the menu was built on: cars from 2, then buses, then motorbikes.
+        Assert.Equal(2, LevelScenes.BuildIndexOf(VehicleClass.Car, 0));
+        Assert.Equal(2 + LevelScenes.CountOf(VehicleClass.Car), LevelScenes.BuildIndexOf(VehicleClass.Bus, 0));
+        Assert.Equal(2 + LevelScenes.CountOf(VehicleClass.Car) + LevelScenes.CountOf(VehicleClass.Bus), LevelScenes.BuildIndexOf(VehicleClass.Bike, 0));
+        Assert.Equal(-1, LevelScenes.BuildIndexOf(VehicleClass.Car, 99));
+        foreach (var e in LevelScenes.All) Assert.Equal(e.SceneName, list.NameOf(e.BuildIndex));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_reads_and_is_a_real_course(int buildIndex)
+    {
+        var e = Entry(buildIndex);
+        var level = GameplayScene.LoadChecked(e);
+        Assert.True(level.Track.Count(p => p.Kind == PieceKind.Checkpoint) >= 6, "at least six checkpoints");
+        Assert.Contains(level.Track, p => p.Kind is PieceKind.Ramp or PieceKind.MegaRamp);
+        Assert.True(level.Start.Position.Y >= 10f, "courses run high above the ground");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_course_runs_into_itself(int buildIndex)
+    {
+        var level = GameplayScene.LoadChecked(Entry(buildIndex));
+        // Points on the centre line with their distance along it; two points far apart along the
+        // course must also be apart in space.
+        var samples = new List<(float Along, Vector3 At)>();
+        float along = 0f;
+        Vector3 last = level.Start.Position;
+        foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
+            foreach (var p in TrackLayout.Centerline(piece, before, 3f))
+            {
+                along += Vector3.Distance(last, p);
+                last = p;
+                samples.Add((along, p));
+            }
+        float clear = level.RoadWidth * 1.3f + 3f;
+        foreach (var a in samples)
+            foreach (var b in samples)
+            {
+                if (b.Along - a.Along < clear * 4f) continue;
+                var d = a.At - b.At;
+                bool near = new Vector2(d.X, d.Z).Length() < clear && MathF.Abs(d.Y) < 7f;
+                Assert.False(near, $"the course at {a.Along:0} m ({a.At}) runs into itself at {b.Along:0} m ({b.At})");
+            }
+    }
+
+    [Fact]
+    public void Each_class_has_a_chained_level_rising_rewards_and_the_rules_are_spread()
+    {
+        var levels = LevelScenes.All.Select(GameplayScene.LoadChecked).ToList();
+        foreach (var c in new[] { VehicleClass.Car, VehicleClass.Bus, VehicleClass.Bike })
+        {
+            var ofClass = levels.Where(l => l.Class == c).OrderBy(l => l.Level).ToList();
+            Assert.Contains(ofClass, l => l.Loop);
+            Assert.Equal(ofClass.Select(l => l.Reward).Order(), ofClass.Select(l => l.Reward));
+            Assert.True(ofClass.Select(l => l.Rule.Kind).Distinct().Count() >= 3, $"{c} levels vary their rule");
+        }
+        Assert.True(levels.Select(l => l.Rule.Kind).Distinct().Count() >= 5);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_scene_builds_its_checkpoints_spawns_a_vehicle_and_starts_its_intro(int buildIndex)
+    {
+        var e = Entry(buildIndex);
+        var file = GameplayScene.LoadChecked(e);
+        int checkpoints = file.Track.Count(p => p.Kind == PieceKind.Checkpoint);
+        using var world = new World(new WorldOptions { BuildList = GameScenes.CreateBuildList(), RethrowHookExceptions = true });
+        world.Scenes.LoadScene(buildIndex);
+        for (int i = 0; i < 3; i++) world.Frame(0.02f);
+
+        var parent = world.Find("CheckPoints")!.Transform;
+        Assert.Equal(checkpoints, parent.ChildCount);
+        var shown = parent.Children.Count(c => c.GameObject.ActiveSelf);
+        Assert.Equal(file.Loop ? 1 : checkpoints, shown);
+        var gm = world.FindObjectOfType<GameManage>()!;
+        Assert.Equal((e.Class == VehicleClass.Car, e.Class == VehicleClass.Bus, e.Class == VehicleClass.Bike), (gm.isCar, gm.isBus, gm.isBike));
+        Assert.Equal(e.IndexInClass, gm.currentlevelIndex);
+        Assert.Equal(file.Reward, gm.LevelCompleteMoney);
+        Assert.True(gm.tempPlayerPre.IsAlive(), "the vehicle is spawned");
+        Assert.True(gm.isCutScene, "the intro plays first");
+        Assert.Null(world.FindIncludingInactive("LevelDefinitions"));
+        Assert.NotNull(world.Find(SharedWorld.SceneName == "World" ? "Ground" : "Ground"));
+        // Everything the player drives on has something to collide with.
+        var course = world.Find("Course")!;
+        Assert.True(course.GetComponentsInChildren<Collider>().Count(c => !c.IsTrigger) >= file.Track.Count(p => p.Kind is not (PieceKind.Checkpoint or PieceKind.Gap or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop)));
+        Assert.Contains(world.FindObjectsOfType<AutoResetCar>(), r => r.GetComponent<Collider>() is { IsTrigger: true });
+    }
+
+    [Fact]
+    public void After_the_last_level_of_a_class_next_level_leads_to_the_menu()
+    {
+        var last = LevelScenes.All.Where(e => e.Class == VehicleClass.Car).MaxBy(e => e.IndexInClass)!;
+        Assert.True(last.IsLastOfClass);
+        using var world = new World(new WorldOptions { BuildList = GameScenes.CreateBuildList(), RethrowHookExceptions = true });
+        world.Scenes.LoadScene(last.BuildIndex);
+        world.Frame(0.02f);
+        var gm = world.FindObjectOfType<GameManage>()!;
+        var next = gm.uIGameComplete!.Transform.FindDeep("NextButton")!.GameObject.GetComponent<Button>()!;
+        next.OnClick.Invoke();
+        for (int i = 0; i < 4; i++) world.Frame(0.02f);
+        Assert.Equal(0, world.Scenes.ActiveScene!.BuildIndex);
+    }
+}
+
+/// <summary>The level table from file names, and a broken file on the way into a level.</summary>
+public class LevelTableTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "airtime-levels-" + Guid.NewGuid().ToString("N"));
+
+    public LevelTableTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private void Copy(string shippedPrefix, string asName)
+    {
+        var source = Directory.GetFiles(LevelScenes.DefaultDirectory, shippedPrefix + "*.json").Single();
+        File.Copy(source, Path.Combine(dir, asName));
+    }
+
+    [Fact]
+    public void Stray_names_and_holes_in_the_numbering_are_left_out_with_a_warning()
+    {
+        Copy("car-1-", "car-1-a.json");
+        Copy("car-2-", "car-3-c.json");
+        Copy("bus-1-", "bus-1-x.json");
+        File.WriteAllText(Path.Combine(dir, "notes.json"), "{}");
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var table = LevelScenes.Discover(dir, log);
+        Assert.Equal(new[] { (VehicleClass.Car, 0, 2), (VehicleClass.Bus, 0, 3) }, table.Select(e => (e.Class, e.IndexInClass, e.BuildIndex)));
+        Assert.Equal("GamePlay", table[0].SceneName);
+        Assert.Contains(sink.Texts, t => t.Contains("notes.json"));
+        Assert.Contains(sink.Texts, t => t.Contains("car-3-c.json") && t.Contains("expected level number 2"));
+    }
+
+    [Fact]
+    public void Menus_get_each_levels_name_and_reward_even_from_a_broken_file()
+    {
+        Copy("car-1-", "car-1-rooftop-rookie.json");
+        File.WriteAllText(Path.Combine(dir, "car-2-cliff-edge-run.json"), "{ broken");
+        var table = LevelScenes.Discover(dir, null);
+        Assert.Equal(("Rooftop Rookie", 6000), LevelScenes.Summary(table[0]));
+        Assert.Equal(("Cliff Edge Run", 0), LevelScenes.Summary(table[1]));
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"x\" ", "")]
+    [InlineData(null, "level")]
+    public void A_broken_level_file_sends_the_game_back_to_the_menu_with_the_reason_logged(string? text, string field)
+    {
+        Copy("car-1-", "car-1-a.json");
+        var path = Path.Combine(dir, "car-1-a.json");
+        // null: a good file with the wrong level number for its name
+        File.WriteAllText(path, text ?? File.ReadAllText(path).Replace("\"level\": 0", "\"level\": 4"));
+        var table = LevelScenes.Discover(dir, null);
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add("World", SharedWorld.Build);
+        LevelScenes.AddTo(list, table);
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var world = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
+        world.Scenes.LoadScene(2);
+        for (int i = 0; i < 4; i++) world.Frame(0.02f);
+        Assert.Equal("Menu", world.Scenes.ActiveScene!.Name);
+        var error = Assert.Single(sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(path, error.Text);
+        if (field.Length > 0) Assert.Contains(field + ": expected", error.Text);
+    }
+}
+
+/// <summary>Building a scene from a level file in memory: placed stunt pieces and the guidance target.</summary>
+public class GameplaySceneTests
+{
+    private const string Course = """
+        {
+          "name": "Yard", "class": "car", "level": 0,
+          "start": { "position": [0, 10, 0], "heading": 0 },
+          "rule": { "objective": "stopwatch" },
+          "track": [
+            { "piece": "straight", "length": 40 },
+            { "piece": "checkpoint" },
+            { "piece": "straight", "length": 40 },
+            { "piece": "checkpoint" }
+          ],
+          "pieces": [ { "piece": "ramp", "position": [30, 6, 50], "heading": 90, "length": 12, "rise": 3 } ],
+          "props": [ { "kind": "tower", "position": [-40, 0, 20] } ]
+        }
+        """;
+
+    [Fact]
+    public void Placed_pieces_are_spawned_from_templates_onto_their_slots()
+    {
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add("World", _ => new GameObject("WorldRoot"));
+        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(Course, "yard.json") }, 0, lastOfClass: true));
+        using var world = new World(new WorldOptions { BuildList = list, RethrowHookExceptions = true });
+        world.Scenes.LoadScene(2);
+        world.Frame(0.02f);
+        var slot = world.Find("Slot 0")!.Transform;
+        var piece = Assert.Single(slot.Children);
+        Assert.Equal(new Vector3(30, 6, 50), piece.Position);
+        Assert.NotEmpty(piece.GameObject.GetComponentsInChildren<MeshCollider>());
+        // The template itself went with the builder's container.
+        Assert.All(world.AllObjects.Where(g => !g.IsDestroyed && g.Name == "Ramp template"), g => Assert.Same(slot, g.Transform.Parent));
+        Assert.NotNull(world.Find("tower"));
+        Assert.Equal(2, world.Find("CheckPoints")!.Transform.ChildCount);
+    }
+}
