@@ -38,10 +38,13 @@ public static class CrowdPlacement
             if (seated) Bench(crowd, point, n);
             for (int i = 0; i < n; i++)
             {
-                float across = (i - (n - 1) * 0.5f) * 0.85f + (float)(r.NextDouble() - 0.5) * 0.15f;
+                float jitter = (float)(r.NextDouble() - 0.5) * 0.15f;
+                float across = (i - (n - 1) * 0.5f) * 0.85f + (seated ? 0f : jitter);
                 float back = seated ? 0f : (float)(r.NextDouble() * 0.5);
                 var pos = point.Position + point.Right * across - point.Forward * back;
-                var rot = point.Rotation * Rotations.Euler(new Vector3(0, (float)(r.NextDouble() - 0.5) * 30f, 0));
+                // Standing spectators turn a little each way; seated ones face straight out from the bench.
+                float yaw = (float)(r.NextDouble() - 0.5) * 30f;
+                var rot = point.Rotation * Rotations.Euler(new Vector3(0, seated ? 0f : yaw, 0));
                 var template = templates.GetChild(r.Next(templates.ChildCount)).GameObject;
                 var copy = Behaviour.Instantiate(template, pos, rot, crowd);
                 var cc = copy.GetComponent<CrowdController>()!;
@@ -90,10 +93,10 @@ public static class CrowdPlacement
         var bench = new GameObject("Bench");
         bench.Transform.SetParent(crowd, false);
         bench.Transform.SetPositionAndRotation(point.Position, point.Rotation);
-        Piece(bench.Transform, wood.Value, new Vector3(0, 0.45f, -0.05f), new Vector3(length, 0.08f, 0.45f));
-        Piece(bench.Transform, wood.Value, new Vector3(0, 0.75f, -0.3f), new Vector3(length, 0.3f, 0.06f));
+        Piece(bench.Transform, wood.Value, new Vector3(0, 0.36f, -0.1f), new Vector3(length, 0.08f, 0.45f));
+        Piece(bench.Transform, wood.Value, new Vector3(0, 0.72f, -0.36f), new Vector3(length, 0.3f, 0.06f));
         foreach (float x in new[] { -length * 0.45f, length * 0.45f })
-            Piece(bench.Transform, metal.Value, new Vector3(x, 0.22f, -0.05f), new Vector3(0.08f, 0.44f, 0.4f));
+            Piece(bench.Transform, metal.Value, new Vector3(x, 0.18f, -0.1f), new Vector3(0.08f, 0.36f, 0.4f));
     }
 
     private static void Piece(Transform parent, Material m, Vector3 pos, Vector3 size)

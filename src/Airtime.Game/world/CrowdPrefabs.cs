@@ -37,7 +37,8 @@ public static class CrowdPrefabs
     // ---- bones ------------------------------------------------------------------------------
 
     public const string Hips = "Hips", Spine = "Hips/Spine", Head = "Hips/Spine/Head",
-        ArmL = "Hips/Spine/ArmL", ArmR = "Hips/Spine/ArmR", LegL = "Hips/LegL", LegR = "Hips/LegR";
+        ArmL = "Hips/Spine/ArmL", ArmR = "Hips/Spine/ArmR", LegL = "Hips/LegL", LegR = "Hips/LegR",
+        ShinL = "Hips/LegL/ShinL", ShinR = "Hips/LegR/ShinR";
 
     private sealed class Skeleton
     {
@@ -45,29 +46,33 @@ public static class CrowdPrefabs
         public IEnumerable<Transform> All => new[] { Hips, Spine, Head, ArmL, ArmR, LegL, LegR };
     }
 
-    private static readonly Dictionary<Color, Material> materials = new();
+    // One white material for every spectator: the colours are in the vertices, so each bone is one
+    // draw and every spectator of a look shares the same meshes.
+    private static readonly Lazy<Material> skin = new(() => new Material("crowd", Color.White) { Glossiness = 0.15f });
+    private static readonly Dictionary<(SpectatorLook, string), Mesh> boneMeshes = new();
     private static readonly Lazy<Mesh> cube = new(() => Meshes.Cube(1f));
     private static readonly Lazy<Mesh> ball = new(() => Meshes.Sphere(0.5f, 14, 10));
     private static readonly Lazy<Mesh> limb = new(() => Meshes.Capsule(0.5f, 1f, 12, 8));
 
-    private static Material Mat(Color c)
+    private sealed class Parts : List<(Mesh Mesh, Matrix4x4 Transform, Color? Tint)>
     {
-        lock (materials)
-        {
-            if (!materials.TryGetValue(c, out var m)) materials[c] = m = new Material("crowd", c) { Glossiness = 0.15f };
-            return m;
-        }
+        public void Add(Mesh mesh, Color color, Vector3 pos, Vector3 scale) => Add((mesh, Meshes.Pose(pos, null, scale), color));
     }
 
-    private static void Part(Transform bone, string name, Mesh mesh, Color color, Vector3 pos, Vector3 scale)
+    private static void Dress(Transform bone, SpectatorLook look, string key, Action<Parts> parts)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(bone, false);
-        go.Transform.LocalPosition = pos;
-        go.Transform.LocalScale = scale;
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Material = Mat(color);
+        Mesh mesh;
+        lock (boneMeshes)
+        {
+            if (!boneMeshes.TryGetValue((look, key), out mesh!))
+            {
+                var p = new Parts();
+                parts(p);
+                boneMeshes[(look, key)] = mesh = Meshes.Merge(p, "spectator " + key);
+            }
+        }
+        bone.GameObject.AddComponent<MeshFilter>().Mesh = mesh;
+        bone.GameObject.AddComponent<MeshRenderer>().Material = skin.Value;
     }
 
     private static Transform Bone(string name, Transform parent, Vector3 pos)
@@ -87,24 +92,41 @@ public static class CrowdPrefabs
         var armR = Bone("ArmR", spine, new Vector3(0.27f, 0.48f, 0));
         var legL = Bone("LegL", hips, new Vector3(-0.11f, -0.04f, 0));
         var legR = Bone("LegR", hips, new Vector3(0.11f, -0.04f, 0));
+        var shinL = Bone("ShinL", legL, new Vector3(0, -0.45f, 0));
+        var shinR = Bone("ShinR", legR, new Vector3(0, -0.45f, 0));
 
-        Part(hips, "Pelvis", cube.Value, look.Trousers, new Vector3(0, 0, 0), new Vector3(0.38f, 0.2f, 0.24f));
-        Part(spine, "Torso", cube.Value, look.Shirt, new Vector3(0, 0.26f, 0), new Vector3(0.44f, 0.52f, 0.27f));
-        Part(spine, "Neck", limb.Value, look.Skin, new Vector3(0, 0.53f, 0), new Vector3(0.1f, 0.08f, 0.1f));
-        Part(head, "Face", ball.Value, look.Skin, new Vector3(0, 0.13f, 0), new Vector3(0.3f, 0.32f, 0.3f));
-        Part(head, "Hair", ball.Value, look.Hair, new Vector3(0, 0.19f, -0.025f), new Vector3(0.31f, 0.22f, 0.3f));
-        Part(head, "Nose", cube.Value, look.Skin, new Vector3(0, 0.12f, 0.15f), new Vector3(0.05f, 0.06f, 0.05f));
-        foreach (var (arm, side) in new[] { (armL, -1f), (armR, 1f) })
+        Dress(hips, look, "hips", p => p.Add(cube.Value, look.Trousers, Vector3.Zero, new Vector3(0.38f, 0.2f, 0.24f)));
+        Dress(spine, look, "spine", p =>
         {
-            Part(arm, "Sleeve", limb.Value, look.Shirt, new Vector3(0.02f * side, -0.12f, 0), new Vector3(0.15f, 0.26f, 0.15f));
-            Part(arm, "Forearm", limb.Value, look.Skin, new Vector3(0.02f * side, -0.38f, 0), new Vector3(0.11f, 0.3f, 0.11f));
-            Part(arm, "Hand", ball.Value, look.Skin, new Vector3(0.02f * side, -0.56f, 0), new Vector3(0.12f, 0.12f, 0.12f));
-        }
+            p.Add(cube.Value, look.Shirt, new Vector3(0, 0.26f, 0), new Vector3(0.44f, 0.52f, 0.27f));
+            p.Add(cube.Value, look.Trousers * 0.6f, new Vector3(0, 0.02f, 0), new Vector3(0.45f, 0.05f, 0.28f)); // belt
+            p.Add(limb.Value, look.Skin, new Vector3(0, 0.53f, 0), new Vector3(0.1f, 0.08f, 0.1f));
+        });
+        Dress(head, look, "head", p =>
+        {
+            p.Add(ball.Value, look.Skin, new Vector3(0, 0.13f, 0), new Vector3(0.3f, 0.32f, 0.3f));
+            p.Add(ball.Value, look.Hair, new Vector3(0, 0.19f, -0.025f), new Vector3(0.31f, 0.22f, 0.3f));
+            p.Add(cube.Value, look.Skin, new Vector3(0, 0.12f, 0.15f), new Vector3(0.05f, 0.06f, 0.05f));
+            // Eyes and a smile: a face that reads as happy from the road.
+            p.Add(ball.Value, Color.Black, new Vector3(-0.055f, 0.16f, 0.135f), new Vector3(0.04f));
+            p.Add(ball.Value, Color.Black, new Vector3(0.055f, 0.16f, 0.135f), new Vector3(0.04f));
+            p.Add(cube.Value, new Color(0.55f, 0.12f, 0.12f), new Vector3(0, 0.06f, 0.138f), new Vector3(0.09f, 0.025f, 0.02f));
+        });
+        foreach (var (arm, side, key) in new[] { (armL, -1f, "armL"), (armR, 1f, "armR") })
+            Dress(arm, look, key, p =>
+            {
+                p.Add(limb.Value, look.Shirt, new Vector3(0.02f * side, -0.12f, 0), new Vector3(0.15f, 0.26f, 0.15f));
+                p.Add(limb.Value, look.Skin, new Vector3(0.02f * side, -0.38f, 0), new Vector3(0.11f, 0.3f, 0.11f));
+                p.Add(ball.Value, look.Skin, new Vector3(0.02f * side, -0.56f, 0), new Vector3(0.12f));
+            });
         foreach (var leg in new[] { legL, legR })
-        {
-            Part(leg, "Thigh", limb.Value, look.Trousers, new Vector3(0, -0.42f, 0), new Vector3(0.17f, 0.84f, 0.17f));
-            Part(leg, "Shoe", cube.Value, look.Shoes, new Vector3(0, -0.86f, 0.06f), new Vector3(0.14f, 0.09f, 0.28f));
-        }
+            Dress(leg, look, "thigh", p => p.Add(limb.Value, look.Trousers, new Vector3(0, -0.22f, 0), new Vector3(0.17f, 0.48f, 0.17f)));
+        foreach (var shin in new[] { shinL, shinR })
+            Dress(shin, look, "shin", p =>
+            {
+                p.Add(limb.Value, look.Trousers, new Vector3(0, -0.2f, 0), new Vector3(0.155f, 0.44f, 0.155f));
+                p.Add(cube.Value, look.Shoes, new Vector3(0, -0.41f, 0.06f), new Vector3(0.14f, 0.09f, 0.28f));
+            });
         return new Skeleton { Hips = hips, Spine = spine, Head = head, ArmL = armL, ArmR = armR, LegL = legL, LegR = legR };
     }
 
@@ -124,7 +146,7 @@ public static class CrowdPrefabs
         rb.Mass = 70f;
         rb.UseGravity = false;
         rb.Drag = 6f;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
         go.AddComponent(new BoxCollider { Size = new Vector3(0.62f, 1.7f, 0.45f), Center = new Vector3(0, 0.92f, 0) });
         var cc = go.AddComponent<CrowdController>();
         cc.myCrowd = kind;
@@ -157,7 +179,7 @@ public static class CrowdPrefabs
         rb.Mass = 70f;
         rb.UseGravity = false;
         rb.Drag = 6f;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
         go.AddComponent(new BoxCollider { Size = new Vector3(0.62f, 1.7f, 0.45f), Center = new Vector3(0, 0.92f, 0) });
         AddRagdollBodies(s, kinematic: true);
         var rs = go.AddComponent<RagdollScript>();
@@ -238,7 +260,7 @@ public static class CrowdPrefabs
         Euler(c, ArmR, Wave(3f, -4f, 4f), null, K(6f));
         Euler(c, Spine, null, null, Wave(3f, -2f, 2f));
         Legs(c);
-        return c;
+        return Finish(c);
     }
 
     /// <summary>Clapping above the head, bouncing.</summary>
@@ -250,7 +272,7 @@ public static class CrowdPrefabs
         Euler(c, ArmR, K(-150f), null, Wave(0.5f, 28f, 8f));
         Euler(c, Head, Wave(0.5f, -8f, -14f), null, null);
         Legs(c);
-        return c;
+        return Finish(c);
     }
 
     /// <summary>Both arms up, waving side to side.</summary>
@@ -263,7 +285,7 @@ public static class CrowdPrefabs
         Euler(c, Spine, null, null, Wave(0.8f, -6f, 6f));
         Euler(c, Head, null, null, Wave(0.8f, 8f, -8f));
         Legs(c);
-        return c;
+        return Finish(c);
     }
 
     /// <summary>Fist pumps, one arm after the other.</summary>
@@ -275,7 +297,7 @@ public static class CrowdPrefabs
         Euler(c, ArmR, Wave(0.6f, -60f, -175f), null, K(12f));
         Euler(c, Head, Wave(0.3f, 0f, 10f), null, null);
         Legs(c);
-        return c;
+        return Finish(c);
     }
 
     /// <summary>Side steps with the hips, arms out.</summary>
@@ -288,7 +310,7 @@ public static class CrowdPrefabs
         Euler(c, ArmR, Wave(0.5f, 10f, -20f), null, Wave(1f, 110f, 70f));
         Euler(c, LegL, Wave(1f, 0f, -15f), null, K(-3f));
         Euler(c, LegR, Wave(1f, -15f, 0f), null, K(3f));
-        return c;
+        return Finish(c);
     }
 
     /// <summary>Sitting, hands on the knees (<paramref name="cheer"/>: waving one arm).</summary>
@@ -298,6 +320,8 @@ public static class CrowdPrefabs
         HipsAt(c, K(0.5f));
         Euler(c, LegL, K(-90f), null, K(-4f));
         Euler(c, LegR, K(-90f), null, K(4f));
+        Euler(c, ShinL, K(90f), null, null);
+        Euler(c, ShinR, K(90f), null, null);
         if (cheer)
         {
             Euler(c, ArmR, null, null, Wave(0.7f, 120f, 165f));
@@ -310,7 +334,7 @@ public static class CrowdPrefabs
             Euler(c, ArmR, K(-50f), null, K(8f));
             Euler(c, Head, null, Wave(3f, -25f, 25f), null);
         }
-        return c;
+        return Finish(c);
     }
 
     /// <summary>Walking on the spot.</summary>
@@ -320,9 +344,11 @@ public static class CrowdPrefabs
         HipsAt(c, Wave(0.5f, HipHeight, HipHeight - 0.03f));
         Euler(c, LegL, Wave(1f, -25f, 25f), null, null);
         Euler(c, LegR, Wave(1f, 25f, -25f), null, null);
+        Euler(c, ShinL, Wave(1f, 5f, 35f), null, null);
+        Euler(c, ShinR, Wave(1f, 35f, 5f), null, null);
         Euler(c, ArmL, Wave(1f, 22f, -22f), null, K(-6f));
         Euler(c, ArmR, Wave(1f, -22f, 22f), null, K(6f));
-        return c;
+        return Finish(c);
     }
 
     /// <summary>The die state: no keys; its event at the start lets the body go limp.</summary>
@@ -330,6 +356,17 @@ public static class CrowdPrefabs
     {
         var c = new AnimationClip("die") { ExplicitLength = 0.5f };
         c.AddEvent(new AnimationEvent { functionName = nameof(RagdollScript.RagdOn), time = 0f, argument = AnimationEventArgument.None });
+        return c;
+    }
+
+    private static readonly string[] Bones = { Hips, Spine, Head, ArmL, ArmR, LegL, LegR, ShinL, ShinR };
+
+    // Every clip keys every bone's rotation, so a change of state never leaves a limb where the
+    // last clip put it.
+    private static AnimationClip Finish(AnimationClip c)
+    {
+        foreach (var bone in Bones)
+            if (!c.Tracks.Any(t => t.Path == bone && t.Property == TrackProperty.LocalEulerAngles)) Euler(c, bone, null, null, null);
         return c;
     }
 
