@@ -206,4 +206,27 @@ public class ActionCamTests
         Assert.Equal(15f, pos.X, 1);
         Assert.Equal(30f, pos.Z, 1);
     }
+
+    [Fact]
+    public void Degenerate_settings_leave_the_motion_behaviours_at_finite_positions()
+    {
+        using var stage = new CrowdStage();
+        var (follow, circle) = stage.Build(() =>
+        {
+            var p = new GameObject("Player");
+            p.Transform.Position = new Vector3(5, 0, 5);
+            var f = new GameObject("Follower").AddComponent<CameraController>();
+            f.player = p;
+            f.maximumDistance = 0f; // would divide by zero
+            var centre = new GameObject("Centre");
+            var m = new GameObject("OnTheCentre").AddComponent<CircularMotion>();
+            m.center = centre.Transform; // no direction away from the centre
+            return (f, m);
+        });
+        stage.Seconds(1f);
+        Assert.Equal(Vector3.Zero, follow.Transform.Position);
+        var c = circle.Transform.Position;
+        Assert.True(float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z));
+        Assert.Equal(3f, c.Length(), 2);
+    }
 }

@@ -283,13 +283,15 @@ public class CrowdTests
     }
 
     [Theory]
+    [InlineData(5, -1)] // no templates at all
     [InlineData(0, 10)]
     [InlineData(-3, 10)]
     [InlineData(50, 0)]
     public void Nothing_spawns_without_a_positive_qty_or_without_points(int qty, int points)
     {
         using var stage = new CrowdStage();
-        Spawner(stage, qty, points);
+        var (gen, _) = Spawner(stage, qty, points < 0 ? 10 : points);
+        if (points < 0) gen.prefebs.Clear();
         stage.Frames(2);
         Assert.Empty(Spawned(stage));
     }
@@ -371,5 +373,23 @@ public class CrowdTests
         stage.Frames(1);
         Assert.Single(stage.World.AllObjects, o => o.Name == CrowdPlacement.TemplatesName && !o.IsDestroyed);
         Assert.InRange(stage.World.FindObjectsOfType<CrowdController>().Count, 2 * 2 * 4, 2 * 2 * 7);
+    }
+
+    [Fact]
+    public void A_point_marked_to_sit_gets_a_bench_of_seated_spectators()
+    {
+        using var stage = new CrowdStage();
+        var holder = stage.Build(() =>
+        {
+            var p = Point(new Vector3(0, 0, 0), 0);
+            p.GameObject.AddComponent<placeState>().isSit = true;
+            return CrowdPlacement.Populate(new[] { p }, 4);
+        });
+        stage.Frames(3);
+        var seated = holder.GetComponentsInChildren<CrowdController>();
+        Assert.NotEmpty(seated);
+        Assert.All(seated, s => Assert.Equal(Crowdtype.bench, s.myCrowd));
+        Assert.All(seated, s => Assert.Equal("sit", s.anim!.GetCurrentAnimatorStateInfo().Tag));
+        Assert.NotNull(holder.Find("Bench"));
     }
 }

@@ -25,7 +25,7 @@ public class RagdollTests
         stage.Frames(1);
         rs.state = state;
         // Stale values from elsewhere are overwritten on the next frame.
-        foreach (var p in new[] { "idle", "walk", "sitting", "dance" }) rs.animator!.SetBool(p, !false);
+        foreach (var p in new[] { "idle", "walk", "sitting", "dance" }) rs.animator!.SetBool(p, true);
         stage.Frames(2);
         var a = rs.animator!;
         Assert.Equal(new[] { idle, walk, sitting, dance }, new[] { a.GetBool("idle"), a.GetBool("walk"), a.GetBool("sitting"), a.GetBool("dance") });
