@@ -392,4 +392,24 @@ public class CrowdTests
         Assert.All(seated, s => Assert.Equal("sit", s.anim!.GetCurrentAnimatorStateInfo().Tag));
         Assert.NotNull(holder.Find("Bench"));
     }
+
+    [Fact]
+    public void The_look_check_scene_builds_and_runs_headless()
+    {
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("Menu"));
+        list.Add(CrowdShowcase.Name, CrowdShowcase.Build);
+        using var world = new World(new WorldOptions { BuildList = list, RethrowHookExceptions = true });
+        PhysicsWorld.Attach(world);
+        using var host = new GameHost(world, fixedDeltaTime: CrowdStage.Dt);
+        world.Scenes.LoadScene(CrowdShowcase.Name);
+        host.Run(1);
+        var start = world.FindObjectsOfType<CrowdController>().ToDictionary(c => c, c => c.Transform.Position);
+        host.Run(250);
+        Assert.True(start.Count >= 20);
+        // Nothing has touched them: the spectators stand where they were put, on the ground.
+        Assert.All(start, kv => Assert.True(Vector3.Distance(kv.Key.Transform.Position, kv.Value) < 0.02f, kv.Key.Name));
+        Assert.Single(world.FindObjectsOfType<BreakGlass>());
+        Assert.NotNull(Camera.MainOf(world));
+    }
 }
