@@ -113,6 +113,20 @@ public class GraphicSetting : Behaviour
         new PostProcessSetting { name = "High", isAA = true, isBloom = true, isVignette = true, isColorGrading = true, farClipPlane = 1100f },
     };
 
+    /// <summary>
+    /// The preset a level will apply from the store: 0 when none was chosen, 1 for a value that is no preset
+    /// (what <see cref="SetttingCall"/> falls back to). Other screens read the store through this to agree with it.
+    /// </summary>
+    public static int StoredPreset()
+    {
+        if (!PlayerPrefs.HasKey(GraphicSettingKey)) return 0;
+        int index = PlayerPrefs.GetInt(GraphicSettingKey);
+        return index is < 0 or > 3 ? 1 : index;
+    }
+
+    /// <summary>Whether the store asks for 60 frames per second: only the value 2 does; anything else means 30.</summary>
+    public static bool StoredSixty() => PlayerPrefs.GetInt(FpsKey) == 2;
+
     protected override void Awake()
     {
         if (deleteAll) PlayerPrefs.DeleteAll();

@@ -19,6 +19,7 @@ public static class GameScenes
         list.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         list.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         list.Add(DriveTestScene.Name, DriveTestScene.Build);
+        list.Add(CameraStackScene.Name, CameraStackScene.Build);
         return list;
     }
 }
