@@ -122,7 +122,7 @@ public static class LevelFileReader
 
     internal static readonly Dictionary<string, string> PropNames = new[]
     {
-        "cone", "barrel", "crate", "block", "tyres", "flag", "billboard", "tree", "rock", "container", "tower",
+        "cone", "barrel", "crate", "block", "tyres", "flag", "billboard", "tree", "rock", "container", "tower", "crowd",
     }.ToDictionary(k => k, k => k);
 
     private static LevelRule ReadRule(Obj o)
