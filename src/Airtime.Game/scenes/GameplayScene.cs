@@ -176,6 +176,7 @@ public static class GameplayScene
         if (course is null) Log.Warning($"level {level.Name} redirects to {chosen}, which is not a level of its class");
 
         // ---- extras ---------------------------------------------------------------------------
+        if (course is not null) AddJumpCameras(course, cls == VehicleClass.Bike ? bikeCamObject : chase, level.RoadWidth);
         if (lastOfClass) control.AddComponent<ClassFinale>().gameManage = gm;
         var countdown = control.AddComponent<CountdownClock>();
         countdown.objectives = objectives;
@@ -190,6 +191,52 @@ public static class GameplayScene
         pilot.cruise = cls switch { VehicleClass.Bus => 85f, VehicleClass.Bike => 100f, _ => 110f };
 
         return new GameplaySceneParts(gm, objectives, builder, guidance, csc, checkpointParent, level);
+    }
+
+    /// <summary>Jumps at least this long get a trackside camera that watches the flight.</summary>
+    public const float JumpCameraMinGap = 14f;
+
+    /// <summary>
+    /// An action camera for the course's big jumps: leaving the lip of a long gap switches the view for a
+    /// moment to a camera beside the gap, which follows the vehicle through the air, then hands back.
+    /// </summary>
+    private static void AddJumpCameras(CourseBuild course, GameObject drivingCamera, float roadWidth)
+    {
+        var rig = new GameObject("ActionCam");
+        var cam = new GameObject("ActionCamera");
+        cam.Transform.SetParent(rig.Transform, false);
+        var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 1400f, Depth = 15f });
+        actionCamera.Enabled = false;
+        var action = rig.AddComponent<ActionCam>();
+        action.mainCam = drivingCamera.GetComponent<Camera>();
+        action.actionCam = actionCamera;
+
+        var route = course.Route;
+        for (int i = 1; i < route.Count; i++)
+        {
+            if (!route[i].Air || route[i - 1].Air) continue;
+            int end = i;
+            while (end + 1 < route.Count && route[end + 1].Air) end++;
+            Vector3 lip = route[i - 1].Position, far = route[Math.Min(end + 1, route.Count - 1)].Position;
+            Vector3 span = far - lip;
+            if (new Vector2(span.X, span.Z).Length() < JumpCameraMinGap) continue;
+            Vector3 along = Vector3.Normalize(new Vector3(span.X, 0f, span.Z));
+            Vector3 side = new(along.Z, 0f, -along.X);
+
+            var volume = new GameObject($"JumpCam {i}");
+            volume.Transform.SetParent(course.Level.Transform, false);
+            volume.Transform.Position = lip + Vector3.UnitY * 2f;
+            volume.Transform.Rotation = Rotations.LookRotation(along);
+            volume.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(roadWidth + 2f, 5f, 3f) });
+            var point = new GameObject("CamPoint");
+            point.Transform.SetParent(volume.Transform, false);
+            // Beside the middle of the gap, a little below the lip, so the vehicle crosses the sky.
+            point.Transform.Position = (lip + far) * 0.5f + side * (roadWidth + 16f) - Vector3.UnitY * 1.5f;
+            var start = volume.AddComponent<ActionStart>();
+            start.actionCam = action;
+            start.camPoint = point.Transform;
+            start.delayTime = 1.6f;
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Airtime.Engine;
 using Airtime.Game.Graphics;
 using Airtime.Game.Hud;
@@ -188,5 +189,32 @@ public sealed class LevelSceneWiringTests : IDisposable
         Run("", 70);
         Assert.Null(world.FindIncludingInactive("TutorialCanvas"));
         Assert.Equal(0, world.Settings.GetInt(TutorialFirstRun.ShownKey));
+    }
+
+    [Fact]
+    public void Leaving_the_lip_of_a_long_jump_shows_the_trackside_camera_for_a_moment_then_the_driving_view_again()
+    {
+        PhysicsWorld.Attach(world);
+        Load(LevelScenes.BuildIndexOf(VehicleClass.Car, 0));
+        SkipIntro();
+        var starts = world.FindObjectsOfType<ActionStart>();
+        Assert.NotEmpty(starts);
+        var action = starts[0].actionCam!;
+        var driving = action.mainCam!;
+        Assert.True(driving.Enabled);
+        Assert.False(action.actionCam!.Enabled);
+
+        var player = GameObject.FindWithTag("Player")!;
+        var body = player.GetComponent<Rigidbody>()!;
+        player.Transform.SetPositionAndRotation(starts[0].Transform.Position, starts[0].Transform.Rotation);
+        body.Velocity = Vector3.Zero;
+        Run("", 5);
+        Assert.True(action.actionCam.Enabled, "the trackside camera takes over at the lip");
+        Assert.False(driving.Enabled);
+        Assert.Equal(starts[0].camPoint!.Position, action.actionCam.Transform.Position);
+
+        Run("", (int)((starts[0].delayTime + 0.3f) / Dt));
+        Assert.True(driving.Enabled, "the driving view comes back");
+        Assert.False(action.actionCam.Enabled);
     }
 }
