@@ -76,9 +76,9 @@ public class WaypointDriver : Behaviour
         var v = body.Velocity;
         float speed = Vector3.Dot(v, t.Forward);
 
-        if (Finished) { Drive(0f, 1f, 0f, false); return; }
+        if (Finished) { Stop(speed); return; }
         Advance(pos);
-        if (Finished) { Drive(0f, 1f, 0f, false); return; }
+        if (Finished) { Stop(speed); return; }
 
         if (NeedsReset(pos, t, dt)) { Reset(); return; }
 
@@ -113,6 +113,16 @@ public class WaypointDriver : Behaviour
         }
         if (speed > 5f) stuckCount = 0;
         Drive(throttle, brake, steer, false);
+    }
+
+    /// <summary>
+    /// Comes to rest and stays there: the brake pedal while rolling forward, then the handbrake, since
+    /// the pedal of a stopped vehicle selects reverse.
+    /// </summary>
+    private void Stop(float speed)
+    {
+        if (speed > 1f) Drive(0f, 1f, 0f, false);
+        else Drive(0f, 0f, 0f, true);
     }
 
     private void Drive(float throttle, float brake, float steer, bool handbrake)

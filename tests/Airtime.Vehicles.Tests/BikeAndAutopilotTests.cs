@@ -160,3 +160,28 @@ public class BikeAndAutopilotTests
         Assert.True(lens.FieldOfView > fovStill + 4f);
     }
 }
+
+public class AutopilotFinishTests
+{
+    [Theory]
+    [InlineData("bike")]
+    [InlineData("car")]
+    [InlineData("bus")]
+    public void After_the_last_point_the_autopilot_stops_and_stays_without_reversing(string kind)
+    {
+        using var rig = new DriveRig();
+        var vehicle = kind switch { "bike" => rig.Bike().GameObject, "car" => rig.Car().GameObject, _ => rig.Bus().GameObject };
+        var driver = vehicle.AddComponent(new WaypointDriver { Points = new List<Vector3> { new(0, 0, 30), new(0, 0, 60) }, Loop = false });
+        rig.RunUntil(() => driver.Finished, 30f);
+        Assert.True(driver.Finished);
+        float furthest = vehicle.Transform.Position.Z;
+        for (int i = 0; i < 400; i++)
+        {
+            rig.Run(1);
+            furthest = MathF.Max(furthest, vehicle.Transform.Position.Z);
+        }
+        var body = vehicle.GetComponent<Rigidbody>()!;
+        Assert.True(body.Velocity.Length() < 0.3f, $"still moving at {body.Velocity.Length():F2} m/s");
+        Assert.True(furthest - vehicle.Transform.Position.Z < 0.5f, $"backed {furthest - vehicle.Transform.Position.Z:F1} m from where it stopped");
+    }
+}
