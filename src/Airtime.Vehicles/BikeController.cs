@@ -189,14 +189,18 @@ public class BikeController : Behaviour
         }
 
         var com = body.WorldCenterOfMass;
-        steerAngle = Front.Grounded ? steerAngle : 0f;
+        // The steering stays in the lean target while a bump lifts one wheel: dropping it there stood
+        // the bike up mid-corner and sent it wide.
         foreach (var w in new[] { Front, Rear })
         {
             w.SteerAngle = w.Steers ? steerAngle : 0f;
             float groundSpeed = forward;
             if (w.Grounded)
             {
-                var heading = w.Steers ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, steerAngle * Mathf.Deg2Rad)) : fwd;
+                // Steer about the ground's normal, not the bike's own up: turned about a leaned axis the
+                // tyre would point along the road by only cos(lean) of the lock, and fight the turn the
+                // lean and yaw are set up for, so the bike runs wide in every leaned corner.
+                var heading = w.Steers ? Vector3.Transform(Rotations.ProjectOnPlane(fwd, w.ContactNormal), Quaternion.CreateFromAxisAngle(w.ContactNormal, steerAngle * Mathf.Deg2Rad)) : fwd;
                 float speedHere = Vector3.Dot(body.GetPointVelocity(w.ContactPoint), heading);
                 float along = w.Driven ? drive : 0f;
                 float stop = BrakeForce * brake * (w.Rear ? 0.4f : 0.6f) + RollingResistance * mass / 1000f;
