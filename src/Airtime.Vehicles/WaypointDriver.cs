@@ -99,9 +99,10 @@ public class WaypointDriver : Behaviour
         if (error > 2f) throttle = Math.Clamp(error / 10f, 0.3f, 1f);
         else if (error > 0f) throttle = 0.15f;
         else if (error < -4f) brake = Math.Clamp(-error / 20f, 0.15f, 1f);
-        // Wheels straight in flight, so a car lands pointing along its arc. A bike keeps its line
-        // instead: in the air its bars do nothing, and a hop off a bump mid-corner must not undo the turn.
-        if (!grounded) { throttle = MathF.Max(throttle, 0.3f); brake = 0f; if (Bike is null) steer = 0f; }
+        // Wheels straight in flight, so the vehicle lands pointing along its arc. A bike hopping off a
+        // bump mid-corner keeps its bars, so the hop does not undo the turn.
+        bool hop = Bike is not null && Bike.AirTime < 0.25f;
+        if (!grounded) { throttle = MathF.Max(throttle, 0.3f); brake = 0f; if (!hop) steer = 0f; }
         // No wheelies for the bot: a front wheel in the air cannot steer.
         if (Bike is not null && speed * 3.6f < Bike.WheelieMaxKmh) throttle = MathF.Min(throttle, 0.8f);
 
