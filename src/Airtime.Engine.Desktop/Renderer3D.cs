@@ -169,12 +169,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var cam in cameras)
         {
             float far = cam.EffectiveFarClip(world);
-            switch (cam.ClearFlags)
-            {
-                case CameraClearFlags.Skybox: Rlgl.ClearColor(B(env.FogColor.R), B(env.FogColor.G), B(env.FogColor.B), 255); Rlgl.ClearScreenBuffers(); break;
-                case CameraClearFlags.SolidColor: Rlgl.ClearColor(B(cam.BackgroundColor.R), B(cam.BackgroundColor.G), B(cam.BackgroundColor.B), 255); Rlgl.ClearScreenBuffers(); break;
-                case CameraClearFlags.DepthOnly: Rlgl.DrawRenderBatchActive(); ClearDepthOnly(); break;
-            }
+            var clearTo = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : env.FogColor;
+            ClearFor(cam.ClearFlags, clearTo);
             DrawCamera(world, cam, far, w, h, env, sunDir, sunColor, shadows && cam == main, lightVP, normalOffset);
         }
         if (post)
@@ -190,13 +186,33 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Benchmarks: draw without shadows and post effects, to compare like with like.</summary>
     internal bool Plain { get; set; }
 
-    private static void ClearDepthOnly()
+    /// <summary>
+    /// Clears for one camera before it draws. A camera that clears its picture (sky or colour) also clears
+    /// depth, so nothing an earlier camera drew can hide or cut into its picture; depth-only keeps the
+    /// picture and resets depth; nothing keeps both.
+    /// </summary>
+    private static void ClearFor(CameraClearFlags flags, EColor color)
     {
+        var (clearColor, clearDepth) = ClearPlan(flags);
+        if (!clearColor && !clearDepth) return;
+        // What an earlier camera left in the batch must land before the clear, not after it; and a clear
+        // only writes the buffers their masks allow, so open both (depth may be left shut by a transparent pass).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        if (clearColor) Rlgl.ClearColor(B(color.R), B(color.G), B(color.B), 255);
         // Raylib clears colour and depth together; masking colour leaves the picture and resets depth.
-        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ColorMask(clearColor, clearColor, clearColor, clearColor);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
     }
+
+    /// <summary>Which buffers a camera with these flags clears: (colour, depth).</summary>
+    internal static (bool Color, bool Depth) ClearPlan(CameraClearFlags flags) => flags switch
+    {
+        CameraClearFlags.Skybox or CameraClearFlags.SolidColor => (true, true),
+        CameraClearFlags.DepthOnly => (false, true),
+        _ => (false, false),
+    };
 
     private void DrawSky(Camera cam, RenderSettings env, Vector3 sunDir, EColor sunColor, int w, int h)
     {

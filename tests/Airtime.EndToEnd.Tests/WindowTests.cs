@@ -210,3 +210,46 @@ public sealed class Png
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }
+
+/// <summary>Cameras drawing one after another into one picture, each clearing as its flags say.</summary>
+public sealed class CameraStackWindowTests
+{
+    [WindowFact]
+    public void A_camera_clearing_with_the_sky_hides_what_came_before_and_a_depth_only_camera_draws_over_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "airtime-stack-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string shot = Path.Combine(folder, "shot.png");
+            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[]
+            {
+                "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Airtime.dll"), "--scene", "CameraStack",
+                "--frames", "5", "--fixed-dt", "0.02", "--width", "1280", "--height", "720", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"),
+            }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(entireProcessTree: true); throw new TimeoutException("the game did not quit within 2 minutes"); }
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {output.Result}{errors.Result}");
+            var png = Png.Read(shot);
+
+            // Where the first camera's red wall was, the sky camera's sky: neither red nor the bare clear colour.
+            foreach (var (x, y) in new[] { (80, 80), (1200, 80), (80, 640), (1200, 640), (400, 360) })
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                Assert.True(b > 150 && r < 90, $"pixel {x},{y} is ({r}, {g}, {b}), not sky");
+            }
+            // The sky camera's white block, and over it the depth-only camera's far green block.
+            var (wr, wg, wb) = png.Pixel(640 - 62, 360);
+            Assert.True(wr > 200 && wg > 200 && wb > 200, $"the white block is ({wr}, {wg}, {wb})");
+            var (cr, cg, cb) = png.Pixel(640, 360);
+            Assert.True(cg > 200 && cr < 60 && cb < 60, $"the middle is ({cr}, {cg}, {cb}), not the green block");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

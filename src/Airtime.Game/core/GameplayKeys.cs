@@ -14,6 +14,8 @@ public class GameplayKeys : Behaviour
     public KeyCode confirmKey = KeyCode.Enter;
     public KeyCode menuKey = KeyCode.Backspace;
     public KeyCode nitroKey = KeyCode.LeftShift;
+    /// <summary>The graphics panel opened from the pause panel: Esc closes it before it resumes the game.</summary>
+    public Graphics.GraphicsPanelView? graphicsPanel;
 
     protected override void Update()
     {
@@ -35,6 +37,11 @@ public class GameplayKeys : Behaviour
             case GameManage.GameState.Pause:
                 if (Input.GetKeyDown(pauseKey))
                 {
+                    if (graphicsPanel.IsAlive() && graphicsPanel!.IsOpen)
+                    {
+                        graphicsPanel.Hide();
+                        return;
+                    }
                     gm.callGamePlay();
                     if (gm.isBike && gm.bikeCanvas.IsAlive()) gm.bikeCanvas!.GetComponent<BikeCanvas>()?.backFromPause();
                 }

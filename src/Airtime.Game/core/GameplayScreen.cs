@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airtime.Engine;
+using Airtime.Game.Graphics;
 using Airtime.Game.Prefabs;
 
 namespace Airtime.Game;
@@ -142,6 +143,22 @@ public static class GameplayScreen
             LoadingCover = loading.GameObject,
             BikeCanvas = bikeCanvas,
         };
+    }
+
+    /// <summary>
+    /// Gives the pause panel a SETTINGS button that opens the graphics panel driven by <paramref name="setting"/>;
+    /// the panel sits above the pause panel, and Esc closes it before it resumes the game.
+    /// </summary>
+    public static GraphicsPanelView AddGraphicsSettings(GameplayScreenParts parts, GameManage gm, GraphicSetting setting)
+    {
+        var gfx = GraphicsPanel.Build(parts.Canvas.Transform, setting);
+        if (gm.uIPause is { } pause)
+        {
+            var button = Ui.Button(pause.Transform, "SettingsButton", "SETTINGS", Anchor.Bottom, new Vector2(0, 112), new Vector2(240, 52), GlassLight, Color.White, 20, 16);
+            button.OnClick.Bind(gfx, "Show");
+        }
+        if (parts.Canvas.GameObject.GetComponent<GameplayKeys>() is { } keys) keys.graphicsPanel = gfx;
+        return gfx;
     }
 
     // ---- objectives ------------------------------------------------------------------------------

@@ -50,9 +50,8 @@ public class MenuSettings : Behaviour
 
     protected override void Start()
     {
-        // Until the player picks, show what the engine runs with rather than write a choice.
-        Highlight(PlayerPrefs.HasKey("GraphicSettingVal") ? PlayerPrefs.GetInt("GraphicSettingVal") : World.Graphics.Quality.CurrentLevel,
-            PlayerPrefs.HasKey("Fps") ? PlayerPrefs.GetInt("Fps") == 2 : Application.TargetFrameRate >= 60 || Application.TargetFrameRate <= 0);
+        // Show what a level will apply (nothing chosen yet: the lowest preset at 30 fps), without writing a choice.
+        Highlight(Graphics.GraphicSetting.StoredPreset(), Graphics.GraphicSetting.StoredSixty());
     }
 
     public void SetttingCall(int index)
@@ -75,7 +74,7 @@ public class MenuSettings : Behaviour
 
     private void Apply()
     {
-        int q = Math.Clamp(PlayerPrefs.GetInt("GraphicSettingVal"), 0, 3);
+        int q = Graphics.GraphicSetting.StoredPreset();
         World.Graphics.Quality.CurrentLevel = q;
         bool sixty = PlayerPrefs.GetInt("Fps") == 2;
         Application.TargetFrameRate = sixty ? 60 : 30;

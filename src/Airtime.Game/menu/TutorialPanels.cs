@@ -38,8 +38,8 @@ public static class TutorialPanels
 {
     public static readonly string[] Messages =
     {
-        "Steer with the arrows on the left, or with the Left and Right keys.",
-        "Hold NITRO for a burst of speed before a ramp. It refills as you drive.",
+        "Drive with the arrow keys or W A S D. Hold BRAKE or Space to slide through tight turns.",
+        "Hold NOS or Shift for a burst of speed before a ramp. It refills as you drive.",
         "In the air, tilt the nose with A and D to land on your wheels.",
         "Need a break? Pause here, or press Escape.",
     };

@@ -17,7 +17,9 @@ public static class GameScenes
         list.Add(SharedWorld.SceneName, SharedWorld.Build);
         LevelScenes.AddTo(list);
         list.Add(ShowcaseScene.Name, ShowcaseScene.Build);
+        list.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         list.Add(DriveTestScene.Name, DriveTestScene.Build);
+        list.Add(CameraStackScene.Name, CameraStackScene.Build);
         return list;
     }
 }

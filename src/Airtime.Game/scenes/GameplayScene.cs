@@ -1,6 +1,9 @@
 using System.Numerics;
 using Airtime.Engine;
+using Airtime.Game.Graphics;
+using Airtime.Game.Hud;
 using Airtime.Game.Level;
+using Airtime.Game.Menu;
 using Airtime.Game.Prefabs;
 using Airtime.Game.Vehicles;
 using Airtime.Vehicles;
@@ -87,6 +90,11 @@ public static class GameplayScene
 
         var parts = GameplayScreen.Build(gm, objectives, mode);
 
+        // The stored graphics preset and frame cap apply as the level starts; the pause panel can change them.
+        var graphicsObject = new GameObject("GraphicSetting");
+        var graphics = graphicsObject.AddComponent<GraphicSetting>();
+        GameplayScreen.AddGraphicsSettings(parts, gm, graphics);
+
         // ---- cameras -------------------------------------------------------------------------
         var chase = new GameObject("VehicleCamera") { Tag = Camera.MainCameraTag };
         chase.AddComponent(new Camera { FieldOfView = 62f, FarClipPlane = 1400f });
@@ -130,6 +138,9 @@ public static class GameplayScene
         mode.checkpointsHide = checkpointParent;
         var arrow = GuidanceArrow.Build(cls);
         guidance.arrow = arrow.Transform;
+        // The radar belongs to the driving HUD, so it shows only while the player drives.
+        if (gm.uIGamePlay is { } hudObject) MinimapHud.Build(hudObject.Transform, checkpointParent: checkpointParent.Transform);
+        if (cls == VehicleClass.Car && indexInClass == 0) AddFirstRunTutorial(parts, gm);
 
         // ---- the builder and the definitions ----------------------------------------------
         var root = new GameObject("LevelDefinitions");
@@ -178,6 +189,24 @@ public static class GameplayScene
         pilot.cruise = cls switch { VehicleClass.Bus => 85f, VehicleClass.Bike => 100f, _ => 110f };
 
         return new GameplaySceneParts(gm, objectives, builder, guidance, csc, checkpointParent, level);
+    }
+
+    /// <summary>
+    /// The first car level teaches the controls on a player's first run. It lives in the driving HUD so it
+    /// waits for the end of the intro; the bot needs no lessons, and a card over the screen would only get in its way.
+    /// </summary>
+    private static void AddFirstRunTutorial(GameplayScreenParts parts, GameManage gm)
+    {
+        if (World.Current.Application.Autopilot || gm.uIGamePlay is not { } hud) return;
+        RectTransform? Rect(string name) => hud.Transform.FindDeep(name)?.GameObject.GetComponent<RectTransform>();
+        var tutorial = TutorialPanels.Build(parts.Canvas, new TutorialTargets
+        {
+            Steering = Rect("HandbrakeButton"),
+            Nitro = Rect("NitroButton"),
+            Rotation = Rect("RotateUpButton"),
+            Pause = Rect("PauseButton"),
+        }, firstRunOnly: true, levelBuildIndex: -1);
+        tutorial.Transform.SetParent(hud.Transform, false);
     }
 
     /// <summary>The intro's title: class and number, the level's name, its rule, and how to skip.</summary>

@@ -1,0 +1,192 @@
+using Airtime.Engine;
+using Airtime.Game.Graphics;
+using Airtime.Game.Hud;
+using Airtime.Game.Menu;
+using Airtime.Game.Scenes;
+using Airtime.Game.Vehicles;
+
+namespace Airtime.Game.Tests.Scenes;
+
+/// <summary>
+/// What a real level scene adds to the driving screen: the radar, the stored graphics preset with the
+/// pause panel's settings, and the tutorial on a player's first run of the first car level.
+/// </summary>
+public sealed class LevelSceneWiringTests : IDisposable
+{
+    private const float Dt = 0.02f;
+    private readonly World world = new(new WorldOptions { BuildList = GameScenes.CreateBuildList(), RethrowHookExceptions = true });
+
+    public LevelSceneWiringTests() => world.MakeCurrent();
+
+    public void Dispose() => world.Dispose();
+
+    private GameManage Gm => world.FindObjectOfType<GameManage>()!;
+
+    private void Run(string script, int frames) => new GameHost(world, null, InputScript.Parse(script), Dt).Run(frames);
+
+    private void Load(int buildIndex)
+    {
+        world.Scenes.LoadScene(buildIndex);
+        Run("", 3);
+    }
+
+    /// <summary>Skips the intro with a key, as a player would, and lets the driving screen settle.</summary>
+    private void SkipIntro()
+    {
+        for (int i = 0; i < 20 && Gm.isCutScene; i++) Run("1 tap Space", 10);
+        Assert.False(Gm.isCutScene, "the intro ends on a key");
+        Run("", 5);
+    }
+
+    private (float X, float Y, float W, float H) Bounds(Transform t)
+    {
+        Assert.True(UiGeometry.TryGetFrame(t, (world.Application.ScreenWidth, world.Application.ScreenHeight), out var f));
+        return f.ScreenBounds();
+    }
+
+    private static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b)
+        => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    private Transform Hud(string name) => Gm.uIGamePlay!.Transform.FindDeep(name) ?? throw new InvalidOperationException($"no {name} in the HUD");
+
+    public static TheoryData<int> FirstOfEachClass() => new()
+    {
+        LevelScenes.BuildIndexOf(VehicleClass.Car, 0),
+        LevelScenes.BuildIndexOf(VehicleClass.Bus, 0),
+        LevelScenes.BuildIndexOf(VehicleClass.Bike, 0),
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstOfEachClass))]
+    public void The_radar_shows_with_the_driving_HUD_clear_of_its_widgets_and_tracks_every_checkpoint(int buildIndex)
+    {
+        Load(buildIndex);
+        var radar = Hud(MinimapHud.RootName);
+        Assert.False(radar.GameObject.ActiveInHierarchy, "hidden during the intro");
+        int checkpoints = world.Find("CheckPoints")!.Transform.ChildCount;
+
+        SkipIntro();
+        Assert.True(radar.GameObject.ActiveInHierarchy);
+        var map = radar.GameObject.GetComponentInChildren<MiniMapZarn>()!;
+        Assert.Equal(checkpoints, map.targets.Count(t => t.transform.IsAlive()));
+
+        // Top-right, and no widget a player needs lies under it.
+        var r = Bounds(radar);
+        Assert.True(r.X > world.Application.ScreenWidth / 2f && r.Y < world.Application.ScreenHeight / 3f, $"radar at {r}");
+        foreach (var name in new[] { "PauseButton", "TimeCard", "ObjectiveCard", "CrashCard" })
+            Assert.False(Overlap(r, Bounds(Hud(name))), $"the radar covers {name}");
+        // The pause button still takes the pointer.
+        Run("1 click PauseButton", 3);
+        Assert.Equal(GameManage.GameState.Pause, Gm.gameState);
+    }
+
+    [Theory]
+    // Nothing chosen yet: the lowest preset at 30 fps, and both are written down.
+    [InlineData(null, null, 0, 30, false, false)]
+    [InlineData(2, 2, 2, 60, false, true)]
+    [InlineData(3, 1, 3, 30, true, true)]
+    // A value that is no preset falls back to low.
+    [InlineData(9, 0, 1, 30, false, true)]
+    public void A_level_starts_with_the_stored_preset_and_frame_cap(int? preset, int? fps, int quality, int targetFps, bool bloom, bool vignette)
+    {
+        if (preset is { } p) world.Settings.SetInt("GraphicSettingVal", p);
+        if (fps is { } f) world.Settings.SetInt("Fps", f);
+        world.Time.TargetFrameRate = 45;
+        Load(LevelScenes.BuildIndexOf(VehicleClass.Car, 1));
+
+        Assert.Equal(quality, world.Graphics.Quality.CurrentLevel);
+        Assert.Equal(targetFps, world.Time.TargetFrameRate);
+        Assert.Equal(quality, world.Settings.GetInt("GraphicSettingVal"));
+        Assert.Equal(targetFps == 60 ? 2 : 1, world.Settings.GetInt("Fps"));
+        var fx = PostEffects.Resolve(world, Camera.Main);
+        Assert.Equal(bloom, fx.Bloom is not null);
+        Assert.Equal(vignette, fx.Vignette is not null);
+    }
+
+    [Fact]
+    public void A_preset_chosen_in_the_menu_is_the_one_the_level_applies()
+    {
+        world.Scenes.LoadScene(0);
+        Run("", 3);
+        Run("5 click BtnSettings", 10);
+        var menu = world.FindObjectOfType<MenuSettings>()!;
+        // Before any choice the menu shows what a level would apply.
+        Assert.Equal(menu.selectedColor, menu.qualityButtons[0]!.Color);
+        Assert.Equal(menu.selectedColor, menu.fps30Button!.Color);
+
+        Run("5 click BtnQuality2\n15 click BtnFps60", 25);
+        Assert.Equal(2, world.Settings.GetInt("GraphicSettingVal"));
+        world.Graphics.Quality.CurrentLevel = 0; // the level must not rely on what the menu left behind
+        world.Time.TargetFrameRate = 30;
+
+        Load(LevelScenes.BuildIndexOf(VehicleClass.Bus, 0));
+        Assert.Equal(2, world.Graphics.Quality.CurrentLevel);
+        Assert.Equal(60, world.Time.TargetFrameRate);
+        var fx = PostEffects.Resolve(world, Camera.Main);
+        Assert.Null(fx.Bloom);
+        Assert.NotNull(fx.Vignette);
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_graphics_settings_and_escape_closes_them_before_resuming()
+    {
+        Load(LevelScenes.BuildIndexOf(VehicleClass.Car, 1));
+        SkipIntro();
+        Run("1 tap Escape", 3);
+        Assert.Equal(GameManage.GameState.Pause, Gm.gameState);
+
+        Run("1 click SettingsButton", 3);
+        var panel = world.FindIncludingInactive(GraphicsPanel.RootName)!;
+        Assert.True(panel.ActiveInHierarchy);
+        Run("1 click BtnQuality3\n5 click BtnFps60", 8);
+        Assert.Equal(3, world.Graphics.Quality.CurrentLevel);
+        Assert.Equal(3, world.Settings.GetInt("GraphicSettingVal"));
+        Assert.Equal(2, world.Settings.GetInt("Fps"));
+        Assert.NotNull(PostEffects.Resolve(world, Camera.Main).Bloom);
+
+        Run("1 tap Escape", 3);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.Equal(GameManage.GameState.Pause, Gm.gameState);
+        Run("1 tap Escape", 3);
+        Assert.Equal(GameManage.GameState.GamePlay, Gm.gameState);
+    }
+
+    [Fact]
+    public void The_first_car_level_teaches_the_controls_once_pointing_at_them()
+    {
+        int first = LevelScenes.BuildIndexOf(VehicleClass.Car, 0);
+        Load(first);
+        SkipIntro();
+        Run("", 70); // the card follows a moment after the driving screen
+        var card = world.FindIncludingInactive("TutorialCanvas")!;
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal(1, world.Settings.GetInt(TutorialFirstRun.ShownKey));
+        Assert.Equal(GameManage.GameState.GamePlay, Gm.gameState);
+
+        Target("PointerSteering", "HandbrakeButton");
+        Target("PointerNitro", "NitroButton");
+        Target("PointerRotation", "RotateUpButton");
+        Target("PointerPause", "PauseButton");
+
+        Load(first);
+        SkipIntro();
+        Run("", 70);
+        Assert.False(world.FindIncludingInactive("TutorialCanvas")!.ActiveInHierarchy, "shown once only");
+
+        void Target(string pointer, string control)
+            => Assert.Same(Hud(control).GameObject, world.FindIncludingInactive(pointer)!.GetComponent<TutorialPointer>()!.target!.GameObject);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void No_tutorial_for_the_bot_nor_in_other_levels(bool autopilot, int carLevel)
+    {
+        world.Application.Autopilot = autopilot;
+        Load(LevelScenes.BuildIndexOf(VehicleClass.Car, carLevel));
+        SkipIntro();
+        Run("", 70);
+        Assert.Null(world.FindIncludingInactive("TutorialCanvas"));
+        Assert.Equal(0, world.Settings.GetInt(TutorialFirstRun.ShownKey));
+    }
+}
