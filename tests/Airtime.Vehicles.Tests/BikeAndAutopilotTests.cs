@@ -232,10 +232,11 @@ public class BikeCorneringTests
         var driver = bike.GameObject.AddComponent(new WaypointDriver { Points = points, Loop = false });
         rig.Run(1);
         bike.Speed = 90f;
-        float widest = 0f;
+        float widest = 0f, longestFlight = 0f;
         for (int i = 0; i < 1000 && !driver.Finished; i++)
         {
             rig.Run(1);
+            longestFlight = MathF.Max(longestFlight, bike.AirTime);
             var p = bike.Transform.Position;
             if (p.Z > centre.Z) widest = MathF.Max(widest, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(centre.X, centre.Z)) - 45f);
         }
@@ -243,5 +244,6 @@ public class BikeCorneringTests
         Assert.Equal(0, driver.Resets);
         // Within its lane: the road is 15 m wide, its outer lip a drop of 3 m.
         Assert.True(widest < 3.5f, $"ran {widest:F1} m wide of the line");
+        Assert.True(longestFlight < 0.4f, $"thrown into the air for {longestFlight:F2} s");
     }
 }
