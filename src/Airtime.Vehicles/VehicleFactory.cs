@@ -61,30 +61,39 @@ public static class VehicleFactory
         AddPart(root, "Body", Meshes.Merge(body, "bus body"), new Material("bus paint", paint) { Glossiness = 0.45f });
         root.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 2.5f, 11f), Center = new Vector3(0, 1.95f, 0) });
         var bus = root.AddComponent<CarController>();
-        bus.PeakTorque = 1900f;
-        bus.IdleRpm = 600f;
-        bus.PeakRpm = 1500f;
-        bus.RedlineRpm = 2600f;
-        bus.GearRatios = new[] { 4.2f, 2.6f, 1.7f, 1.2f, 0.9f };
+        UseDiesel(bus);
         bus.TopSpeedKmh = 112f;
-        bus.ShiftTime = 0.35f;
-        bus.BrakeForce = 75000f;
-        bus.HandbrakeForce = 30000f;
         bus.MaxSteerAngle = 38f;
-        bus.HighSpeedSteer = 0.35f;
-        bus.SteerFalloffKmh = 100f;
-        bus.SteerSpeed = 3f;
-        bus.SuspensionTravel = 0.38f;
-        bus.SuspensionFrequency = 1.3f;
         bus.Grip = 1.1f;
         bus.TractionGrip = 1.0f;
-        bus.AirDrag = 2.4f;
-        bus.Downforce = 0.3f;
-        bus.AntiRoll = 14000f;
-        bus.RollResistance = 0.7f;
-        bus.CrashSpeed = 11f;
         AddWheels(bus, radius: 0.52f, width: 0.4f, track: 1.05f, front: 3.6f, rear: -3.4f);
         return root;
+    }
+
+    /// <summary>
+    /// The drivetrain, brakes, steering and springs of a heavy diesel (bus or truck), set on a car
+    /// controller; top speed, steering lock and grip stay for the caller to choose.
+    /// </summary>
+    public static void UseDiesel(CarController c)
+    {
+        c.PeakTorque = 1900f;
+        c.IdleRpm = 600f;
+        c.PeakRpm = 1500f;
+        c.RedlineRpm = 2600f;
+        c.GearRatios = new[] { 4.2f, 2.6f, 1.7f, 1.2f, 0.9f };
+        c.ShiftTime = 0.35f;
+        c.BrakeForce = 75000f;
+        c.HandbrakeForce = 30000f;
+        c.HighSpeedSteer = 0.35f;
+        c.SteerFalloffKmh = 100f;
+        c.SteerSpeed = 3f;
+        c.SuspensionTravel = 0.38f;
+        c.SuspensionFrequency = 1.3f;
+        c.AirDrag = 2.4f;
+        c.Downforce = 0.3f;
+        c.AntiRoll = 14000f;
+        c.RollResistance = 0.7f;
+        c.CrashSpeed = 11f;
     }
 
     public static GameObject CreateBike(string name, Vector3 position, Quaternion rotation, Color paint)
@@ -186,14 +195,7 @@ public static class VehicleFactory
         return go.Transform;
     }
 
-    private static GameObject AddPart(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
-        return go;
-    }
+    private static GameObject AddPart(Transform parent, string name, Mesh mesh, Material material) => MeshParts.Add(parent, name, mesh, material);
 
-    private static GameObject AddPart(GameObject parent, string name, Mesh mesh, Material material) => AddPart(parent.Transform, name, mesh, material);
+    private static GameObject AddPart(GameObject parent, string name, Mesh mesh, Material material) => MeshParts.Add(parent.Transform, name, mesh, material);
 }

@@ -79,6 +79,7 @@ public class LevelFileTests
         { "road dives into the ground", "\"length\": 20, \"drop\": 3", "\"length\": 20, \"drop\": 11.5", "track[4]" },
         { "no checkpoint", "\"piece\": \"checkpoint\"", "\"piece\": \"prop\", \"thing\": \"flag\"", "track" },
         { "unknown top-level field", "\"reward\"", "\"rewrad\"", "rewrad" },
+        { "a crowd stand as a loose obstacle", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"obstacle\", \"thing\": \"crowd\" },", "track[2].thing" },
     };
 
     [Theory]

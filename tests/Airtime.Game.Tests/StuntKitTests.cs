@@ -130,4 +130,29 @@ public class StuntKitTests
         Assert.Equal(0f, min.Y, 2);
         Assert.InRange(max.Y, At.Position.Y - StuntKit.DeckThickness - 0.1f, At.Position.Y - StuntKit.DeckThickness + 0.01f);
     }
+
+    [Theory]
+    [InlineData(9f)]
+    [InlineData(-9f)]
+    public void A_crowd_prop_puts_a_stand_of_spectators_beside_the_road_facing_it(float side)
+    {
+        using var world = NewWorld();
+        var piece = new TrackPiece { Kind = PieceKind.Prop, Thing = StuntKit.CrowdThing, Offset = new Vector3(side, 0f, 8f) };
+        StuntKit.BuildPiece(piece, At, 10f, 0f, null);
+        world.Frame(0.02f);
+
+        var spectators = world.FindObjectsOfType<CrowdController>();
+        Assert.InRange(spectators.Count, 7, 10);
+        var foot = StuntKit.Place(At, piece.Offset);
+        var towardsRoad = Vector3.Normalize(At.Position + TrackLayout.Forward(At.Heading) * 8f - foot);
+        foreach (var s in spectators)
+        {
+            Assert.True(Vector3.Dot(s.Transform.Forward, towardsRoad) > 0.8f, "a spectator looks away from the road");
+            Assert.InRange(s.Transform.Position.Y, foot.Y - 0.1f, foot.Y + 0.6f);
+        }
+        // They stand on something solid, not in the air (looked at past the end of the row).
+        var standEnd = foot + TrackLayout.Forward(At.Heading) * 5f;
+        Assert.True(Physics.Raycast(standEnd + Vector3.UnitY * 3f, -Vector3.UnitY, out var hit, 6f));
+        Assert.InRange(hit.Point.Y, foot.Y - 0.05f, foot.Y + 0.05f);
+    }
 }

@@ -24,6 +24,28 @@ public sealed class ApplicationState
 
     public void Quit() => QuitRequested = true;
 
+    private readonly List<(string File, int SuperSize)> screenshotRequests = new();
+
+    /// <summary>
+    /// Asks for a PNG of the picture at a whole multiple of the screen size, written after this
+    /// frame is drawn into the screenshots folder of the data folder. Only the file name of
+    /// <paramref name="fileName"/> is used, so a request can never write elsewhere.
+    /// </summary>
+    public void RequestScreenshot(string fileName, int superSize = 1)
+    {
+        string name = Path.GetFileName(fileName ?? "");
+        if (name.Length == 0) { log.Warning($"screenshot refused: '{fileName}' is not a file name"); return; }
+        screenshotRequests.Add((name, Math.Clamp(superSize, 1, 8)));
+    }
+
+    /// <summary>Takes the requests made so far (the host serves them after drawing).</summary>
+    internal List<(string File, int SuperSize)> TakeScreenshotRequests()
+    {
+        var list = new List<(string, int)>(screenshotRequests);
+        screenshotRequests.Clear();
+        return list;
+    }
+
     /// <summary>Opens an http or https link in the desktop's browser; anything else is refused and logged.</summary>
     public bool OpenUrl(string? url)
     {

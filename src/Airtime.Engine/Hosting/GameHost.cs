@@ -56,11 +56,39 @@ public sealed class GameHost : IDisposable
         World.Input.BeginFrame();
         World.Frame(dt);
         Backend?.Render(World);
+        ServeScreenshots();
         double end = clock.Elapsed.TotalSeconds;
         frameMs[framesTimed++ % FrameWindow] = (end - start) * 1000.0;
         FramesRun++;
         if (Backend is not null) Backend.Pace(World);
         else if (FixedDeltaTime is null) PaceHeadless(start);
+    }
+
+    private void ServeScreenshots()
+    {
+        var requests = World.Application.TakeScreenshotRequests();
+        if (requests.Count == 0) return;
+        string? dataDir = World.Application.DataDirectory;
+        foreach (var (file, superSize) in requests)
+        {
+            if (Backend is null || dataDir is null)
+            {
+                World.Log.Info($"screenshot {file} not taken: {(Backend is null ? "no window" : "no data folder")}");
+                continue;
+            }
+            string dir = Path.Combine(dataDir, "screenshots");
+            string path = Path.Combine(dir, file);
+            try
+            {
+                Directory.CreateDirectory(dir);
+                if (Backend.CaptureScreenshot(World, path, superSize)) World.Log.Info($"screenshot saved: {path}");
+                else World.Log.Warning($"could not write screenshot {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                World.Log.Warning($"could not write screenshot {path}: {e.Message}");
+            }
+        }
     }
 
     private void PaceHeadless(double frameStart)

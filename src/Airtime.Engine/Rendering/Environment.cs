@@ -27,6 +27,17 @@ public sealed class RenderSettings
     public Light? Sun;
 
     public void SetPlainSky(Color c) { SkyTopColor = c; SkyHorizonColor = c; SkyBottomColor = c; }
+    public void SetSky(Color top, Color horizon, Color bottom) { SkyTopColor = top; SkyHorizonColor = horizon; SkyBottomColor = bottom; }
+
+    /// <summary>Switches on linear fog of this colour between the two distances.</summary>
+    public void SetLinearFog(Color color, float start, float end)
+    {
+        Fog = true;
+        FogMode = FogMode.Linear;
+        FogColor = color;
+        FogStartDistance = start;
+        FogEndDistance = end;
+    }
 
     /// <summary>How much of a surface's colour survives the fog at this distance (1 = no fog).</summary>
     public float FogFactor(float distance)

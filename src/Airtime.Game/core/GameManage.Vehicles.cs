@@ -312,7 +312,7 @@ public partial class GameManage
         if (downRotbool) downRot();
     }
 
-    private void ReadRotationKeys(Behaviour? nos)
+    private void ReadRotationKeys(NitroDrive? nos)
     {
         if (Input.GetKeyDown(KeyCode.A)) { upRotbool = true; SetRotateActive(nos, true); }
         if (Input.GetKeyUp(KeyCode.A)) { upRotbool = false; SetRotateActive(nos, false); }
@@ -320,13 +320,9 @@ public partial class GameManage
         if (Input.GetKeyUp(KeyCode.D)) { downRotbool = false; SetRotateActive(nos, false); }
     }
 
-    private static void SetRotateActive(Behaviour? nos, bool value)
+    private static void SetRotateActive(NitroDrive? nos, bool value)
     {
-        switch (nos)
-        {
-            case nosSystem n when n.IsAlive(): n.rotateActive = value; break;
-            case nosSystem1 n1 when n1.IsAlive(): n1.rotateActive = value; break;
-        }
+        if (nos.IsAlive()) nos!.rotateActive = value;
     }
 
     // ---- handbrake ------------------------------------------------------------------------------

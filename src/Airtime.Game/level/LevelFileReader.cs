@@ -81,7 +81,7 @@ public static class LevelFileReader
                     p.Only("kind", "position", "heading", "scale");
                     level.Props.Add(new PlacedThing
                     {
-                        Kind = p.Enum("kind", PropNames, "crate", required: true),
+                        Kind = p.Enum("kind", ThingNames, "crate", required: true),
                         Pose = new Pose(p.Vector("position", Vector3.Zero, required: true), p.Float("heading", 0f)),
                         Scale = p.Float("scale", 1f, min: 0.1f, max: 20f),
                     });
@@ -120,10 +120,14 @@ public static class LevelFileReader
         ["barrier"] = PieceKind.Barrier, ["prop"] = PieceKind.Prop,
     };
 
-    internal static readonly Dictionary<string, string> PropNames = new[]
+    internal static readonly Dictionary<string, string> ThingNames = new[]
     {
         "cone", "barrel", "crate", "block", "tyres", "flag", "billboard", "tree", "rock", "container", "tower",
     }.ToDictionary(k => k, k => k);
+
+    // A crowd stand is laid beside the road, so only a track prop can be one.
+    internal static readonly Dictionary<string, string> PropNames =
+        ThingNames.Append(KeyValuePair.Create(Prefabs.StuntKit.CrowdThing, Prefabs.StuntKit.CrowdThing)).ToDictionary(k => k.Key, k => k.Value);
 
     private static LevelRule ReadRule(Obj o)
     {
@@ -240,7 +244,7 @@ public static class LevelFileReader
                     p.Offset = o.Vector("offset", Vector3.Zero);
                     break;
                 default: // obstacle, barrier, prop: things put beside or on the road, relative to the cursor
-                    p.Thing = o.Enum("thing", PropNames, p.Kind == PieceKind.Barrier ? "block" : "cone", required: p.Kind != PieceKind.Barrier);
+                    p.Thing = o.Enum("thing", p.Kind == PieceKind.Prop ? PropNames : ThingNames, p.Kind == PieceKind.Barrier ? "block" : "cone", required: p.Kind != PieceKind.Barrier);
                     p.Offset = o.Vector("offset", Vector3.Zero);
                     break;
             }

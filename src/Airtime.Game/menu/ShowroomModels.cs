@@ -88,13 +88,7 @@ public static class ShowroomModels
         Add(go.Transform, "Details", Meshes.Merge(parts, e.Key + " details"), DetailMaterial);
     }
 
-    private static void Add(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
-    }
+    private static void Add(Transform parent, string name, Mesh mesh, Material material) => MeshParts.Add(parent, name, mesh, material);
 
     private static Matrix4x4 At(float x, float y, float z, float rx = 0, float ry = 0, float rz = 0)
         => Meshes.Pose(new Vector3(x, y, z), new Vector3(rx, ry, rz));

@@ -107,14 +107,7 @@ public static class CheckpointPrefab
         return c;
     }
 
-    private static GameObject AddMesh(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
-        return go;
-    }
+    private static GameObject AddMesh(Transform parent, string name, Mesh mesh, Material material) => MeshParts.Add(parent, name, mesh, material);
 }
 
 /// <summary>Turns a gate green once it is the one that finishes the level, so the player knows.</summary>

@@ -70,6 +70,10 @@ public static class StuntKit
             case PieceKind.Barrier:
                 Thing(p.Thing, Place(at, p.Offset), at.Heading, 1f, root.Transform, BarrierTag);
                 break;
+            case PieceKind.Prop when p.Thing == CrowdThing:
+                // A stand beside the road faces it: turned left when it stands on the right.
+                Grandstand(root, Place(at, p.Offset), at.Heading + (p.Offset.X >= 0f ? -90f : 90f), groundY, p.Index);
+                break;
             case PieceKind.Prop:
                 Thing(p.Thing, Place(at, p.Offset), at.Heading, 1f, root.Transform, "Untagged");
                 break;
@@ -424,6 +428,29 @@ public static class StuntKit
             }
         }
         if (b.VertexCount > 0) Show(root, "Supports", b.Build("supports"), KitLook.Get.Pillar);
+    }
+
+    /// <summary>The prop kind that puts a stand of cheering spectators beside the course.</summary>
+    public const string CrowdThing = "crowd";
+
+    /// <summary>
+    /// A deck on legs with spectators on it, facing along <paramref name="facing"/>. A vehicle that
+    /// lands in it knocks them over.
+    /// </summary>
+    private static void Grandstand(GameObject root, Vector3 foot, float facing, float groundY, int seed)
+    {
+        const float width = 11f, depth = 4f, thickness = 0.5f;
+        var stand = new GameObject("Grandstand");
+        stand.Transform.SetParent(root.Transform, false);
+        // The deck is laid across the stand's view, from one end to the other, centred on its foot.
+        var along = new Pose(foot - TrackLayout.Right(facing) * (width * 0.5f), facing + 90f);
+        FlatDeck(stand, along, width, depth, KitLook.Get.Deck, KitLook.Get.Deck, groundY, thickness, platformUv: true);
+
+        var point = new GameObject("CrowdPoint") { Tag = CrowdPlacement.CrowdPointTag };
+        point.Transform.SetParent(stand.Transform, false);
+        point.Transform.LocalPosition = foot;
+        point.Transform.LocalRotation = TrackLayout.Rotation(facing);
+        CrowdPlacement.Populate(new[] { point.Transform }, seed * 7919 + 17, 7, 10);
     }
 
     private static void Pillar(GameObject root, Vector3 foot, float height, float radius)

@@ -62,17 +62,9 @@ public static class VehiclePrefabs
 
     private static Transform BuildCarOrBus(VehicleEntry e)
     {
-        var root = NewVehicleRoot(e);
-        var t = e.Tuning;
-        var rb = root.GameObject.AddComponent<Rigidbody>();
-        rb.Mass = t.Mass;
-        rb.CenterOfMass = new Vector3(0, t.CentreOfMassHeight, 0);
-        rb.AngularDrag = 0.3f;
+        var root = NewVehicleRoot(e, angularDrag: 0.3f);
         Tune(root.GameObject.AddComponent<CarController>(), e);
-        var nos = root.GameObject.AddComponent<nosSystem>();
-        nos.speedController = t.NitroPush;
-        nos.fillTime = t.NitroFillTime;
-        root.GameObject.AddComponent<Crashes>();
+        AddNitroAndCrashes<nosSystem>(root, e.Tuning);
 
         var (body, wheelRadius, track, front, rear, exhaust) = e.Style switch
         {
@@ -101,11 +93,9 @@ public static class VehiclePrefabs
         var bed = new List<(Mesh, Matrix4x4, Color?)>
         {
             (Meshes.Box(new Vector3(2.5f, 0.3f, 9f)), Meshes.Pose(new Vector3(0, 1.2f, -6.2f)), e.TrimColor),
-            (Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(-1.05f, 0.55f, -9f), new Vector3(0, 0, 90)), Tyre),
-            (Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(1.05f, 0.55f, -9f), new Vector3(0, 0, 90)), Tyre),
-            (Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(-1.05f, 0.55f, -7.6f), new Vector3(0, 0, 90)), Tyre),
-            (Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(1.05f, 0.55f, -7.6f), new Vector3(0, 0, 90)), Tyre),
         };
+        foreach (var (x, z) in new[] { (-1.05f, -9f), (1.05f, -9f), (-1.05f, -7.6f), (1.05f, -7.6f) })
+            bed.Add((Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(x, 0.55f, z), new Vector3(0, 0, 90)), Tyre));
         AddMesh(root, "Trailer", Meshes.Merge(bed, "trailer"), Paint(e));
         switch (kind)
         {
@@ -156,17 +146,9 @@ public static class VehiclePrefabs
 
     private static Transform BuildBike(VehicleEntry e)
     {
-        var root = NewVehicleRoot(e);
-        var t = e.Tuning;
-        var rb = root.GameObject.AddComponent<Rigidbody>();
-        rb.Mass = t.Mass;
-        rb.CenterOfMass = new Vector3(0, t.CentreOfMassHeight, 0);
-        rb.AngularDrag = 0.5f;
+        var root = NewVehicleRoot(e, angularDrag: 0.5f);
         Tune(root.GameObject.AddComponent<BikeController>(), e);
-        var nos = root.GameObject.AddComponent<nosSystem1>();
-        nos.speedController = t.NitroPush;
-        nos.fillTime = t.NitroFillTime;
-        root.GameObject.AddComponent<Crashes>();
+        AddNitroAndCrashes<nosSystem1>(root, e.Tuning);
 
         float wheelBase = e.Style switch { BodyStyle.Superbike => 1.5f, BodyStyle.Sport => 1.42f, _ => 1.35f };
         AddMesh(root, "Body", BikeBody(e, wheelBase), Paint(e));
@@ -360,27 +342,7 @@ public static class VehiclePrefabs
     private static void Tune(CarController c, VehicleEntry e)
     {
         var t = e.Tuning;
-        if (e.Class == VehicleClass.Bus)
-        {
-            c.PeakTorque = 1900f;
-            c.IdleRpm = 600f;
-            c.PeakRpm = 1500f;
-            c.RedlineRpm = 2600f;
-            c.GearRatios = new[] { 4.2f, 2.6f, 1.7f, 1.2f, 0.9f };
-            c.ShiftTime = 0.35f;
-            c.BrakeForce = 75000f;
-            c.HandbrakeForce = 30000f;
-            c.HighSpeedSteer = 0.35f;
-            c.SteerFalloffKmh = 100f;
-            c.SteerSpeed = 3f;
-            c.SuspensionTravel = 0.38f;
-            c.SuspensionFrequency = 1.3f;
-            c.AirDrag = 2.4f;
-            c.Downforce = 0.3f;
-            c.AntiRoll = 14000f;
-            c.RollResistance = 0.7f;
-            c.CrashSpeed = 11f;
-        }
+        if (e.Class == VehicleClass.Bus) VehicleFactory.UseDiesel(c);
         // Torque and brakes follow the mass so that the pull per tonne is the entry's own.
         float massScale = e.Class == VehicleClass.Bus ? t.Mass / 7500f : t.Mass / 1250f;
         c.PeakTorque *= t.EnginePower * massScale;
@@ -413,25 +375,31 @@ public static class VehiclePrefabs
     private static readonly Color Taillight = new(0.9f, 0.05f, 0.08f);
     private static readonly Color Gold = Color.FromHex(0xFFB000);
 
-    private static Transform NewVehicleRoot(VehicleEntry e)
+    /// <summary>The tagged root with its profile and a rigid body of the entry's mass.</summary>
+    private static Transform NewVehicleRoot(VehicleEntry e, float angularDrag)
     {
         var go = new GameObject(e.Key) { Tag = PlayerTag };
         go.AddComponent<VehicleProfile>().Entry = e;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = e.Tuning.Mass;
+        rb.CenterOfMass = new Vector3(0, e.Tuning.CentreOfMassHeight, 0);
+        rb.AngularDrag = angularDrag;
         return go.Transform;
+    }
+
+    private static void AddNitroAndCrashes<TNitro>(Transform root, VehicleTuning t) where TNitro : NitroDrive, new()
+    {
+        var nos = root.GameObject.AddComponent<TNitro>();
+        nos.speedController = t.NitroPush;
+        nos.fillTime = t.NitroFillTime;
+        root.GameObject.AddComponent<Crashes>();
     }
 
     private static Material Paint(VehicleEntry e) => new(e.Key + " paint", Color.White) { Glossiness = 0.75f };
     private static Material Matte(string name) => new(name, Color.White) { Glossiness = 0.1f };
     private static Material Metal(string name) => new(name, Color.White) { Glossiness = 0.9f };
 
-    private static GameObject AddMesh(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
-        return go;
-    }
+    private static GameObject AddMesh(Transform parent, string name, Mesh mesh, Material material) => MeshParts.Add(parent, name, mesh, material);
 
     private static void AddWheels(Transform root, float radius, float track, float front, float rear, float width)
     {
@@ -466,14 +434,9 @@ public static class VehiclePrefabs
             go.Transform.LocalPosition = new Vector3(i == 0 ? at.X : -at.X, at.Y, at.Z) + offset;
             go.SetActive(false);
         }
-        var nos = (Behaviour?)root.GetComponent<nosSystem>() ?? root.GetComponent<nosSystem1>();
-        var n1 = root.Find("Nitro1")!.GameObject;
-        var n2 = root.Find("Nitro2")!.GameObject;
-        switch (nos)
-        {
-            case nosSystem n: n.nos1 = n1; n.nos2 = n2; break;
-            case nosSystem1 b: b.nos1 = n1; b.nos2 = n2; break;
-        }
+        var nos = root.GetComponent<NitroDrive>()!;
+        nos.nos1 = root.Find("Nitro1")!.GameObject;
+        nos.nos2 = root.Find("Nitro2")!.GameObject;
     }
 
     private static void AddAudio(Transform root)

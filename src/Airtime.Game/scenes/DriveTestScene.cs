@@ -130,14 +130,8 @@ public static class DriveTestScene
     private static void Environment(World world)
     {
         var env = world.Graphics.Environment;
-        env.SkyTopColor = new Color(0.22f, 0.45f, 0.85f);
-        env.SkyHorizonColor = new Color(0.72f, 0.84f, 0.96f);
-        env.SkyBottomColor = new Color(0.5f, 0.58f, 0.55f);
-        env.Fog = true;
-        env.FogMode = FogMode.Linear;
-        env.FogColor = new Color(0.72f, 0.82f, 0.93f);
-        env.FogStartDistance = 120f;
-        env.FogEndDistance = 650f;
+        env.SetSky(new Color(0.22f, 0.45f, 0.85f), new Color(0.72f, 0.84f, 0.96f), new Color(0.5f, 0.58f, 0.55f));
+        env.SetLinearFog(new Color(0.72f, 0.82f, 0.93f), 120f, 650f);
         env.AmbientColor = new Color(0.38f, 0.42f, 0.5f);
         env.AmbientIntensity = 1f;
         var sun = new GameObject("Sun");

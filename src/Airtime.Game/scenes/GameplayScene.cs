@@ -73,6 +73,7 @@ public static class GameplayScene
         control.AddComponent<LoadLevel>().levelName = "World";
         control.AddComponent<DisableLoading>();
         control.AddComponent<LosdEnvironment>();
+        control.AddComponent<Graphics.takeScreenShot>();
         ConfigureRule(objectives, files, level);
 
         var spawn = new GameObject("InstantiatePoint");

@@ -72,14 +72,8 @@ public static class MenuScene
         private void BuildShowroom()
         {
             var env = World.Current.Graphics.Environment;
-            env.SkyTopColor = Color.FromHex(0x0B1020);
-            env.SkyHorizonColor = Color.FromHex(0x26304F);
-            env.SkyBottomColor = Color.FromHex(0x121828);
-            env.Fog = true;
-            env.FogMode = FogMode.Linear;
-            env.FogColor = Color.FromHex(0x141A2C);
-            env.FogStartDistance = 30f;
-            env.FogEndDistance = 140f;
+            env.SetSky(Color.FromHex(0x0B1020), Color.FromHex(0x26304F), Color.FromHex(0x121828));
+            env.SetLinearFog(Color.FromHex(0x141A2C), 30f, 140f);
             env.AmbientColor = Color.FromHex(0x5A6A8C);
             env.AmbientIntensity = 1.35f;
 

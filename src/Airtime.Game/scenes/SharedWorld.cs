@@ -17,14 +17,8 @@ public static class SharedWorld
     {
         var world = World.Current;
         var env = world.Graphics.Environment;
-        env.SkyTopColor = Color.FromHex(0x2F6FD6);
-        env.SkyHorizonColor = Color.FromHex(0xBFD9F2);
-        env.SkyBottomColor = Color.FromHex(0x9DB0A0);
-        env.Fog = true;
-        env.FogMode = FogMode.Linear;
-        env.FogColor = Color.FromHex(0xC4D8EC);
-        env.FogStartDistance = 220f;
-        env.FogEndDistance = 1300f;
+        env.SetSky(Color.FromHex(0x2F6FD6), Color.FromHex(0xBFD9F2), Color.FromHex(0x9DB0A0));
+        env.SetLinearFog(Color.FromHex(0xC4D8EC), 220f, 1300f);
         env.AmbientColor = new Color(0.55f, 0.6f, 0.7f);
         env.AmbientIntensity = 1f;
 

@@ -54,14 +54,8 @@ public static class ShowcaseScene
     private static void SetUpEnvironment(World world)
     {
         var env = world.Graphics.Environment;
-        env.SkyTopColor = new Color(0.2f, 0.42f, 0.82f);
-        env.SkyHorizonColor = new Color(0.7f, 0.82f, 0.95f);
-        env.SkyBottomColor = new Color(0.55f, 0.62f, 0.6f);
-        env.Fog = true;
-        env.FogMode = FogMode.Linear;
-        env.FogColor = new Color(0.7f, 0.8f, 0.92f);
-        env.FogStartDistance = 70f;
-        env.FogEndDistance = 380f;
+        env.SetSky(new Color(0.2f, 0.42f, 0.82f), new Color(0.7f, 0.82f, 0.95f), new Color(0.55f, 0.62f, 0.6f));
+        env.SetLinearFog(new Color(0.7f, 0.8f, 0.92f), 70f, 380f);
         env.AmbientColor = new Color(0.36f, 0.4f, 0.48f);
         env.AmbientIntensity = 1f;
 

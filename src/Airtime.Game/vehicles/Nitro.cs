@@ -5,25 +5,57 @@ using Airtime.Vehicles;
 namespace Airtime.Game;
 
 /// <summary>
-/// Nitro and air control of a car or bus: every fixed step, the nitro push while engaged on the
-/// ground, and while a rotation control is held in the air a nudge of the rotation and the
-/// sideways velocity.
+/// What both nitro behaviours share: the ready flag the button drives, the push strength, the
+/// flames shown while it burns and the air-control nudge.
 /// </summary>
-public class nosSystem : Behaviour
+public abstract class NitroDrive : Behaviour
 {
     public bool isReady;
     public Rigidbody? rigidbody;
-    public CarController? carController;
-    public float speedController = 1f;
+    public float speedController;
     public float fillTime = 30f;
     public bool rotateActive;
     public float rotValue;
     public GameObject? nos1, nos2;
+
+    private protected NitroDrive(float push) => speedController = push;
+
+    protected override void Start() => rigidbody = GetComponent<Rigidbody>();
+
+    /// <summary>While a rotation control is held: a small turn of the body and a sideways shove.</summary>
+    private protected void Nudge(float sideways, bool aroundZ)
+    {
+        if (!rigidbody.IsAlive()) return;
+        float dir = rotValue == -1f ? -1f : rotValue == 1f ? 1f : 0f;
+        if (dir == 0f) return;
+        var q = Transform.Rotation;
+        float d = dir * 0.005f;
+        Transform.Rotation = aroundZ ? new Quaternion(q.X, q.Y, q.Z + d, q.W) : new Quaternion(q.X + d, q.Y, q.Z, q.W);
+        rigidbody!.AddRelativeForce(new Vector3(dir * sideways, 0f, 0f), ForceMode.VelocityChange);
+    }
+
+    private protected void Show(bool show)
+    {
+        if (nos1.IsAlive()) nos1!.SetActive(show);
+        if (nos2.IsAlive()) nos2!.SetActive(show);
+    }
+}
+
+/// <summary>
+/// Nitro and air control of a car or bus: every fixed step, the nitro push while engaged on the
+/// ground, and while a rotation control is held in the air a nudge of the rotation and the
+/// sideways velocity.
+/// </summary>
+public class nosSystem : NitroDrive
+{
+    public CarController? carController;
     public float veloctiySpeed = 0.2f;
+
+    public nosSystem() : base(1f) { }
 
     protected override void Start()
     {
-        rigidbody = GetComponent<Rigidbody>();
+        base.Start();
         carController = GetComponent<CarController>();
     }
 
@@ -33,12 +65,8 @@ public class nosSystem : Behaviour
     {
         if (rotateActive) rotatePhysics();
         if (!Grounded) return;
-        if (isReady)
-        {
-            Show(true);
-            if (rigidbody.IsAlive() && rigidbody!.Velocity.Length() < 50f) Nitrou();
-        }
-        else Show(false);
+        Show(isReady);
+        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() < 50f) Nitrou();
     }
 
     public void Nitrou()
@@ -51,52 +79,28 @@ public class nosSystem : Behaviour
 
     public void rotatePhysics()
     {
-        if (Grounded || !rigidbody.IsAlive()) return;
-        if (rotValue == -1f) Nudge(-0.005f, -veloctiySpeed);
-        if (rotValue == 1f) Nudge(0.005f, veloctiySpeed);
-    }
-
-    private void Nudge(float dx, float sideways)
-    {
-        var q = Transform.Rotation;
-        Transform.Rotation = new Quaternion(q.X + dx, q.Y, q.Z, q.W);
-        rigidbody!.AddRelativeForce(new Vector3(sideways, 0f, 0f), ForceMode.VelocityChange);
-    }
-
-    private void Show(bool show)
-    {
-        if (nos1.IsAlive()) nos1!.SetActive(show);
-        if (nos2.IsAlive()) nos2!.SetActive(show);
+        if (!Grounded) Nudge(veloctiySpeed, aroundZ: false);
     }
 }
 
 /// <summary>Nitro and air control of a motorbike: no ground test, the push also acts in the air.</summary>
-public class nosSystem1 : Behaviour
+public class nosSystem1 : NitroDrive
 {
-    public bool isReady;
-    public Rigidbody? rigidbody;
     public BikeController? bikeController;
-    public float speedController = 1.5f;
-    public float fillTime = 30f;
-    public bool rotateActive;
-    public float rotValue;
-    public GameObject? nos1, nos2;
+
+    public nosSystem1() : base(1.5f) { }
 
     protected override void Start()
     {
-        rigidbody = GetComponent<Rigidbody>();
+        base.Start();
         bikeController = GetComponent<BikeController>();
     }
 
     protected override void FixedUpdate()
     {
         if (rotateActive) rotatePhysics();
-        if (isReady)
-        {
-            if (rigidbody.IsAlive() && rigidbody!.Velocity.Length() > 5f) Nitrou();
-            Show(true);
-        }
-        else Show(false);
+        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() > 5f) Nitrou();
+        Show(isReady);
     }
 
     public void Nitrou()
@@ -105,31 +109,15 @@ public class nosSystem1 : Behaviour
         rigidbody!.AddForce(Transform.Forward * rigidbody.Velocity.Length() * speedController, ForceMode.Acceleration);
     }
 
-    public void rotatePhysics()
-    {
-        if (!rigidbody.IsAlive()) return;
-        if (rotValue == -1f) Nudge(-0.005f, -0.2f);
-        if (rotValue == 1f) Nudge(0.005f, 0.2f);
-    }
-
-    private void Nudge(float dz, float sideways)
-    {
-        var q = Transform.Rotation;
-        Transform.Rotation = new Quaternion(q.X, q.Y, q.Z + dz, q.W);
-        rigidbody!.AddRelativeForce(new Vector3(sideways, 0f, 0f), ForceMode.VelocityChange);
-    }
-
-    private void Show(bool show)
-    {
-        if (nos1.IsAlive()) nos1!.SetActive(show);
-        if (nos2.IsAlive()) nos2!.SetActive(show);
-    }
+    public void rotatePhysics() => Nudge(0.2f, aroundZ: true);
 }
 
-/// <summary>The nitro button of the car and bus controls: drains the bar while held, refills it otherwise.</summary>
-public class nosActive : Behaviour
+/// <summary>
+/// A nitro button of the touch controls: drains its bar while held, refills it otherwise, and
+/// switches the nitro off when the bar runs empty.
+/// </summary>
+public abstract class NitroButtonBase : Behaviour
 {
-    public nosSystem? nosSystem;
     public bool isPressed;
     public Image? EndPointImage;
     public float waitTime = 30f;
@@ -137,60 +125,29 @@ public class nosActive : Behaviour
     public GameObject? btn;
     public GameObject? nitro;
 
+    private protected abstract NitroDrive? Drive { get; }
+
     protected override void Start()
     {
-        if (nosSystem.IsAlive()) fillTime = nosSystem!.fillTime;
+        if (Drive.IsAlive()) fillTime = Drive!.fillTime;
     }
 
     protected override void Update()
     {
-        if (NitroBar.Tick(EndPointImage, ref isPressed, waitTime, fillTime, btn, nitro) && nosSystem.IsAlive())
-            nosSystem!.isReady = false;
+        if (TickBar() && Drive.IsAlive()) Drive!.isReady = false;
     }
 
     public void press(bool _press) => isPressed = _press;
 
     public void onOff(bool val)
     {
-        if (nosSystem.IsAlive()) nosSystem!.isReady = val;
-    }
-}
-
-/// <summary>The nitro button of the motorbike controls.</summary>
-public class nosActive1 : Behaviour
-{
-    public nosSystem1? nosSystem1;
-    public bool isPressed;
-    public Image? EndPointImage;
-    public float waitTime = 30f;
-    public float fillTime = 30f;
-    public GameObject? btn;
-    public GameObject? nitro;
-
-    protected override void Start()
-    {
-        if (nosSystem1.IsAlive()) fillTime = nosSystem1!.fillTime;
+        if (Drive.IsAlive()) Drive!.isReady = val;
     }
 
-    protected override void Update()
-    {
-        if (NitroBar.Tick(EndPointImage, ref isPressed, waitTime, fillTime, btn, nitro) && nosSystem1.IsAlive())
-            nosSystem1!.isReady = false;
-    }
-
-    public void press(bool _press) => isPressed = _press;
-
-    public void onOff(bool val)
-    {
-        if (nosSystem1.IsAlive()) nosSystem1!.isReady = val;
-    }
-}
-
-internal static class NitroBar
-{
     /// <summary>One frame of the bar; true when it has just run empty (nitro must switch off).</summary>
-    public static bool Tick(Image? bar, ref bool isPressed, float waitTime, float fillTime, GameObject? btn, GameObject? nitro)
+    private bool TickBar()
     {
+        var bar = EndPointImage;
         if (!bar.IsAlive()) return false;
         float f = bar!.FillAmount;
         float dt = Time.DeltaTime;
@@ -219,6 +176,20 @@ internal static class NitroBar
     {
         if (go.IsAlive()) go!.SetActive(show);
     }
+}
+
+/// <summary>The nitro button of the car and bus controls.</summary>
+public class nosActive : NitroButtonBase
+{
+    public nosSystem? nosSystem;
+    private protected override NitroDrive? Drive => nosSystem;
+}
+
+/// <summary>The nitro button of the motorbike controls.</summary>
+public class nosActive1 : NitroButtonBase
+{
+    public nosSystem1? nosSystem1;
+    private protected override NitroDrive? Drive => nosSystem1;
 }
 
 /// <summary>A fixed forward push, for props that launch whatever carries it.</summary>
