@@ -55,6 +55,12 @@ public class BikeController : Behaviour
     public float LeanStiffness = 45f, LeanDamping = 12f;
     /// <summary>How firmly the heading follows the steering (1/s); lower lets the rear slide.</summary>
     public float YawHold = 6f;
+    /// <summary>
+    /// Share of the wheelbase the tyres' sideways forces act over (0 = all at the centre of mass):
+    /// enough for the tyres to line the bike up with its path, not so much that the rear's slide
+    /// swings the nose round faster than the steering asks.
+    /// </summary>
+    public float TyreLever = 0.5f;
     public float WheelieAngle = 22f;
     /// <summary>Wheelies lift only below this speed.</summary>
     public float WheelieMaxKmh = 75f;
@@ -189,25 +195,30 @@ public class BikeController : Behaviour
         }
 
         var com = body.WorldCenterOfMass;
-        steerAngle = Front.Grounded ? steerAngle : 0f;
+        // The steering stays in the lean target while a bump lifts one wheel: dropping it there stood
+        // the bike up mid-corner and sent it wide.
         foreach (var w in new[] { Front, Rear })
         {
             w.SteerAngle = w.Steers ? steerAngle : 0f;
             float groundSpeed = forward;
             if (w.Grounded)
             {
-                var heading = w.Steers ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, steerAngle * Mathf.Deg2Rad)) : fwd;
+                // Steer about the ground's normal, not the bike's own up: turned about a leaned axis the
+                // tyre would point along the road by only cos(lean) of the lock, and fight the turn the
+                // lean and yaw are set up for, so the bike runs wide in every leaned corner.
+                var heading = w.Steers ? Vector3.Transform(Rotations.ProjectOnPlane(fwd, w.ContactNormal), Quaternion.CreateFromAxisAngle(w.ContactNormal, steerAngle * Mathf.Deg2Rad)) : fwd;
                 float speedHere = Vector3.Dot(body.GetPointVelocity(w.ContactPoint), heading);
                 float along = w.Driven ? drive : 0f;
                 float stop = BrakeForce * brake * (w.Rear ? 0.4f : 0.6f) + RollingResistance * mass / 1000f;
                 if (HandbrakeInput && w.Rear) stop += BrakeForce * 0.5f;
                 along -= MathF.Sign(speedHere) * MathF.Min(stop, MathF.Abs(speedHere) * share / dt);
                 var force = WheelPhysics.Tyre(w, body, heading, along, Grip, TractionGrip, share, dt, out groundSpeed);
-                // Tyre forces at the height of the centre of mass: the lean is ours to control. On one
+                // Tyre forces at the height of the centre of mass, the lean is ours to control; over part
+                // of the wheelbase only, so a fast corner does not spin the bike into a slide. On one
                 // wheel (a hop, a kink in the road) they act at the centre itself, so a lone front
                 // tyre cannot swing the bike round.
                 bool both = Front.Grounded && Rear.Grounded;
-                var at = both ? w.ContactPoint + up * Vector3.Dot(com - w.ContactPoint, up) : com;
+                var at = both ? com + (w.ContactPoint + up * Vector3.Dot(com - w.ContactPoint, up) - com) * TyreLever : com;
                 body.AddForceAtPosition(force, at);
             }
             WheelPhysics.UpdateVisual(w, SuspensionTravel, RestCompression, groundSpeed, dt);

@@ -76,9 +76,9 @@ public class WaypointDriver : Behaviour
         var v = body.Velocity;
         float speed = Vector3.Dot(v, t.Forward);
 
-        if (Finished) { Drive(0f, 1f, 0f, false); return; }
+        if (Finished) { Stop(speed); return; }
         Advance(pos);
-        if (Finished) { Drive(0f, 1f, 0f, false); return; }
+        if (Finished) { Stop(speed); return; }
 
         if (NeedsReset(pos, t, dt)) { Reset(); return; }
 
@@ -99,7 +99,10 @@ public class WaypointDriver : Behaviour
         if (error > 2f) throttle = Math.Clamp(error / 10f, 0.3f, 1f);
         else if (error > 0f) throttle = 0.15f;
         else if (error < -4f) brake = Math.Clamp(-error / 20f, 0.15f, 1f);
-        if (!grounded) { throttle = MathF.Max(throttle, 0.3f); brake = 0f; steer = 0f; }
+        // Wheels straight in flight, so the vehicle lands pointing along its arc. A bike hopping off a
+        // bump mid-corner keeps its bars, so the hop does not undo the turn.
+        bool hop = Bike is not null && Bike.AirTime < 0.25f;
+        if (!grounded) { throttle = MathF.Max(throttle, 0.3f); brake = 0f; if (!hop) steer = 0f; }
         // No wheelies for the bot: a front wheel in the air cannot steer.
         if (Bike is not null && speed * 3.6f < Bike.WheelieMaxKmh) throttle = MathF.Min(throttle, 0.8f);
 
@@ -113,6 +116,16 @@ public class WaypointDriver : Behaviour
         }
         if (speed > 5f) stuckCount = 0;
         Drive(throttle, brake, steer, false);
+    }
+
+    /// <summary>
+    /// Comes to rest and stays there: the brake pedal while rolling forward, then the handbrake, since
+    /// the pedal of a stopped vehicle selects reverse.
+    /// </summary>
+    private void Stop(float speed)
+    {
+        if (speed > 1f) Drive(0f, 1f, 0f, false);
+        else Drive(0f, 0f, 0f, true);
     }
 
     private void Drive(float throttle, float brake, float steer, bool handbrake)

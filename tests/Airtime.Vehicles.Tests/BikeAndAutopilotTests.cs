@@ -160,3 +160,90 @@ public class BikeAndAutopilotTests
         Assert.True(lens.FieldOfView > fovStill + 4f);
     }
 }
+
+public class AutopilotFinishTests
+{
+    [Theory]
+    [InlineData("bike")]
+    [InlineData("car")]
+    [InlineData("bus")]
+    public void After_the_last_point_the_autopilot_stops_and_stays_without_reversing(string kind)
+    {
+        using var rig = new DriveRig();
+        var vehicle = kind switch { "bike" => rig.Bike().GameObject, "car" => rig.Car().GameObject, _ => rig.Bus().GameObject };
+        var driver = vehicle.AddComponent(new WaypointDriver { Points = new List<Vector3> { new(0, 0, 30), new(0, 0, 60) }, Loop = false });
+        rig.RunUntil(() => driver.Finished, 30f);
+        Assert.True(driver.Finished);
+        float furthest = vehicle.Transform.Position.Z;
+        for (int i = 0; i < 400; i++)
+        {
+            rig.Run(1);
+            furthest = MathF.Max(furthest, vehicle.Transform.Position.Z);
+        }
+        var body = vehicle.GetComponent<Rigidbody>()!;
+        Assert.True(body.Velocity.Length() < 0.3f, $"still moving at {body.Velocity.Length():F2} m/s");
+        Assert.True(furthest - vehicle.Transform.Position.Z < 0.5f, $"backed {furthest - vehicle.Transform.Position.Z:F1} m from where it stopped");
+    }
+}
+
+public class BikeCorneringTests
+{
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(66f)]
+    public void On_full_lock_a_leaned_bike_turns_the_circle_its_steering_sets(float kmh)
+    {
+        using var rig = new DriveRig();
+        var bike = rig.Bike();
+        rig.Run(1);
+        bike.Speed = kmh;
+        bike.SteerInput = 1f;
+        for (int i = 0; i < 300; i++)
+        {
+            bike.ThrottleInput = Math.Clamp((kmh - bike.Speed) / 5f, 0f, 0.8f);
+            rig.Run(1);
+        }
+        float wheelBase = Vector3.Distance(bike.Front!.Anchor, bike.Rear!.Anchor);
+        float promised = wheelBase / MathF.Tan(bike.CurrentMaxSteerAngle * Mathf.Deg2Rad);
+        var v = bike.Body!.Velocity;
+        float radius = new Vector2(v.X, v.Z).Length() / MathF.Abs(bike.Body.AngularVelocity.Y);
+        Assert.True(bike.Lean > 30f, $"lean {bike.Lean:F0}");
+        Assert.InRange(radius, promised * 0.9f, promised * 1.1f);
+    }
+
+    [Fact]
+    public void On_the_autopilot_a_bike_holds_its_line_round_a_banked_turn()
+    {
+        using var rig = new DriveRig();
+        // A right-hander of 45 m radius round (45, 300), banked up to 16 degrees in its middle.
+        var centre = new Vector3(45, 0, 300);
+        var path = new List<PathPoint>();
+        for (int a = 180; a >= 0; a -= 6)
+        {
+            float r = a * Mathf.Deg2Rad;
+            float s = Mathf.SmoothStep(0f, 1f, MathF.Min(180 - a, a) / 45f);
+            path.Add(new PathPoint(centre + new Vector3(45f * MathF.Cos(r), 0.03f + 1.1f * s, 45f * MathF.Sin(r)), 16f * s));
+        }
+        new GameObject("banked turn").AddComponent(new MeshCollider { Mesh = Meshes.Road(path, 15f, 0f) });
+        var points = new List<Vector3> { new(0, 0, 275) };
+        for (int a = 170; a >= 10; a -= 20) points.Add(centre + 45f * new Vector3(MathF.Cos(a * Mathf.Deg2Rad), 0, MathF.Sin(a * Mathf.Deg2Rad)));
+        points.Add(new Vector3(90, 0, 250));
+        var bike = rig.Bike(new Vector3(0, 0.1f, 200));
+        var driver = bike.GameObject.AddComponent(new WaypointDriver { Points = points, Loop = false });
+        rig.Run(1);
+        bike.Speed = 90f;
+        float widest = 0f, longestFlight = 0f;
+        for (int i = 0; i < 1000 && !driver.Finished; i++)
+        {
+            rig.Run(1);
+            longestFlight = MathF.Max(longestFlight, bike.AirTime);
+            var p = bike.Transform.Position;
+            if (p.Z > centre.Z) widest = MathF.Max(widest, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(centre.X, centre.Z)) - 45f);
+        }
+        Assert.True(driver.Finished);
+        Assert.Equal(0, driver.Resets);
+        // Within its lane: the road is 15 m wide, its outer lip a drop of 3 m.
+        Assert.True(widest < 3.5f, $"ran {widest:F1} m wide of the line");
+        Assert.True(longestFlight < 0.4f, $"thrown into the air for {longestFlight:F2} s");
+    }
+}

@@ -66,9 +66,9 @@ internal sealed class DriveRig : IDisposable
         return bus;
     }
 
-    public BikeController Bike(Vector3? at = null)
+    public BikeController Bike(Vector3? at = null, Quaternion? facing = null)
     {
-        var go = VehicleFactory.CreateBike("bike", at ?? new Vector3(0, 0.1f, 0), Quaternion.Identity, Color.White);
+        var go = VehicleFactory.CreateBike("bike", at ?? new Vector3(0, 0.1f, 0), facing ?? Quaternion.Identity, Color.White);
         var bike = go.GetComponent<BikeController>()!;
         bike.ReadPlayerInput = false;
         return bike;
