@@ -20,10 +20,7 @@ public class BikeController : Behaviour
         set
         {
             speedKmh = float.IsFinite(value) ? value : 0f;
-            if (body is null) return;
-            var fwd = Transform.Forward;
-            var v = body.Velocity;
-            body.Velocity = MathF.Abs(speedKmh) < 0.01f ? Vector3.Zero : v + fwd * (speedKmh / 3.6f - Vector3.Dot(v, fwd));
+            if (body is not null) ForwardSpeed.Set(body, Transform.Forward, speedKmh);
         }
     }
 
