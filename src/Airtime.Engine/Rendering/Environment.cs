@@ -85,7 +85,7 @@ public sealed class QualitySettings
         new("Very Low", Shadows: false, ShadowMapSize: 0, ShadowDistance: 0f, FarClipScale: 0.5f, ParticleBudget: 150),
         new("Low", Shadows: false, ShadowMapSize: 0, ShadowDistance: 0f, FarClipScale: 0.7f, ParticleBudget: 400),
         new("Medium", Shadows: true, ShadowMapSize: 1024, ShadowDistance: 60f, FarClipScale: 0.85f, ParticleBudget: 1000),
-        new("High", Shadows: true, ShadowMapSize: 2048, ShadowDistance: 80f, FarClipScale: 1f, ParticleBudget: 2500),
+        new("High", Shadows: true, ShadowMapSize: 1536, ShadowDistance: 80f, FarClipScale: 1f, ParticleBudget: 2500),
     };
 
     /// <summary>Index of the level in use; out-of-range values are clamped into 0..3.</summary>
