@@ -83,8 +83,8 @@ internal static class Shaders
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 v = normalize(camPos - fragPos);
                 vec3 h = normalize(l + v);
-                float spec = gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + gloss * 120.0) * gloss * ndl : 0.0;
-                color = base.rgb * (ambient + sunColor * ndl * sh) + sunColor * spec * sh;
+                float specular = gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + gloss * 120.0) * gloss * ndl : 0.0;
+                color = base.rgb * (ambient + sunColor * ndl * sh) + sunColor * specular * sh;
             }
             color += emission;
             if (fogParams.x > 0.5)
