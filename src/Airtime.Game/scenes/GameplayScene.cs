@@ -141,6 +141,11 @@ public static class GameplayScene
         guidance.arrow = arrow.Transform;
         // The radar belongs to the driving HUD, so it shows only while the player drives.
         if (gm.uIGamePlay is { } hudObject) MinimapHud.Build(hudObject.Transform, checkpointParent: checkpointParent.Transform);
+        if (gm.uIGamePlay is { } skipHud)
+        {
+            var reward = Ads.RewardAdHud.Build(skipHud.Transform, resetCar, checkpointParent.Transform);
+            Ads.RewardAdHud.AddDispatcher(reward.txtSkips!);
+        }
         if (cls == VehicleClass.Car && indexInClass == 0) AddFirstRunTutorial(parts, gm);
 
         // ---- the builder and the definitions ----------------------------------------------

@@ -50,6 +50,9 @@ public static class MenuScene
             menu.buttonSound = ClickSound();
             decor = controller.AddComponent<MenuDecor>();
             decor.menu = menu;
+            // The menu's ad dispatcher; on the desktop no plain advert is ever ready, so none shows.
+            var ads = new GameObject("menu_ads").AddComponent<Ads.menu_ads>();
+            ads.QueloAdsId = "airtime-desktop";
 
             BuildShowroom();
 
