@@ -57,7 +57,7 @@ public class AdsManager : Singleton<AdsManager>
                 ShowQueloADS();
                 break;
             default:
-                Log.Info("Error");
+                Log.Error("Error");
                 break;
         }
     }

@@ -44,7 +44,7 @@ public class menu_ads : Singleton<menu_ads>
                 ShowQueloADS();
                 break;
             default:
-                Log.Info("Error");
+                Log.Error("Error");
                 break;
         }
     }
