@@ -297,7 +297,7 @@ public static class GameplayScreen
         => Ui.Button(parent, name, caption, anchor, pos, new Vector2(size, size), color, Color.White, fontSize, size / 2f);
 
     /// <summary>A round nitro button with its bar as a ring, a glow while held and a cover while empty.</summary>
-    private static T NitroButton<T>(Transform parent, string name, Anchor anchor, Vector2 pos, float size, out GameObject glow) where T : Behaviour, new()
+    private static T NitroButton<T>(Transform parent, string name, Anchor anchor, Vector2 pos, float size, out GameObject glow) where T : NitroButtonBase, new()
     {
         var holder = Ui.Element(parent, name, anchor, pos, new Vector2(size + 20, size + 20));
         var glowImg = Ui.Panel(holder.Transform, "NitroGlow", Anchor.Stretch, Vector2.Zero, new Vector2(18, 18), Nitro.WithAlpha(0.35f), (size + 38) / 2f);
@@ -316,11 +316,9 @@ public static class GameplayScreen
         cover.GameObject.SetActive(false);
 
         var nos = holder.AddComponent<T>();
-        switch (nos)
-        {
-            case nosActive a: a.EndPointImage = ring; a.btn = cover.GameObject; a.nitro = glow; break;
-            case nosActive1 b: b.EndPointImage = ring; b.btn = cover.GameObject; b.nitro = glow; break;
-        }
+        nos.EndPointImage = ring;
+        nos.btn = cover.GameObject;
+        nos.nitro = glow;
         button.OnPress.Bind(nos, "press", true).Bind(nos, "onOff", true);
         button.OnRelease.Bind(nos, "press", false).Bind(nos, "onOff", false);
         return nos;

@@ -12,19 +12,8 @@ namespace Airtime.Game.Tests.Scenes;
 /// What a real level scene adds to the driving screen: the radar, the stored graphics preset with the
 /// pause panel's settings, and the tutorial on a player's first run of the first car level.
 /// </summary>
-public sealed class LevelSceneWiringTests : IDisposable
+public sealed class LevelSceneWiringTests : LevelSceneTest
 {
-    private const float Dt = 0.02f;
-    private readonly World world = new(new WorldOptions { BuildList = GameScenes.CreateBuildList(), RethrowHookExceptions = true });
-
-    public LevelSceneWiringTests() => world.MakeCurrent();
-
-    public void Dispose() => world.Dispose();
-
-    private GameManage Gm => world.FindObjectOfType<GameManage>()!;
-
-    private void Run(string script, int frames) => new GameHost(world, null, InputScript.Parse(script), Dt).Run(frames);
-
     private void Load(int buildIndex)
     {
         world.Scenes.LoadScene(buildIndex);
@@ -39,23 +28,8 @@ public sealed class LevelSceneWiringTests : IDisposable
         Run("", 5);
     }
 
-    private (float X, float Y, float W, float H) Bounds(Transform t)
-    {
-        Assert.True(UiGeometry.TryGetFrame(t, (world.Application.ScreenWidth, world.Application.ScreenHeight), out var f));
-        return f.ScreenBounds();
-    }
-
     private static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b)
         => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
-
-    private Transform Hud(string name) => Gm.uIGamePlay!.Transform.FindDeep(name) ?? throw new InvalidOperationException($"no {name} in the HUD");
-
-    public static TheoryData<int> FirstOfEachClass() => new()
-    {
-        LevelScenes.BuildIndexOf(VehicleClass.Car, 0),
-        LevelScenes.BuildIndexOf(VehicleClass.Bus, 0),
-        LevelScenes.BuildIndexOf(VehicleClass.Bike, 0),
-    };
 
     [Theory]
     [MemberData(nameof(FirstOfEachClass))]

@@ -7,20 +7,9 @@ using Airtime.Game.Vehicles;
 namespace Airtime.Game.Tests.Scenes;
 
 /// <summary>The skip controls in a real level: where they sit, what a click spends, and topping up when empty.</summary>
-public sealed class RewardAdHudTests : IDisposable
+public sealed class RewardAdHudTests : LevelSceneTest
 {
-    private const float Dt = 0.02f;
-    private readonly World world = new(new WorldOptions { BuildList = GameScenes.CreateBuildList(), RethrowHookExceptions = true });
-
-    public RewardAdHudTests() => world.MakeCurrent();
-
-    public void Dispose() => world.Dispose();
-
-    private GameManage Gm => world.FindObjectOfType<GameManage>()!;
-    private Transform Hud(string name) => Gm.uIGamePlay!.Transform.FindDeep(name) ?? throw new InvalidOperationException($"no {name} in the HUD");
     private int CheckpointsLeft => world.Find("CheckPoints")!.Transform.ChildCount;
-
-    private void Run(string script, int frames) => new GameHost(world, null, InputScript.Parse(script), Dt).Run(frames);
 
     private void Drive(int buildIndex, int skips)
     {
@@ -31,19 +20,6 @@ public sealed class RewardAdHudTests : IDisposable
         Assert.False(Gm.isCutScene);
         Run("", 60); // the reset has found the vehicle
     }
-
-    private (float X, float Y, float W, float H) Bounds(Transform t)
-    {
-        Assert.True(UiGeometry.TryGetFrame(t, (world.Application.ScreenWidth, world.Application.ScreenHeight), out var f));
-        return f.ScreenBounds();
-    }
-
-    public static TheoryData<int> FirstOfEachClass() => new()
-    {
-        LevelScenes.BuildIndexOf(VehicleClass.Car, 0),
-        LevelScenes.BuildIndexOf(VehicleClass.Bus, 0),
-        LevelScenes.BuildIndexOf(VehicleClass.Bike, 0),
-    };
 
     [Theory]
     [MemberData(nameof(FirstOfEachClass))]
