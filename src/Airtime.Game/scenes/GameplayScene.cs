@@ -182,6 +182,7 @@ public static class GameplayScene
 
         // ---- extras ---------------------------------------------------------------------------
         if (course is not null) AddJumpCameras(course, cls == VehicleClass.Bike ? bikeCamObject : chase, level.RoadWidth);
+        if (course is not null) CourseScenery.Add(level, course);
         if (lastOfClass) control.AddComponent<ClassFinale>().gameManage = gm;
         var countdown = control.AddComponent<CountdownClock>();
         countdown.objectives = objectives;
