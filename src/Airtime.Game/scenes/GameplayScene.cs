@@ -99,9 +99,10 @@ public static class GameplayScene
     {
         var gm = rig.GameManage;
         var cutScenes = new GameObject("CutScenes");
-        var cutCam = new GameObject("CutsceneCamera");
+        // While the intro flies it is the main camera: the landscape's detail and the post effects follow it.
+        var cutCam = new GameObject("CutsceneCamera") { Tag = Camera.MainCameraTag };
         cutCam.Transform.SetParent(cutScenes.Transform, false);
-        cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 1600f, Depth = 10f });
+        cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 2600f, Depth = 10f });
 
         var cutControl = new GameObject("CutsceneController");
         var animator = cutControl.AddComponent<Animator>();
@@ -238,7 +239,7 @@ public static class GameplayScene
         var rig = new GameObject("ActionCam");
         var cam = new GameObject("ActionCamera");
         cam.Transform.SetParent(rig.Transform, false);
-        var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 1400f, Depth = 15f });
+        var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 2600f, Depth = 15f });
         actionCamera.Enabled = false;
         var action = rig.AddComponent<ActionCam>();
         action.mainCam = level.Rig.DrivingCamera;

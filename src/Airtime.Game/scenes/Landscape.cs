@@ -13,9 +13,10 @@ namespace Airtime.Game.Scenes;
 public static class Landscape
 {
     public const float TileSize = 500f;
-    public const int TilesAcross = 16;
+    /// <summary>Tiles along each side: the land reaches beyond the furthest view from anywhere on a course.</summary>
+    public const int TilesAcross = 14;
     /// <summary>Grid cells along a tile's side at full, medium and low detail.</summary>
-    public static readonly int[] CellsPerDetail = { 50, 14, 5 };
+    public static readonly int[] CellsPerDetail = { 40, 12, 4 };
     public static readonly string[] DetailPrefixes = { TerrainLOD.HighPrefix, TerrainLOD.MediumPrefix, TerrainLOD.LowPrefix };
 
     private static Material? ground, facade, water;
@@ -36,14 +37,7 @@ public static class Landscape
         foreach (var b in buildings)
             if (TileOf(shape, new Vector2(b.Centre.X, b.Centre.Z)) is int t) byTile[t].Add(b);
 
-        // Heights are a pure function, so the tiles' meshes are made side by side; objects come after, in order.
-        var meshes = new Mesh[count, CellsPerDetail.Length];
-        Parallel.For(0, count, t =>
-        {
-            var centre = TileCentre(shape, t);
-            for (int d = 0; d < CellsPerDetail.Length; d++)
-                meshes[t, d] = TileMesh(shape, centre, CellsPerDetail[d], byTile[t], d, $"{DetailPrefixes[d]}{t}");
-        });
+        var meshes = TileMeshes(shape, byTile);
 
         var materials = new[] { GroundMaterial, FacadeMaterial };
         for (int t = 0; t < count; t++)
@@ -71,6 +65,47 @@ public static class Landscape
         return root;
     }
 
+    // The last few landscapes' meshes: a restart or a return to a course builds nothing again.
+    private static readonly List<(string Key, Mesh[,] Meshes)> recent = new();
+    private const int Remembered = 3;
+
+    private static Mesh[,] TileMeshes(LandscapeShape shape, List<Building>[] byTile)
+    {
+        var hash = new HashCode();
+        foreach (var tile in byTile)
+        {
+            hash.Add(tile.Count);
+            foreach (var b in tile) hash.Add(b);
+        }
+        string key = $"{shape.Signature}|{hash.ToHashCode()}";
+        lock (recent)
+        {
+            int hit = recent.FindIndex(r => r.Key == key);
+            if (hit >= 0)
+            {
+                var found = recent[hit];
+                recent.RemoveAt(hit);
+                recent.Add(found);
+                return found.Meshes;
+            }
+        }
+        // Heights are a pure function, so the tiles' meshes are made side by side; objects come after, in order.
+        int count = byTile.Length;
+        var meshes = new Mesh[count, CellsPerDetail.Length];
+        Parallel.For(0, count, t =>
+        {
+            var centre = TileCentre(shape, t);
+            for (int d = 0; d < CellsPerDetail.Length; d++)
+                meshes[t, d] = TileMesh(shape, centre, CellsPerDetail[d], byTile[t], d, $"{DetailPrefixes[d]}{t}");
+        });
+        lock (recent)
+        {
+            recent.Add((key, meshes));
+            if (recent.Count > Remembered) recent.RemoveAt(0);
+        }
+        return meshes;
+    }
+
     public static Vector2 TileCentre(LandscapeShape shape, int tile)
     {
         int i = tile % TilesAcross, j = tile / TilesAcross;
@@ -94,6 +129,12 @@ public static class Landscape
         int side = cells + 1;
         float step = TileSize / cells, half = TileSize * 0.5f;
         var b = new MeshBuilder();
+        // Heights with a border of one cell, so every normal comes from its neighbours at the grid's own spacing.
+        int wide = side + 2;
+        var heights = new float[wide * wide];
+        for (int j = 0; j < wide; j++)
+            for (int i = 0; i < wide; i++)
+                heights[j * wide + i] = shape.Height(centre.X - half + (i - 1) * step, centre.Y - half + (j - 1) * step);
         var idx = new int[side * side];
         var grid = new (Vector3 Position, Vector3 Normal, Vector2 Uv, Color Color)[side * side];
         for (int j = 0; j < side; j++)
@@ -101,11 +142,9 @@ public static class Landscape
             {
                 float lx = -half + i * step, lz = -half + j * step;
                 float x = centre.X + lx, z = centre.Y + lz;
-                float h = shape.Height(x, z);
-                // Normals from the same spacing as the grid, so a coarse tile is lit as its shape is.
-                float hx = shape.Height(x + step, z) - shape.Height(x - step, z);
-                float hz = shape.Height(x, z + step) - shape.Height(x, z - step);
-                var n = Vector3.Normalize(new Vector3(-hx, 2f * step, -hz));
+                int at = (j + 1) * wide + i + 1;
+                float h = heights[at];
+                var n = Vector3.Normalize(new Vector3(heights[at - 1] - heights[at + 1], 2f * step, heights[at - wide] - heights[at + wide]));
                 var v = grid[j * side + i] = (new Vector3(lx, h, lz), n, new Vector2(x, z) / 16f, shape.ColorAt(x, z, h, n));
                 b.CurrentColor = v.Color;
                 idx[j * side + i] = b.Vertex(v.Position, v.Normal, v.Uv);

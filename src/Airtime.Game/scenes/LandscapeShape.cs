@@ -31,6 +31,8 @@ public sealed class LandscapeShape
     }
 
     public LandscapeKind Kind { get; }
+    /// <summary>Equal for two shapes that give the same land.</summary>
+    public string Signature => $"{Kind}:{fieldCentre}:{fieldHalf}:{courseMax}:{Centre}";
     /// <summary>Middle of the landscape; the distant mountains ring it.</summary>
     public Vector2 Centre { get; }
     /// <summary>On a harbour course the quay runs north to south this far east of the course, the sea beyond it.</summary>

@@ -20,7 +20,8 @@ public static class SharedWorld
         var world = World.Current;
         var env = world.Graphics.Environment;
         env.SetSky(Color.FromHex(0x2F6FD6), Color.FromHex(0xBFD9F2), Color.FromHex(0x9DB0A0));
-        env.SetLinearFog(Color.FromHex(0xC4D8EC), 220f, 1300f);
+        // Haze that thickens towards the mountains; a shorter view closes it in sooner.
+        env.SetLinearFog(Color.FromHex(0xC4D8EC), 350f, 2600f);
         env.AmbientColor = new Color(0.55f, 0.6f, 0.7f);
         env.AmbientIntensity = 1f;
 

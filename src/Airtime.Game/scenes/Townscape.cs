@@ -56,7 +56,7 @@ public static class Townscape
                     {
                         var c = new Vector2(bx - Block / 2f + lot * (i + 0.5f), bz - Block / 2f + lot * (k + 0.5f));
                         float w = lot * (0.7f + (float)rng.NextDouble() * 0.25f), d = lot * (0.7f + (float)rng.NextDouble() * 0.25f);
-                        if (!Clear(site, c, MathF.Max(w, d) * 0.7f)) continue;
+                        if (!Clear(site, c, HalfDiagonal(w, d))) continue;
                         float tall = 12f + (float)Math.Pow(rng.NextDouble(), 1.8) * (30f + 150f * downtown);
                         list.Add(Standing(shape, c, w, d, tall, Facades[rng.Next(Facades.Length)]));
                     }
@@ -71,7 +71,7 @@ public static class Townscape
         for (float z = min.Y - 500f; z < max.Y + 500f; z += 70f)
         {
             var c = new Vector2(quay - 75f, z + (float)rng.NextDouble() * 10f);
-            if (!Clear(site, c, 40f)) continue;
+            if (!Clear(site, c, HalfDiagonal(34f, 58f))) continue;
             list.Add(Standing(shape, c, 34f, 58f, 11f + (float)rng.NextDouble() * 7f, Color.FromHex(rng.Next(2) == 0 ? 0xA8B4BEu : 0xB8866Bu), windows: false));
         }
         // Stacks of containers on the quay's edge.
@@ -80,7 +80,7 @@ public static class Townscape
         {
             if (rng.NextDouble() < 0.25) continue;
             var c = new Vector2(quay - 22f - rng.Next(3) * 13f, z);
-            if (!Clear(site, c, 10f)) continue;
+            if (!Clear(site, c, HalfDiagonal(12.2f, 2.5f))) continue;
             int levels = rng.Next(1, 4);
             list.Add(Standing(shape, c, 12.2f, 2.5f, 2.6f * levels, boxes[rng.Next(boxes.Length)], windows: false));
         }
@@ -89,11 +89,14 @@ public static class Townscape
         for (int i = 0; i < 90; i++)
         {
             var c = town + new Vector2(((float)rng.NextDouble() - 0.5f) * 700f, ((float)rng.NextDouble() - 0.5f) * 1400f);
-            if (!Clear(site, c, 30f)) continue;
-            float w = 18f + (float)rng.NextDouble() * 22f;
-            list.Add(Standing(shape, c, w, w * (0.8f + (float)rng.NextDouble() * 0.5f), 10f + (float)Math.Pow(rng.NextDouble(), 2) * 70f, Facades[rng.Next(Facades.Length)]));
+            float w = 18f + (float)rng.NextDouble() * 22f, d = w * (0.8f + (float)rng.NextDouble() * 0.5f);
+            if (!Clear(site, c, HalfDiagonal(w, d))) continue;
+            list.Add(Standing(shape, c, w, d, 10f + (float)Math.Pow(rng.NextDouble(), 2) * 70f, Facades[rng.Next(Facades.Length)]));
         }
     }
+
+    /// <summary>How far a building's corners reach from its centre.</summary>
+    public static float HalfDiagonal(float width, float depth) => MathF.Sqrt(width * width + depth * depth) * 0.5f;
 
     private static bool Clear(CourseSite site, Vector2 c, float radius)
         => site.DistanceToRoute(c) > RouteClearance + radius && !site.InClearing(c, radius);
