@@ -250,11 +250,15 @@ public readonly record struct Building(Vector3 Centre, float Width, float Depth,
         }
     }
 
-    /// <summary>A box without a floor; sides carry the facade's windows when asked (u per 6 m, v per 8 m).</summary>
-    public static void Block(MeshBuilder b, Vector3 min, Vector3 max, Color tint, bool windows)
+    /// <summary>
+    /// A box without a floor; sides carry the facade's windows when asked, the facade picture repeating
+    /// every <paramref name="repeat"/> metres across and up (6 by 8 unless given).
+    /// </summary>
+    public static void Block(MeshBuilder b, Vector3 min, Vector3 max, Color tint, bool windows, Vector2? repeat = null)
     {
         b.CurrentColor = tint;
-        Vector2 Uv(float along, float up) => windows ? new Vector2(along / 6f, -up / 8f) : new Vector2(0.01f, 0.01f);
+        var every = repeat ?? new Vector2(6f, 8f);
+        Vector2 Uv(float along, float up) => windows ? new Vector2(along / every.X, -up / every.Y) : new Vector2(0.01f, 0.01f);
         float h = max.Y - min.Y;
         var corners = new[] { new Vector3(min.X, 0, min.Z), new Vector3(max.X, 0, min.Z), new Vector3(max.X, 0, max.Z), new Vector3(min.X, 0, max.Z) };
         float run = 0f;
