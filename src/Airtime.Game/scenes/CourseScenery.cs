@@ -7,7 +7,7 @@ namespace Airtime.Game.Scenes;
 
 /// <summary>
 /// What a level scene puts round its course besides the course itself: the site the shared world shapes
-/// its landscape round, and fireworks over the finish.
+/// its landscape round, fireworks over the finish and a parking lot beside the start.
 /// </summary>
 public static class CourseScenery
 {
@@ -22,6 +22,11 @@ public static class CourseScenery
         site.Route.AddRange(course.Route.Select(p => p.Position));
         site.Finish = LastGate(level) ?? (course.Route.Count > 0 ? course.Route[^1].Position : level.Start.Position);
         Fireworks(site, holder.Transform);
+        if (ParkingLot.Place(site) is { } lot)
+        {
+            site.Clearings.Add((new Vector2(lot.Position.X, lot.Position.Z), ParkingLot.Radius + 6f));
+            ParkingLot.Build(lot, site.Start.Position, holder.Transform);
+        }
         return site;
     }
 
