@@ -133,7 +133,7 @@ public class MenuGarageTests
         Assert.True(m.BuyMsg!.ActiveSelf);
         Assert.Equal(m.mesgs[1], m.txtBuy!.Text);
 
-        m.callSelectLevel(LevelDirectory.BuildIndexOf(0, 0));
+        m.callSelectLevel(LevelDirectory.Shipped.BuildIndexOf(0, 0));
         m.callStartGame();
         f.Frame(3);
         Assert.False(f.Settings.HasKey("PlayerRef"));
@@ -148,7 +148,7 @@ public class MenuGarageTests
         var m = f.Menu;
         m.callModeIndex(1);
         m.callLevelSelection();
-        int level = LevelDirectory.BuildIndexOf(1, 0);
+        int level = LevelDirectory.Shipped.BuildIndexOf(1, 0);
         m.callSelectLevel(level);
         m.callStartGame();
         Assert.True(m.uILoadingPanel!.ActiveSelf);
@@ -168,7 +168,7 @@ public class MenuGarageTests
         using var f = toolScene ? new MenuFixture(firstLevelScene: DriveTestScene.Name) : new MenuFixture(levelScenes: false);
         var m = f.Menu;
         m.callModeIndex(0);
-        if (chooseLevel) m.callSelectLevel(LevelDirectory.BuildIndexOf(0, 0));
+        if (chooseLevel) m.callSelectLevel(LevelDirectory.Shipped.BuildIndexOf(0, 0));
         m.callStartGame();
         f.Frame(3);
         Assert.Equal(0, f.World.Scenes.ActiveScene!.BuildIndex);
@@ -183,7 +183,7 @@ public class MenuGarageTests
         using var f = new MenuFixture();
         f.RunScript("5 click BtnPlay\n15 click BtnModeFreeRoam\n25 click BtnGarageNext\n35 click BtnGarageStart", 50);
         Assert.Equal(3, f.Settings.GetInt("GameType"));
-        Assert.Equal(LevelDirectory.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(LevelDirectory.Shipped.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
     }
 
     [Fact]

@@ -18,13 +18,13 @@ public class RewardAd : Behaviour
     protected override void Start()
     {
         if (deleteAll) PlayerPrefs.DeleteAll();
-        if (!PlayerPrefs.HasKey("SkipCheckpoint")) PlayerPrefs.SetInt("SkipCheckpoint", 2);
-        ShowCount(PlayerPrefs.GetInt("SkipCheckpoint"));
+        if (!PlayerPrefs.HasKey(StoredKeys.SkipCheckpoint)) PlayerPrefs.SetInt(StoredKeys.SkipCheckpoint, 2);
+        ShowCount(PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint));
     }
 
     public void SkipCheckpoint()
     {
-        temp = PlayerPrefs.GetInt("SkipCheckpoint");
+        temp = PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint);
         if (temp < 1)
         {
             if (skipMsgBox.IsAlive()) skipMsgBox!.SetActive(true);
@@ -35,14 +35,14 @@ public class RewardAd : Behaviour
         checkpoints!.SkipCheckPoint(ref checkpoints);
         if (resetCar.IsAlive()) resetCar!.resetCarNow();
         temp--;
-        PlayerPrefs.SetInt("SkipCheckpoint", temp);
+        PlayerPrefs.SetInt(StoredKeys.SkipCheckpoint, temp);
         ShowCount(temp);
     }
 
     public void ShowRewardAds()
     {
-        PlayerPrefs.SetInt("adss_rewardVideo", 1);
-        ShowCount(PlayerPrefs.GetInt("SkipCheckpoint"));
+        PlayerPrefs.SetInt(StoredKeys.AdRewardVideo, 1);
+        ShowCount(PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint));
     }
 
     // The chain is passed in child order, so the first live, shown checkpoint is the one ahead.

@@ -167,7 +167,7 @@ public partial class GameManage : Behaviour
 
     public void callPause()
     {
-        PlayerPrefs.SetInt("adss_pause", 1);
+        PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
         PlayButton();
         gameState = GameState.Pause;
         RetCash(txtTimePause, txtScorePause);
@@ -192,12 +192,12 @@ public partial class GameManage : Behaviour
     public void addCash()
     {
         payoutSettled = true;
-        if (!PlayerPrefs.HasKey("cash")) PlayerPrefs.SetInt("cash", 0);
+        if (!PlayerPrefs.HasKey(StoredKeys.Cash)) PlayerPrefs.SetInt(StoredKeys.Cash, 0);
         if (audioSource.IsAlive()) audioSource!.PlayOneShot(missionCompleteSound, 1f);
         // Long arithmetic: near the ceiling an int sum would wrap and slip past the guard.
-        long cash = PlayerPrefs.GetInt("cash");
+        long cash = PlayerPrefs.GetInt(StoredKeys.Cash);
         if (cash + PayoutGuard > CashCeiling) return;
-        PlayerPrefs.SetInt("cash", ClampToInt(cash + LevelCompleteMoney));
+        PlayerPrefs.SetInt(StoredKeys.Cash, ClampToInt(cash + LevelCompleteMoney));
     }
 
     public void ArrivedDist()
@@ -224,7 +224,7 @@ public partial class GameManage : Behaviour
     public void RetCash(Label? time, Label? score)
     {
         if (time.IsAlive()) time!.Text = levelTime ?? "";
-        if (score.IsAlive()) score!.Text = "$" + PlayerPrefs.GetInt("cash").ToString(CultureInfo.InvariantCulture);
+        if (score.IsAlive()) score!.Text = "$" + PlayerPrefs.GetInt(StoredKeys.Cash).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -235,7 +235,7 @@ public partial class GameManage : Behaviour
     public void RetScore(Label? time, Label? score)
     {
         if (time.IsAlive()) time!.Text = gameTime.IsAlive() ? gameTime!.Text : "";
-        long balance = PlayerPrefs.GetInt("cash") + (payoutSettled ? 0L : LevelCompleteMoney);
+        long balance = PlayerPrefs.GetInt(StoredKeys.Cash) + (payoutSettled ? 0L : LevelCompleteMoney);
         if (score.IsAlive()) score!.Text = balance.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -243,7 +243,7 @@ public partial class GameManage : Behaviour
     {
         completionAdvertPending = true;
         yield return new WaitForSecondsRealtime(1f);
-        PlayerPrefs.SetInt("adss_pause", 1);
+        PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
         completionAdvertPending = false;
     }
 
@@ -289,7 +289,7 @@ public partial class GameManage : Behaviour
     {
         if (leaving) return;
         PlayButton();
-        PlayerPrefs.SetInt("LevelIndex", nextLevelName + 1);
+        PlayerPrefs.SetInt(StoredKeys.LevelIndex, nextLevelName + 1);
         ShowLoading();
         int current = World.Scenes.ActiveScene?.BuildIndex ?? 0;
         StartCoroutine(LoadYourAsyncScene(current + 1));

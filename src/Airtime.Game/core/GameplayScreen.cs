@@ -337,8 +337,8 @@ public static class GameplayScreen
         nos.EndPointImage = ring;
         nos.btn = cover.GameObject;
         nos.nitro = glow;
-        button.OnPress.Bind(nos, "press", true).Bind(nos, "onOff", true);
-        button.OnRelease.Bind(nos, "press", false).Bind(nos, "onOff", false);
+        button.OnPress.Bind(nos, nameof(NitroButtonBase.press), true).Bind(nos, nameof(NitroButtonBase.onOff), true);
+        button.OnRelease.Bind(nos, nameof(NitroButtonBase.press), false).Bind(nos, nameof(NitroButtonBase.onOff), false);
         return nos;
     }
 

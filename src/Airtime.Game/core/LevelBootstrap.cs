@@ -19,7 +19,7 @@ public class GamePlayMode : Behaviour
 
     private void gameType()
     {
-        int stored = PlayerPrefs.GetInt("GameType");
+        int stored = PlayerPrefs.GetInt(StoredKeys.GameType);
         if (stored is >= 0 and <= 3) mode = (Mode)stored;
     }
 
@@ -30,15 +30,15 @@ public class GamePlayMode : Behaviour
             case Mode.stunts:
                 Show(Timeout, true);
                 Show(dontCrash, false);
-                SetCounter("openLevelsCheckPoints");
+                SetCounter(StoredKeys.OpenLevelsCheckPoints);
                 break;
             case Mode.timeAttack:
                 if (objectives.IsAlive()) objectives!.chagneToTimeAttack();
                 Show(Timeout, true);
-                SetCounter("openLevelsTimeAttack");
+                SetCounter(StoredKeys.OpenLevelsTimeAttack);
                 break;
             case Mode.dontCrash:
-                SetCounter("openLevelsDontCrash");
+                SetCounter(StoredKeys.OpenLevelsDontCrash);
                 break;
             case Mode.freeRoam:
                 Show(checkpointsHide, false);
@@ -104,10 +104,10 @@ public class startSetting : Behaviour
 {
     protected override void Start()
     {
-        if (PlayerPrefs.GetInt("startSetting") == 1) GameObject.SetActive(false);
+        if (PlayerPrefs.GetInt(StoredKeys.StartSetting) == 1) GameObject.SetActive(false);
     }
 
-    public void setStart() => PlayerPrefs.SetInt("startSetting", 1);
+    public void setStart() => PlayerPrefs.SetInt(StoredKeys.StartSetting, 1);
 
     /// <summary>Closes the panel in the run in which it is confirmed (bound beside <see cref="setStart"/>).</summary>
     public void ClosePanel() => GameObject.SetActive(false);

@@ -18,7 +18,7 @@ public sealed class TutorialTargets
 /// </summary>
 public class TutorialFirstRun : Behaviour
 {
-    public const string ShownKey = "TutorialShown";
+    public const string ShownKey = StoredKeys.TutorialShown;
 
     public Tutorial? tutorial;
     /// <summary>The level whose first play shows the tutorial; -1 shows it in whichever scene it is in.</summary>
@@ -50,7 +50,7 @@ public static class TutorialPanels
     /// <paramref name="firstRunOnly"/> the tutorial opens by itself on the first play of the level
     /// at <paramref name="levelBuildIndex"/> (-1: of any scene it is built in).
     /// </summary>
-    public static Tutorial Build(Canvas canvas, TutorialTargets? targets = null, bool firstRunOnly = true, int levelBuildIndex = Scenes.LevelDirectory.FirstLevelBuildIndex)
+    public static Tutorial Build(Canvas canvas, TutorialTargets? targets = null, bool firstRunOnly = true, int levelBuildIndex = Scenes.LevelScenes.FirstBuildIndex)
     {
         targets ??= new TutorialTargets();
         var holder = Ui.Group(canvas.Transform, "Tutorial");
@@ -75,7 +75,7 @@ public static class TutorialPanels
         var steps = holder.AddComponent<TutorialSteps>();
         steps.tutorial = tutorial;
         var next = Ui.Button(card.Transform, "BtnTutorialNext", "NEXT", Anchor.Right, new Vector2(-20, 0), new Vector2(130, 54), Color.FromHex(0xFF7A1A), Color.White, 22, 14f);
-        next.OnClick.Bind(steps, "Next");
+        next.OnClick.Bind(steps, nameof(TutorialSteps.Next));
         steps.nextLabel = next.Transform.Find("Text")?.GameObject.GetComponent<Label>();
 
         card.GameObject.SetActive(false);
