@@ -30,8 +30,9 @@ public class RewardAd : Behaviour
             if (skipMsgBox.IsAlive()) skipMsgBox!.SetActive(true);
             return;
         }
-        if (checkpointParent.IsAlive() && (!checkpoints.IsAlive() || checkpoints!.GameObject.IsDestroyPending)) checkpoints = NextAhead();
-        if (!checkpoints.IsAlive()) return;
+        if (checkpointParent.IsAlive() && (!checkpoints.IsAlive() || checkpoints!.GameObject.IsDestroyPending || checkpoints.IsCompleting)) checkpoints = NextAhead();
+        // Nothing left to skip (the level is already finishing): no skip is spent.
+        if (!checkpoints.IsAlive() || checkpoints!.IsCompleting) return;
         checkpoints!.SkipCheckPoint(ref checkpoints);
         if (resetCar.IsAlive()) resetCar!.resetCarNow();
         temp--;
@@ -54,7 +55,7 @@ public class RewardAd : Behaviour
             var go = checkpointParent.GetChild(i).GameObject;
             if (go.IsDestroyPending || !go.ActiveSelf) continue;
             var cp = go.GetComponent<CheckPoints>();
-            if (cp.IsAlive()) return cp;
+            if (cp.IsAlive() && !cp!.IsCompleting) return cp;
         }
         return null;
     }

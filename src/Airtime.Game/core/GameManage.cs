@@ -30,6 +30,9 @@ public partial class GameManage : Behaviour
     public Label? txtTimeMissionComplete, txtScoreMissionComplete;
     public Label? txtTimeMissionCompleteBike, txtScoreMissionCompleteBike;
     public Label? txtTimePause, txtScorePause;
+    /// <summary>The failure panel's line that says which rule ended the run.</summary>
+    public Label? txtReasonGameOver;
+    public string gameOverReason = "";
 
     public AudioClip? buttonSound, missionCompleteSound;
     public AudioSource? audioSource;
@@ -186,7 +189,15 @@ public partial class GameManage : Behaviour
         gameState = GameState.GameOver;
         Layout(false, true, false, true, false, null, false);
         RetCash(txtTimeGameOver, txtScoreGameOver);
+        if (txtReasonGameOver.IsAlive()) txtReasonGameOver!.Text = gameOverReason;
         Time.TimeScale = 0.001f;
+    }
+
+    /// <summary>Ends the run in failure and says why (see <see cref="GameOverReasons"/>).</summary>
+    public void GameOver(string reason)
+    {
+        gameOverReason = reason;
+        GameOver();
     }
 
     public void addCash()
@@ -228,15 +239,16 @@ public partial class GameManage : Behaviour
     }
 
     /// <summary>
-    /// Fills the complete panel: the level time and the balance with this level's reward in it.
-    /// The completion sequence pays out first, so the stored cash already holds the reward (or the
-    /// guard refused it); adding the reward again would show the player money they do not have.
+    /// Fills the complete panel: the level time and the balance with this level's reward in it, as
+    /// cash is shown everywhere ("$" and the number). The completion sequence pays out first, so the
+    /// stored cash already holds the reward (or the guard refused it); adding the reward again would
+    /// show the player money they do not have.
     /// </summary>
     public void RetScore(Label? time, Label? score)
     {
         if (time.IsAlive()) time!.Text = gameTime.IsAlive() ? gameTime!.Text : "";
         long balance = PlayerPrefs.GetInt(StoredKeys.Cash) + (payoutSettled ? 0L : LevelCompleteMoney);
-        if (score.IsAlive()) score!.Text = balance.ToString(CultureInfo.InvariantCulture);
+        if (score.IsAlive()) score!.Text = "$" + balance.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator ComplateAds()

@@ -105,6 +105,7 @@ public static class GameplayScreen
         gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "ENTER  try again     BACKSPACE  main menu",
             new PanelButton("RestartButton", "TRY AGAIN", Accent, (gm, nameof(GameManage.Restart))),
             menu);
+        gm.txtReasonGameOver = Ui.Label(gm.uIGameOver.Transform, "GameOverReason", "", Anchor.Top, new Vector2(0, -84), new Vector2(520, 28), 22, Color.White, bold: true);
 
         // After the last level of a class the way on is the main menu, where the next class is chosen.
         PanelButton[] completeButtons = lastOfClass
