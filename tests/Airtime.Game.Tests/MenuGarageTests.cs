@@ -217,4 +217,22 @@ public class MenuGarageTests
         world.Frame(0.2f);
         Assert.Equal(target.Position, cam.Transform.Position);
     }
+    [Fact]
+    public void Going_from_the_cars_to_the_motorbikes_the_garage_camera_keeps_clear_of_the_buses()
+    {
+        using var f = new MenuFixture();
+        var host = new GameHost(f.World, null, InputScript.Parse("5 click BtnPlay\n15 click BtnMode0\n80 click BtnGarageBack\n90 click BtnMode2"), MenuFixture.Dt);
+        host.Run(89);
+        var cam = f.World.FindObjectOfType<MoveToNextPoint>()!.Transform;
+        var buses = f.Menu.Buses.Select(b => b.Vehicle!.Parent!.Position).ToList();
+        float closest = float.PositiveInfinity;
+        for (int i = 0; i < 400; i++)
+        {
+            host.RunFrame();
+            foreach (var b in buses) closest = MathF.Min(closest, Vector2.Distance(new Vector2(cam.Position.X, cam.Position.Z), new Vector2(b.X, b.Z)));
+        }
+        Assert.Equal(f.Menu.bikeCamPoints[0]!.Position, cam.Position);
+        // A bus on its turntable reaches about 7 m from its bay's centre.
+        Assert.True(closest > 10f, $"the camera passed {closest:0.0} m from a bus bay's centre");
+    }
 }

@@ -14,6 +14,11 @@ public class GamePlayMode : Behaviour
     public GameObject? dontCrash;
     public GameObject? checkpointsHide;
     public GameManage? gameManage;
+    /// <summary>What only a run with a rule needs (the guidance arrow, the skip button): hidden in free roam.</summary>
+    public List<GameObject> hiddenInFreeRoam = new();
+
+    /// <summary>Free roam is free: no rule of the level runs and nothing on screen speaks of one.</summary>
+    public bool IsFree => mode == Mode.freeRoam;
 
     protected override void Awake() => gameType();
 
@@ -42,6 +47,11 @@ public class GamePlayMode : Behaviour
                 break;
             case Mode.freeRoam:
                 Show(checkpointsHide, false);
+                // No fuel, stopwatch, countdown or allowance ends a free run, and the HUD shows none of them.
+                if (objectives.IsAlive()) objectives!.Enabled = false;
+                Show(Timeout, false);
+                Show(dontCrash, false);
+                foreach (var go in hiddenInFreeRoam) Show(go, false);
                 break;
         }
     }

@@ -43,6 +43,8 @@ public static class MenuScene
         public void Build()
         {
             var controller = new GameObject("MenuController");
+            // A level's pause, failure and complete panels leave time crawling; the menu runs at normal speed.
+            controller.AddComponent<LosdEnvironment>();
             menu = controller.AddComponent<MenuScript>();
             menu.intialCash = InitialCash;
             menu.maxOpenLevelsCheckPoints = 1;
@@ -128,6 +130,10 @@ public static class MenuScene
             var mover = cam.AddComponent<MoveToNextPoint>();
             mover.speed = 30f;
             mover.speed2 = 2.6f;
+            // Going from one class's bays to another's, the camera backs out into the aisle first.
+            mover.aisleReach = 14f;
+            mover.aisleZ = -24f;
+            mover.aisleHeight = 5f;
             mover.target = menu.camPoints[0];
             mover.rotateTarget = menu.vehicleDetail[0].lookPoint;
             cam.Transform.Position = menu.camPoints[0]!.Position;
