@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public bool Audio { get; init; } = true;
     /// <summary>Where the window library's own log lines go; nowhere when null.</summary>
     public DiagnosticLog? Log { get; init; }
+    /// <summary>The window's icon at a few sizes (RGBA pictures); none when empty.</summary>
+    public IReadOnlyList<Texture> Icons { get; init; } = Array.Empty<Texture>();
 }
 
 /// <summary>The window, renderer and devices on Raylib.</summary>
@@ -39,6 +41,7 @@ public sealed class DesktopBackend : IBackend
         WindowStartup.RouteLibraryLog(options.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         WindowStartup.OpenWindow(options.Width, options.Height, options.Title);
+        WindowStartup.SetIcons(options.Icons);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to Raylib
         if (options.Fullscreen) ToggleFullscreen();
         renderer.Load();

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using RImage = Raylib_cs.Image;
+using RColor = Raylib_cs.Color;
 
 namespace Airtime.Engine.Desktop;
 
@@ -82,6 +84,28 @@ internal static unsafe class WindowStartup
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // later info lines are one per texture and mesh
         if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window library could not create a window");
+    }
+
+    /// <summary>Gives the window its icon, one picture per size; the desktop picks the size it shows.</summary>
+    public static void SetIcons(IReadOnlyList<Texture> icons)
+    {
+        if (icons.Count == 0) return;
+        var images = new RImage[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                var t = icons[i];
+                images[i] = Raylib.GenImageColor(t.Width, t.Height, RColor.Blank); // RGBA, 8 bits each
+                t.Pixels.AsSpan().CopyTo(new Span<byte>(images[i].Data, t.Pixels.Length));
+            }
+            // The library copies the pixels.
+            fixed (RImage* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var image in images) if (image.Data != null) Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Airtime;
 using Airtime.Engine;
 using Airtime.Engine.Desktop;
+using Airtime.Game.Graphics;
 using Airtime.Game.Scenes;
 
 CommandLine options;
@@ -114,7 +115,7 @@ namespace Airtime
             {
                 try
                 {
-                    backend = new DesktopBackend(new DesktopOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Log = log });
+                    backend = new DesktopBackend(new DesktopOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Log = log, Icons = GameIcon.All() });
                 }
                 catch (Exception e) when (e is NoDisplayException or DllNotFoundException)
                 {
