@@ -62,6 +62,7 @@ public sealed class DataFolderLinkTests : IDisposable
         public bool CloseRequested => false;
         public void PollInput(World world) { }
         public void Render(World world) { }
+        public bool RenderAndCapture(World world, string path) => CaptureScreenshot(world, path);
         public void Pace(World world) { }
         public void Dispose() { }
         // The window library writes with fopen, which follows links.
