@@ -37,7 +37,7 @@ public sealed class CommandLine
           --autopilot         the bot drives the player's vehicle in gameplay scenes
           --quit-on-end       quit once a level reaches its complete or game-over panel
           --script FILE       timed input: '<frame> press|release|tap <Key>' or '<frame> click <Name>'
-          --screenshot FILE   write a PNG of the last frame before quitting
+          --screenshot FILE   write a PNG of the last frame, the window's own pixels as shown
           --report FILE       at exit, write a JSON report of the run
           --width W --height H --fullscreen
           --version           print the version and exit

@@ -647,7 +647,8 @@ public static class MenuScene
         {
             var dim = Ui.Panel(root, "SettingsPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f));
             var toggle = dim.GameObject.AddComponent<PanelToggle>();
-            var settings = dim.GameObject.AddComponent<MenuSettings>();
+            // On the canvas, not the hidden panel, so the stored preset applies as the menu opens.
+            var settings = root.GameObject.AddComponent<MenuSettings>();
             settingsButton.OnClick.Bind(toggle, "Show");
             settingsButton.OnClick.Bind(menu, "PlayButton");
             var box = RoundPanel(dim.Transform, "Box", Anchor.Center, Vector2.Zero, new Vector2(700, 420), Panel, 24f);
