@@ -123,11 +123,16 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Version_prints_the_game_and_its_version_and_exits_0()
+    public void Version_prints_the_version_the_menu_shows_and_exits_0()
     {
         var r = AirtimeRun.Run("--version");
         Assert.Equal(0, r.ExitCode);
-        Assert.Matches(@"^Airtime \d+\.\d+\.\d+", r.StdOut);
+        var m = System.Text.RegularExpressions.Regex.Match(r.StdOut, @"^Airtime (\d+)\.(\d+)\.\d+");
+        Assert.True(m.Success, r.StdOut);
+
+        string report = data.File("r.json");
+        Assert.Equal(0, AirtimeRun.Run("--headless", "--frames", "2", "--data-dir", data.Path, "--report", report).ExitCode);
+        Assert.Contains($"v{m.Groups[1].Value}.{m.Groups[2].Value}", ReadReport(report).GetProperty("labels").EnumerateArray().Select(l => l.GetString()));
     }
 
     [Theory]

@@ -75,11 +75,15 @@ public sealed class MemoryLogSink : ILogSink
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
 }
 
+/// <summary>Lines of a level or worse on the terminal: the first line of each, details (a stack trace) stay in the log file.</summary>
 public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Warning) : ILogSink
 {
     public void Write(LogLine line)
     {
-        if (line.Level >= minimum) Console.Error.WriteLine(LogText.Indent(line.ToString()));
+        if (line.Level < minimum) return;
+        string text = line.ToString();
+        int end = text.IndexOf('\n');
+        Console.Error.WriteLine(end < 0 ? text : text[..end]);
     }
 }
 

@@ -284,7 +284,7 @@ public static class MenuScene
             var rate = Plain(main.Transform, "BtnRateUs", "RATE US", Anchor.BottomLeft, new Vector2(250, 40), new Vector2(162, 46), 18);
             rate.OnClick.Bind(menu, "Rateus", RateUsUrl);
 
-            Text(main.Transform, "TxtVersion", "v1.0", Anchor.BottomRight, new Vector2(-24, 16), new Vector2(120, 24), 16, Muted, TextAnchor.MiddleRight);
+            Text(main.Transform, "TxtVersion", $"v{typeof(MenuScene).Assembly.GetName().Version?.ToString(2)}", Anchor.BottomRight, new Vector2(-24, 16), new Vector2(120, 24), 16, Muted, TextAnchor.MiddleRight);
         }
 
         private Button storeButton = null!, settingsButton = null!;
