@@ -39,12 +39,14 @@ public sealed class CommandLine
           --script FILE       timed input: '<frame> press|release|tap <Key>' or '<frame> click <Name>'
           --screenshot FILE   write a PNG of the last frame, the window's own pixels as shown
           --report FILE       at exit, write a JSON report of the run
-          --width W --height H --fullscreen
+          --width W --height H --fullscreen   window size, 320x200 up to 7680x4320
           --version           print the version and exit
           --help              show this text
         """;
 
     public sealed class ParseException(string message) : Exception(message);
+
+    public const int MaxWidth = 7680, MaxHeight = 4320;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -65,11 +67,13 @@ public sealed class CommandLine
                 if (v.Contains('\0')) throw new ParseException($"option {a} got a path with a NUL character in it");
                 return v;
             }
-            int PositiveInt(int min)
+            int PositiveInt(int min, int max = int.MaxValue)
             {
                 string v = Value();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-                    throw new ParseException($"option {a} expects a whole number of at least {min}, got '{v}'");
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new ParseException(max == int.MaxValue
+                        ? $"option {a} expects a whole number of at least {min}, got '{v}'"
+                        : $"option {a} expects a whole number from {min} to {max}, got '{v}'");
                 return n;
             }
             switch (a)
@@ -99,8 +103,9 @@ public sealed class CommandLine
                 case "--script": c.ScriptFile = PathValue(); break;
                 case "--screenshot": c.ScreenshotFile = PathValue(); break;
                 case "--report": c.ReportFile = PathValue(); break;
-                case "--width": c.Width = PositiveInt(320); break;
-                case "--height": c.Height = PositiveInt(200); break;
+                // Up to 8K: the display server and the drawing targets refuse far larger windows.
+                case "--width": c.Width = PositiveInt(320, MaxWidth); break;
+                case "--height": c.Height = PositiveInt(200, MaxHeight); break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
