@@ -418,8 +418,8 @@ public static class GameplayScreen
 
 /// <summary>
 /// Shows, on the objective card, the gauge of the rule that runs and tints the fuel gauge as it
-/// drains. A rule with a clock (the stopwatch, the countdown) is the one clock on screen: the level
-/// clock above steps aside, and the clock reads as minutes and seconds.
+/// drains. The stopwatch of time attack is the one clock on screen (the level clock above steps
+/// aside); it and the countdown read as minutes and seconds.
 /// </summary>
 public class ObjectiveHud : Behaviour
 {
@@ -438,8 +438,11 @@ public class ObjectiveHud : Behaviour
         int shown = (int)o.objectiveState;
         for (int i = 0; i < widgets.Length; i++)
             if (widgets[i].IsAlive() && widgets[i].ActiveSelf != (i == shown)) widgets[i].SetActive(i == shown);
+        // The stopwatch is the run's time itself: the level clock steps aside. Beside a countdown
+        // it stays (time driven and time left are different things).
         bool clock = o.objectiveState == Objectives.Objective.Timeout;
-        if (levelClock.IsAlive() && levelClock!.ActiveSelf == clock) levelClock.SetActive(!clock);
+        bool stopwatch = clock && !(countdown.IsAlive() && countdown!.Runs);
+        if (levelClock.IsAlive() && levelClock!.ActiveSelf == stopwatch) levelClock.SetActive(!stopwatch);
         if (clock) ShowClock(o);
         if (fuelGauge.IsAlive())
         {
