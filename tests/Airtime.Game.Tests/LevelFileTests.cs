@@ -80,6 +80,8 @@ public class LevelFileTests
         { "no checkpoint", "\"piece\": \"checkpoint\"", "\"piece\": \"prop\", \"thing\": \"flag\"", "track" },
         { "unknown top-level field", "\"reward\"", "\"rewrad\"", "rewrad" },
         { "a crowd stand as a loose obstacle", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"obstacle\", \"thing\": \"crowd\" },", "track[2].thing" },
+        { "a glass pane as a loose obstacle", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"obstacle\", \"thing\": \"glass\" },", "track[2].thing" },
+        { "a pickup off the course", "\"track\": [", "\"props\": [ { \"kind\": \"pickup\", \"position\": [0, 0, 0] } ], \"track\": [", "props[0].kind" },
     };
 
     [Theory]

@@ -125,9 +125,9 @@ public static class LevelFileReader
         "cone", "barrel", "crate", "block", "tyres", "flag", "billboard", "tree", "rock", "container", "tower",
     }.ToDictionary(k => k, k => k);
 
-    // A crowd stand is laid beside the road, so only a track prop can be one.
+    // A crowd stand and the scripted props are laid along the road, so only a track prop can be one.
     internal static readonly Dictionary<string, string> PropNames =
-        ThingNames.Append(KeyValuePair.Create(Prefabs.StuntKit.CrowdThing, Prefabs.StuntKit.CrowdThing)).ToDictionary(k => k.Key, k => k.Value);
+        ThingNames.Keys.Append(Prefabs.StuntKit.CrowdThing).Concat(CourseProps.Things).ToDictionary(k => k, k => k);
 
     private static LevelRule ReadRule(Obj o)
     {
