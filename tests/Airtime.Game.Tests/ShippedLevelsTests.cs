@@ -43,6 +43,12 @@ public class ShippedLevelsTests
         Assert.True(level.Track.Count(p => p.Kind == PieceKind.Checkpoint) >= 6, "at least six checkpoints");
         Assert.Contains(level.Track, p => p.Kind is PieceKind.Ramp or PieceKind.MegaRamp);
         Assert.True(level.Start.Position.Y >= 10f, "courses run high above the ground");
+        // Something to smash, something that boosts, and someone watching, on every course.
+        var things = level.Track.Where(p => p.Kind == PieceKind.Prop).Select(p => p.Thing).ToHashSet();
+        Assert.Contains(CourseProps.Glass, things);
+        Assert.True(things.Contains(CourseProps.BoostPad) || things.Contains(CourseProps.Pickup), "a boost pad or a pickup");
+        Assert.Contains(CourseProps.Fans, things);
+        Assert.Contains(Prefabs.StuntKit.CrowdThing, things);
     }
 
     [Theory]
