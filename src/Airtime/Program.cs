@@ -97,7 +97,10 @@ namespace Airtime
                 }
             }
 
-            using var host = new GameHost(world, backend, script, options.FixedDt);
+            using var host = new GameHost(world, backend, script, options.FixedDt)
+            {
+                FinalScreenshot = options.ScreenshotFile is { } shot ? Path.GetFullPath(shot) : null,
+            };
             // Ctrl+C ends the run after the current frame, so progress and the report are written;
             // a second Ctrl+C stops at once.
             Console.CancelKeyPress += (_, e) =>
@@ -129,11 +132,7 @@ namespace Airtime
                 status = 1;
             }
 
-            if (options.ScreenshotFile is not null && backend is not null)
-            {
-                string shot = Path.GetFullPath(options.ScreenshotFile);
-                if (!backend.CaptureScreenshot(world, shot)) log.Error($"could not write screenshot {shot}");
-            }
+            host.FinishFinalScreenshot();
             world.Settings.Flush();
             if (options.ReportFile is not null)
             {
