@@ -80,6 +80,14 @@ public class ShippedLevelsTests
     }
 
     [Fact]
+    public void The_bus_courses_between_them_haul_every_kind_of_truck_load()
+    {
+        var loads = LevelScenes.All.Where(e => e.Class == VehicleClass.Bus).Select(GameplayScene.LoadChecked)
+            .Where(l => l.Truck is not null).Select(l => l.Truck!.Load).ToHashSet();
+        Assert.Equal(Enum.GetValues<Prefabs.ReplacementKind>().ToHashSet(), loads);
+    }
+
+    [Fact]
     public void Each_class_has_a_chained_level_rising_rewards_and_the_rules_are_spread()
     {
         var levels = LevelScenes.All.Select(GameplayScene.LoadChecked).ToList();

@@ -7,15 +7,17 @@ namespace Airtime.Game;
 
 /// <summary>
 /// The scripted props a course lays along its road (track pieces "prop" with these things): a glass
-/// pane across the road to smash through, a boost pad, a nitro pick-up ring, and a terrace of fans
-/// with a flag marshal who fall over when a vehicle ploughs into them.
+/// pane across the road to smash through, a boost pad, a nitro pick-up ring, a terrace of fans
+/// with a flag marshal who fall over when a vehicle ploughs into them, and on truck courses the
+/// depot that hands over the truck and the cranes that load its trailer.
 /// </summary>
 public static class CourseProps
 {
     public const string Glass = "glass", BoostPad = "boostPad", Pickup = "pickup", Fans = "fans";
+    public const string Depot = "depot", CargoLoader = "cargoLoader", WoodLoader = "woodLoader";
 
     /// <summary>Every thing this class builds, as the level files name them.</summary>
-    public static readonly string[] Things = { Glass, BoostPad, Pickup, Fans };
+    public static readonly string[] Things = { Glass, BoostPad, Pickup, Fans, Depot, CargoLoader, WoodLoader };
 
     public static bool Builds(string thing) => Array.IndexOf(Things, thing) >= 0;
 
@@ -28,6 +30,8 @@ public static class CourseProps
             Glass => GlassAcross(width),
             BoostPad => PropPrefabs.BoostPad(MathF.Min(width * 0.5f, 4.5f), 6f),
             Pickup => NitroPickup(),
+            Depot => TruckDepots.Depot(width),
+            CargoLoader or WoodLoader => TruckDepots.Loader(width, wood: p.Thing == WoodLoader),
             _ => FanTerrace(foot, StuntKit.FacingRoad(at, p.Offset), groundY, p.Index),
         };
         go.Transform.SetParent(parent, false);
