@@ -202,17 +202,29 @@ public partial class GameManage
             resetCar.rb = myRigidbody;
             resetCar.carController = carController;
         }
+        // A rig longer than the bus gets the camera that much further back, so the trailer does not fill the view.
+        float longer = VehicleMotion.ReachOf(copy) - motion.Reach;
+        if (vhc_Camera.IsAlive() && longer > 0.5f)
+        {
+            vhc_Camera!.Distance += longer;
+            vhc_Camera.Height += longer * 0.3f;
+        }
     }
 
-    /// <summary>How a vehicle was moving and boosting the moment it was replaced.</summary>
-    private readonly record struct VehicleMotion(Vector3 Velocity, Vector3 Spin, bool NitroOn, bool Rotating)
+    /// <summary>How a vehicle was moving and boosting the moment it was replaced, and how far its body reaches behind it.</summary>
+    private readonly record struct VehicleMotion(Vector3 Velocity, Vector3 Spin, bool NitroOn, bool Rotating, float Reach)
     {
         public static VehicleMotion Of(Transform? vehicle)
         {
             var body = vehicle?.GetComponent<Rigidbody>();
             var nos = vehicle?.GetComponent<nosSystem>();
-            return new VehicleMotion(body?.Velocity ?? Vector3.Zero, body?.AngularVelocity ?? Vector3.Zero, nos?.isReady ?? false, nos?.rotateActive ?? false);
+            return new VehicleMotion(body?.Velocity ?? Vector3.Zero, body?.AngularVelocity ?? Vector3.Zero, nos?.isReady ?? false, nos?.rotateActive ?? false,
+                vehicle is null ? 0f : ReachOf(vehicle));
         }
+
+        /// <summary>Metres the body box reaches behind the vehicle's origin.</summary>
+        public static float ReachOf(Transform vehicle)
+            => vehicle.GetComponent<BoxCollider>() is { } box ? box.Size.Z * 0.5f - box.Center.Z : 0f;
     }
 
     public void PlaceWood()

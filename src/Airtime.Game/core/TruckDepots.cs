@@ -39,18 +39,23 @@ public static class TruckDepots
         foreach (var loader in course.Level.GetComponentsInChildren<TruckLoader>(true)) loader.gameManage = gm;
     }
 
-    /// <summary>A depot gantry across a road <paramref name="width"/> wide, with the bay beside it where the load waits.</summary>
-    public static GameObject Depot(float width)
+    /// <summary>
+    /// A depot gantry across a road <paramref name="width"/> wide whose deck stands <paramref name="height"/>
+    /// above the ground, with the bay beside it, on a deck of its own, where the load waits.
+    /// </summary>
+    public static GameObject Depot(float width, float height)
     {
-        var go = Gantry("TruckDepot", width, KitLook.Get.Hazard);
-        go.AddComponent<TruckDepot>().bay = Marker(go.Transform, "LoadBay", new Vector3(width * 0.5f + 4.5f, 0, 4f));
+        var go = Gantry("TruckDepot", width, height, KitLook.Get.Hazard);
+        var bay = Marker(go.Transform, "LoadBay", new Vector3(width * 0.5f + 4.5f, 0, 4f));
+        StuntKit.StandDeck(go, bay.LocalPosition + new Vector3(0, 0, -1.7f - VehiclePrefabs.TrailerLength * 0.5f), 90f, VehiclePrefabs.TrailerLength + 3f, 5f, -height);
+        go.AddComponent<TruckDepot>().bay = bay;
         return go;
     }
 
     /// <summary>A crane gantry holding crates or logs over the road, to lower them onto a passing trailer.</summary>
-    public static GameObject Loader(float width, bool wood)
+    public static GameObject Loader(float width, float height, bool wood)
     {
-        var go = Gantry(wood ? "WoodLoader" : "CargoLoader", width, KitLook.Get.MegaDeck);
+        var go = Gantry(wood ? "WoodLoader" : "CargoLoader", width, height, KitLook.Get.MegaDeck);
         var mesh = VehiclePrefabs.LoadMesh(ReplacementKind.TruckTrailer, Color.White)[wood ? 1 : 0];
         var (min, max) = mesh.Bounds();
         var hanging = MeshParts.Add(go.Transform, "HangingLoad", mesh, LoadLook.Value);
@@ -66,16 +71,19 @@ public static class TruckDepots
 
     private static readonly Lazy<Material> LoadLook = new(() => new Material("hanging load", Color.White) { Glossiness = 0.1f });
 
-    /// <summary>Two legs beside the road, a striped beam over it, and the volume under it that the player drives into.</summary>
-    private static GameObject Gantry(string name, float width, Material beam)
+    /// <summary>
+    /// Two legs beside the road standing on the ground <paramref name="height"/> below the deck, a beam
+    /// over the road, and the volume under it that the player drives into.
+    /// </summary>
+    private static GameObject Gantry(string name, float width, float height, Material beam)
     {
         var go = new GameObject(name);
-        float half = width * 0.5f + 0.9f;
+        float half = width * 0.5f + 0.9f, tall = Clearance + 0.8f + height;
         foreach (float x in new[] { -half, half })
         {
-            var leg = MeshParts.Add(go.Transform, "Leg", Meshes.Box(new Vector3(0.6f, Clearance + 0.8f, 0.6f)), KitLook.Get.Pillar);
-            leg.Transform.LocalPosition = new Vector3(x, (Clearance + 0.8f) * 0.5f, 0);
-            leg.AddComponent(new BoxCollider { Size = new Vector3(0.6f, Clearance + 0.8f, 0.6f) });
+            var leg = MeshParts.Add(go.Transform, "Leg", Meshes.Box(new Vector3(0.6f, tall, 0.6f)), KitLook.Get.Pillar);
+            leg.Transform.LocalPosition = new Vector3(x, Clearance + 0.8f - tall * 0.5f, 0);
+            leg.AddComponent(new BoxCollider { Size = new Vector3(0.6f, tall, 0.6f) });
         }
         var top = MeshParts.Add(go.Transform, "Beam", Meshes.Box(new Vector3(half * 2f + 0.6f, 0.8f, 0.8f)), beam);
         top.Transform.LocalPosition = new Vector3(0, Clearance + 0.4f, 0);

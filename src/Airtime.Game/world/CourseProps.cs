@@ -30,8 +30,8 @@ public static class CourseProps
             Glass => GlassAcross(width),
             BoostPad => PropPrefabs.BoostPad(MathF.Min(width * 0.5f, 4.5f), 6f),
             Pickup => NitroPickup(),
-            Depot => TruckDepots.Depot(width),
-            CargoLoader or WoodLoader => TruckDepots.Loader(width, wood: p.Thing == WoodLoader),
+            Depot => TruckDepots.Depot(width, foot.Y - groundY),
+            CargoLoader or WoodLoader => TruckDepots.Loader(width, foot.Y - groundY, wood: p.Thing == WoodLoader),
             _ => FanTerrace(foot, StuntKit.FacingRoad(at, p.Offset), groundY, p.Index),
         };
         go.Transform.SetParent(parent, false);
