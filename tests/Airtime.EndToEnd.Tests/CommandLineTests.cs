@@ -96,6 +96,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("1 press Banana\n", "unknown key 'Banana'")]
+    [InlineData("1 press Ban\u001b[2Jana\n", "unknown key 'Ban\\u001B[2Jana'")] // no terminal control from a file
     [InlineData("soon press A\n", "not a whole number")]
     [InlineData(null, "cannot read the script")]
     public void A_bad_script_file_exits_2_and_names_the_problem(string? content, string message)
