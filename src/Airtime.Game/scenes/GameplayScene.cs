@@ -83,6 +83,7 @@ public static class GameplayScene
         AddFirstRunTutorial(parts);
         AddJumpCameras(parts);
         AddCountdown(parts);
+        TruckDepots.AddTo(parts);
         AddBot(parts);
         return parts;
     }
