@@ -17,6 +17,10 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Airtime";
     /// <summary>Open the audio device (off for benchmarks and tests that want silence).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Where the window library's own log lines go; nowhere when null.</summary>
+    public DiagnosticLog? Log { get; init; }
+    /// <summary>The window's icon at a few sizes (RGBA pictures); none when empty.</summary>
+    public IReadOnlyList<Texture> Icons { get; init; } = Array.Empty<Texture>();
 }
 
 /// <summary>The window, renderer and devices on Raylib.</summary>
@@ -34,10 +38,10 @@ public sealed class DesktopBackend : IBackend
 
     public DesktopBackend(DesktopOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowStartup.RouteLibraryLog(options.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        WindowStartup.OpenWindow(options.Width, options.Height, options.Title);
+        WindowStartup.SetIcons(options.Icons);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to Raylib
         if (options.Fullscreen) ToggleFullscreen();
         renderer.Load();
@@ -202,6 +206,7 @@ public sealed class DesktopBackend : IBackend
         UiDrawer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
+        WindowStartup.RouteLibraryLog(null);
     }
 
     private static readonly (KeyCode Key, KeyboardKey Device)[] KeyMap = BuildKeyMap();

@@ -108,8 +108,10 @@ public sealed class GameHost : IDisposable
             string path = Path.Combine(dir, file);
             try
             {
-                Directory.CreateDirectory(dir);
-                if (Backend.CaptureScreenshot(World, path, superSize)) World.Log.Info($"screenshot saved: {path}");
+                // The picture is written by the window library, which follows links: clear the way first.
+                DataFiles.EnsureFolder(dir, World.Log);
+                if (!DataFiles.ClearForNewFile(path)) World.Log.Warning($"could not write screenshot {path}: something that is not a file is in the way");
+                else if (Backend.CaptureScreenshot(World, path, superSize)) World.Log.Info($"screenshot saved: {path}");
                 else World.Log.Warning($"could not write screenshot {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
