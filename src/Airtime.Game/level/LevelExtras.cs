@@ -94,6 +94,7 @@ public class ClassFinale : Behaviour
     protected override void Update()
     {
         var gm = gameManage;
+        if (Ads.HouseCard.BlocksInput(World)) return;
         if (gm.IsAlive() && gm!.gameState == GameManage.GameState.GameComplete && !gm.isCutScene && Input.GetKeyDown(KeyCode.Enter))
             gm.GoToMainMenu();
     }
