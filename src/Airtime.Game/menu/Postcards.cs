@@ -63,6 +63,7 @@ public static class Postcards
         {
             case VehicleClass.Bike:
             {
+                x = 1f - x; // drawn tail to the right; every vehicle faces right
                 if (Wheel(0.3f, 0.11f, out bool rimA) || Wheel(0.7f, 0.11f, out rimA)) return rimA ? Color.FromHex(0xB8C0CC) : Color.FromHex(0x15171C);
                 // Tank and tail, the rider crouched over them.
                 if (Box(0.36f, 0.66f, 0.33f, 0.43f) || Box(0.6f, 0.74f, 0.36f, 0.41f)) return body;
@@ -75,21 +76,42 @@ public static class Postcards
             case VehicleClass.Bus:
             {
                 if (Wheel(0.22f, 0.09f, out bool rimB) || Wheel(0.78f, 0.09f, out rimB)) return rimB ? Color.FromHex(0xB8C0CC) : Color.FromHex(0x15171C);
-                if (!Box(0.06f, 0.94f, ground + 0.06f, 0.78f)) return c;
-                if (y < ground + 0.12f) return trim;
-                if (y > 0.56f && y < 0.7f && (x * 12f) % 1f > 0.15f) return glass;
-                return y > 0.74f ? Color.Lerp(body, Color.White, 0.25f) : body;
+                if (e.Style == BodyStyle.CityBus)
+                {
+                    if (!Box(0.06f, 0.94f, ground + 0.06f, 0.78f)) return c;
+                    if (y < ground + 0.12f) return trim;
+                    if (y > 0.56f && y < 0.7f && (x * 12f) % 1f > 0.15f) return glass;
+                    return y > 0.74f ? Color.Lerp(body, Color.White, 0.25f) : body;
+                }
+                // A truck: the load box (or tank) behind a cab with its windscreen.
+                if (Box(0.72f, 0.94f, ground + 0.06f, 0.64f))
+                {
+                    if (Box(0.8f, 0.92f, 0.46f, 0.6f)) return glass;
+                    return y < ground + 0.12f ? trim : body;
+                }
+                if (Box(0.06f, 0.7f, ground + 0.1f, 0.76f))
+                {
+                    var load = e.Style == BodyStyle.Semi ? Color.Lerp(trim, Color.White, 0.1f) : Color.Lerp(body, Color.White, 0.35f);
+                    return (x * 9f) % 1f < 0.06f ? load * 0.85f : load;
+                }
+                return Box(0.06f, 0.94f, ground + 0.06f, ground + 0.1f) ? trim : c;
             }
             default:
             {
                 if (Wheel(0.27f, 0.1f, out bool rimC) || Wheel(0.73f, 0.1f, out rimC)) return rimC ? Color.FromHex(0xB8C0CC) : Color.FromHex(0x15171C);
-                float roof = e.Style == BodyStyle.Supercar ? 0.5f : 0.58f;
-                bool lower = Box(0.1f, 0.9f, ground + 0.05f, 0.42f);
+                float roof = e.Style == BodyStyle.Supercar ? 0.52f : 0.6f;
+                // The bonnet falls towards the nose; the boot a little towards the tail.
+                float top = 0.44f - MathF.Max(0f, x - 0.72f) * 0.45f - MathF.Max(0f, 0.2f - x) * 0.3f;
+                bool lower = x > 0.08f && x < 0.92f && y > ground + 0.05f && y < top;
                 // The cabin leans back from the windscreen to the rear window.
-                float front = 0.62f - (y - 0.42f) * 0.9f, rear = 0.3f + (y - 0.42f) * 0.6f;
+                float front = 0.64f - (y - 0.42f) * 1.1f, rear = 0.28f + (y - 0.42f) * 0.7f;
                 bool cabin = y >= 0.42f && y < roof && x > rear && x < front;
                 if (cabin) return (x > rear + 0.03f && x < front - 0.03f && y < roof - 0.03f) ? glass : trim;
-                if (lower) return y < ground + 0.1f ? trim : body;
+                if (lower)
+                {
+                    if (x > 0.86f && y > top - 0.06f) return new Color(1f, 0.95f, 0.8f); // headlight
+                    return y < ground + 0.1f ? trim : body;
+                }
                 return c;
             }
         }
