@@ -182,6 +182,7 @@ public static class GameplayScene
 
         // ---- extras ---------------------------------------------------------------------------
         if (course is not null) AddJumpCameras(course, cls == VehicleClass.Bike ? bikeCamObject : chase, level.RoadWidth);
+        LevelShowpieces.Add(gm, course?.Level.Transform, checkpointParent.Transform, cls == VehicleClass.Bike ? bikeCamObject : chase, chase, bikeCamObject);
         if (lastOfClass) control.AddComponent<ClassFinale>().gameManage = gm;
         var countdown = control.AddComponent<CountdownClock>();
         countdown.objectives = objectives;

@@ -129,6 +129,7 @@ public static class MenuScene
             cam.Transform.Position = menu.camPoints[0]!.Position;
             cam.Transform.LookAt(menu.vehicleDetail[0].lookPoint!.Position);
             menu.moveToNextPoint = mover;
+            ShowroomMotion.Add(menu, cam.Transform);
         }
 
         private static VehicleDetail[] Bays(Transform hall, IReadOnlyList<VehicleEntry> entries, ref float x, Transform?[] camPoints,
