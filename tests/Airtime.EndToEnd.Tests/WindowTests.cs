@@ -30,25 +30,22 @@ public sealed class WindowRun : IDisposable
         if (!XvfbAvailable) return;
         string script = Path.Combine(Folder, "click.txt");
         File.WriteAllText(script, "# press the showcase button once the scene has settled\n40 click ShowcaseButton\n");
-        string exe = Path.Combine(AppContext.BaseDirectory, "Airtime.dll");
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[]
-        {
-            "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe, "--scene", "Showcase", "--frames", "90", "--fixed-dt", "0.0166",
+        (ExitCode, Output) = Launch(TimeSpan.FromMinutes(3), "--scene", "Showcase", "--frames", "90", "--fixed-dt", "0.0166",
             "--width", "1280", "--height", "720", "--script", script, "--screenshot", ShotPath, "--report", ReportPath,
-            "--data-dir", Path.Combine(Folder, "data"),
-        }) psi.ArgumentList.Add(a);
+            "--data-dir", Path.Combine(Folder, "data"));
+    }
+
+    /// <summary>Runs the game in a 1280x720 window under Xvfb with these options; returns its exit code and output.</summary>
+    public static (int ExitCode, string Output) Launch(TimeSpan timeout, params string[] options)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Airtime.dll") }.Concat(options))
+            psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3))) { p.Kill(entireProcessTree: true); throw new TimeoutException("the game did not quit within 3 minutes"); }
-        ExitCode = p.ExitCode;
-        Output = stdout.Result + stderr.Result;
+        if (!p.WaitForExit(timeout)) { p.Kill(entireProcessTree: true); throw new TimeoutException($"the game did not quit within {timeout.TotalMinutes:0} minutes"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
     private static string? FindOnPath(string name)
@@ -222,17 +219,9 @@ public sealed class CameraStackWindowTests
         try
         {
             string shot = Path.Combine(folder, "shot.png");
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[]
-            {
-                "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Airtime.dll"), "--scene", "CameraStack",
-                "--frames", "5", "--fixed-dt", "0.02", "--width", "1280", "--height", "720", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"),
-            }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(entireProcessTree: true); throw new TimeoutException("the game did not quit within 2 minutes"); }
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {output.Result}{errors.Result}");
+            var (exit, output) = WindowRun.Launch(TimeSpan.FromMinutes(2), "--scene", "CameraStack",
+                "--frames", "5", "--fixed-dt", "0.02", "--width", "1280", "--height", "720", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"exit code {exit}: {output}");
             var png = Png.Read(shot);
 
             // Where the first camera's red wall was, the sky camera's sky: neither red nor the bare clear colour.

@@ -23,15 +23,15 @@ public sealed class HouseCardContentTests : IDisposable
         world.Settings.SetInt(VehicleCatalog.Bikes[1].Key, 1);
 
         var cards = HouseCards.Candidates();
-        var vehicles = cards.Where(c => c.Tag == "IN THE GARAGE").ToList();
+        var vehicles = cards.Where(c => c.Tag == HouseCards.VehicleTag).ToList();
         var expected = VehicleCatalog.All.Where(e => e.Price > 0 && e.Key != VehicleCatalog.Bikes[1].Key).Select(e => e.DisplayName.ToUpperInvariant());
         Assert.Equal(expected.OrderBy(n => n), vehicles.Select(v => v.Title).OrderBy(n => n));
         Assert.Equal($"${raptor.Price}: you can buy it now", vehicles.Single(v => v.Title == raptor.DisplayName.ToUpperInvariant()).Detail);
         Assert.Equal($"${phantom.Price}: ${phantom.Price - raptor.Price - 500} to go", vehicles.Single(v => v.Title == phantom.DisplayName.ToUpperInvariant()).Detail);
 
         // Every course of the level table and every mode has its card too.
-        Assert.Equal(LevelScenes.All.Count, cards.Count(c => c.Tag == "ON THE COURSES"));
-        Assert.Equal(new[] { "STUNTS", "TIME ATTACK", "DON'T CRASH", "FREE ROAM" }, cards.Where(c => c.Tag == "TRY A MODE").Select(c => c.Title));
+        Assert.Equal(LevelScenes.All.Count, cards.Count(c => c.Tag == HouseCards.CourseTag));
+        Assert.Equal(new[] { "STUNTS", "TIME ATTACK", "DON'T CRASH", "FREE ROAM" }, cards.Where(c => c.Tag == HouseCards.ModeTag).Select(c => c.Title));
     }
 
     [Fact]

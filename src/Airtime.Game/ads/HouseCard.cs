@@ -22,6 +22,11 @@ public static class HouseCards
     /// <summary>Stored int: which card comes next.</summary>
     public const string NextKey = "HouseCardNext";
 
+    public const string VehicleTag = "IN THE GARAGE", ModeTag = "TRY A MODE", CourseTag = "ON THE COURSES";
+
+    /// <summary>The caption every card carries: one of these, by its kind.</summary>
+    public static readonly IReadOnlyList<string> Tags = new[] { VehicleTag, ModeTag, CourseTag };
+
     public static bool SwitchedOff => PlayerPrefs.GetInt(OffKey) == 1;
 
     /// <summary>
@@ -33,7 +38,7 @@ public static class HouseCards
     {
         int cash = PlayerPrefs.GetInt("cash");
         var vehicles = VehicleCatalog.All.Where(e => e.Price > 0 && PlayerPrefs.GetInt(e.Key) < 1).Select(e => VehicleCard(e, cash)).ToList();
-        var modes = Modes.Select((m, i) => new HouseCardContent("TRY A MODE", m.Title, m.Line, m.Detail, () => Postcards.Level(i, 1))).ToList();
+        var modes = Modes.Select((m, i) => new HouseCardContent(ModeTag, m.Title, m.Line, m.Detail, () => Postcards.Level(i, 1))).ToList();
         var courses = LevelScenes.All.Select(CourseCard).ToList();
 
         var all = new List<HouseCardContent>();
@@ -69,7 +74,7 @@ public static class HouseCards
         string cls = e.Class switch { VehicleClass.Car => "CAR", VehicleClass.Bus => "BUS & TRUCK", _ => "MOTORBIKE" };
         string price = "$" + e.Price.ToString(CultureInfo.InvariantCulture);
         string detail = cash >= e.Price ? $"{price}: you can buy it now" : $"{price}: ${(e.Price - cash).ToString(CultureInfo.InvariantCulture)} to go";
-        return new HouseCardContent("IN THE GARAGE", e.DisplayName.ToUpperInvariant(),
+        return new HouseCardContent(VehicleTag, e.DisplayName.ToUpperInvariant(),
             $"{cls}  ·  top speed {e.Tuning.TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture)} km/h", detail, () => Postcards.Vehicle(e));
     }
 
@@ -78,7 +83,7 @@ public static class HouseCards
         var (title, reward) = LevelScenes.Summary(e);
         string cls = e.Class switch { VehicleClass.Car => "CAR", VehicleClass.Bus => "BUS & TRUCK", _ => "MOTORBIKE" };
         int mode = (int)e.Class;
-        return new HouseCardContent("ON THE COURSES", title.ToUpperInvariant(), $"{cls} LEVEL {e.IndexInClass + 1}",
+        return new HouseCardContent(CourseTag, title.ToUpperInvariant(), $"{cls} LEVEL {e.IndexInClass + 1}",
             $"Clear it for ${reward.ToString(CultureInfo.InvariantCulture)}", () => Postcards.Level(mode, e.IndexInClass));
     }
 }
