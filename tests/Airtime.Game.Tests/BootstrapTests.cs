@@ -9,7 +9,8 @@ public class BootstrapTests
     [InlineData(0, GamePlayMode.Mode.freeRoam, GamePlayMode.Mode.stunts, Objectives.Objective.Earning, true, false, true, "openLevelsCheckPoints")]
     [InlineData(1, GamePlayMode.Mode.stunts, GamePlayMode.Mode.timeAttack, Objectives.Objective.Timeout, true, true, true, "openLevelsTimeAttack")]
     [InlineData(2, GamePlayMode.Mode.stunts, GamePlayMode.Mode.dontCrash, Objectives.Objective.Earning, false, true, true, "openLevelsDontCrash")]
-    [InlineData(3, GamePlayMode.Mode.stunts, GamePlayMode.Mode.freeRoam, Objectives.Objective.Earning, false, true, false, null)]
+    // Free roam shows no objective at all.
+    [InlineData(3, GamePlayMode.Mode.stunts, GamePlayMode.Mode.freeRoam, Objectives.Objective.Earning, false, false, false, null)]
     [InlineData(7, GamePlayMode.Mode.dontCrash, GamePlayMode.Mode.dontCrash, Objectives.Objective.Earning, false, true, true, "openLevelsDontCrash")]
     [InlineData(-1, GamePlayMode.Mode.timeAttack, GamePlayMode.Mode.timeAttack, Objectives.Objective.Timeout, true, true, true, "openLevelsTimeAttack")]
     public void The_stored_mode_picks_the_rule_the_groups_and_the_counter(int stored, GamePlayMode.Mode sceneMode, GamePlayMode.Mode mode,
@@ -64,23 +65,22 @@ public class BootstrapTests
     [InlineData(0, true, false)]
     public void The_loading_cover_is_hidden_in_the_first_scene_always_and_elsewhere_unless_it_is_a_menu(int scene, bool isItMenu, bool coverShown)
     {
-        using var level = new TestLevel(new LevelSetup { WithPhysics = false, DropLoadingCover = false });
-        level.Screen.LoadingCover.Tag = "Untagged"; // one cover only: the search takes the first
-        if (scene != 2) level.World.Scenes.LoadScene(scene);
+        using var world = new World(new WorldOptions { BuildList = TestLevel.Scenes(), RethrowHookExceptions = true });
+        world.Scenes.LoadScene(scene);
         GameObject cover;
-        using (level.World.DeferCreationHooks())
+        using (world.DeferCreationHooks())
         {
             cover = new GameObject("cover") { Tag = "Loading" };
             new GameObject("off").AddComponent<DisableLoading>().isItMenu = isItMenu;
         }
-        level.Frames(1);
+        world.Frame(0.02f);
         Assert.Equal(coverShown, cover.ActiveSelf);
     }
 
     [Fact]
     public void The_gameplay_screen_starts_behind_its_loading_cover_and_drops_it_at_start()
     {
-        using var level = new TestLevel(new LevelSetup { WithPhysics = false, DropLoadingCover = false, Configure = l => new GameObject("off").AddComponent<DisableLoading>() });
+        using var level = new TestLevel(new LevelSetup { WithPhysics = false });
         Assert.True(level.Screen.LoadingCover.ActiveSelf);
         level.Frames(1);
         Assert.False(level.Screen.LoadingCover.ActiveSelf);

@@ -43,12 +43,12 @@ public class FullRunTests
         var score = cls == VehicleClass.Bike ? level.Gm.txtScoreMissionCompleteBike : level.Gm.txtScoreMissionComplete;
         level.Frames(1);
         Assert.True(level.Shown(panel));
-        Assert.Equal("1500", score!.Text); // the balance with the reward in it, counted once
+        Assert.Equal("$1500", score!.Text); // the balance with the reward in it, counted once, as cash shows everywhere
         Assert.Equal(0.001f, level.World.Time.TimeScale);
         Assert.Equal(0, level.CheckpointParent.ChildCount);
 
         level.Seconds(1.05f); // one real second at the crawling time scale
-        Assert.Equal(1, level.Stored("adss_pause"));
+        Assert.Equal(new[] { "video" }, level.Adverts.Shown);
 
         string report = level.Host.BuildReport();
         Assert.Contains("\"gameState\": \"GameComplete\"", report);
@@ -68,7 +68,7 @@ public class FullRunTests
         Assert.True(level.World.Application.QuitRequested);
         Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
         Assert.Equal(2, level.Stored("openLevelsCheckPoints"));
-        Assert.Equal(1, level.Stored("adss_pause"));
+        Assert.Equal(new[] { "video" }, level.Adverts.Shown);
         Assert.InRange(level.Host.FramesRun, 250, 270); // 4 s of delay, then the advert request's real second
     }
 
@@ -103,6 +103,7 @@ public class FullRunTests
         Assert.True(level.Shown(level.Gm.uIGameOver));
         Assert.True(level.Shown(level.Gm.uIBgBlack));
         Assert.Equal("$700", level.Gm.txtScoreGameOver!.Text);
+        Assert.Equal(GameOverReasons.Fuel, level.Gm.txtReasonGameOver!.Text);
         Assert.Equal("0:30", level.Gm.txtTimeGameOver!.Text);
     }
 

@@ -43,7 +43,7 @@ public sealed class HouseCardContentTests : IDisposable
         Assert.Equal(shown[0].Title, shown[count].Title);
         Assert.Equal(3, shown.Take(3).Select(c => c.Tag).Distinct().Count());
         // A stored turn past the end (fewer cards since, say) wraps instead of failing.
-        world.Settings.SetInt(HouseCards.NextKey, 10_000);
+        world.Settings.SetInt(StoredKeys.HouseCardNext, 10_000);
         Assert.NotNull(HouseCards.Next());
     }
 }

@@ -95,11 +95,10 @@ public class LevelControllerTests
         level.Seconds(4f);
         Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
         Assert.Equal(510, level.Stored("cash"));
-        Assert.Equal(0, level.Stored("adss_pause"));
         level.Seconds(0.9f);
-        Assert.Equal(0, level.Stored("adss_pause"));
+        Assert.Empty(level.Adverts.Shown);
         level.Seconds(0.2f);
-        Assert.Equal(1, level.Stored("adss_pause"));
+        Assert.Equal(new[] { "video" }, level.Adverts.Shown);
     }
 
     [Theory]
@@ -115,9 +114,9 @@ public class LevelControllerTests
     }
 
     [Theory]
-    [InlineData(1000, true, "1500")]
-    [InlineData(2100000000 - 2499, true, "2099997501")] // refused by the guard: the panel shows what is stored
-    [InlineData(1000, false, "1500")] // completed without a payout step: the reward is still to come
+    [InlineData(1000, true, "$1500")]
+    [InlineData(2100000000 - 2499, true, "$2099997501")] // refused by the guard: the panel shows what is stored
+    [InlineData(1000, false, "$1500")] // completed without a payout step: the reward is still to come
     public void The_complete_panel_shows_the_balance_with_the_reward_counted_once(int cash, bool paid, string shown)
     {
         using var level = new TestLevel(new LevelSetup { WithPhysics = false, Reward = 500, Stored = { ["cash"] = cash } });
@@ -211,10 +210,13 @@ public class LevelControllerTests
     {
         using var level = new TestLevel(new LevelSetup { WithPhysics = false });
         level.Frames(2);
+        var before = level.Gm;
         MessageDispatch.Call(level.Gm, method);
         level.Frames(3);
         Assert.Equal(index, level.World.Scenes.ActiveScene!.BuildIndex);
-        Assert.Null(level.World.FindObjectOfType<GameManage>());
+        Assert.False(before.IsAlive());
+        // A restart builds the level afresh; the menu has no level controller.
+        Assert.Equal(index == 2, level.World.FindObjectOfType<GameManage>() is not null);
     }
 
     [Fact]

@@ -17,17 +17,13 @@ public sealed record HouseCardContent(string Tag, string Title, string Line, str
 /// </summary>
 public static class HouseCards
 {
-    /// <summary>Stored int: 1 = the player wants no house cards.</summary>
-    public const string OffKey = "HouseCardsOff";
-    /// <summary>Stored int: which card comes next.</summary>
-    public const string NextKey = "HouseCardNext";
 
     public const string VehicleTag = "IN THE GARAGE", ModeTag = "TRY A MODE", CourseTag = "ON THE COURSES";
 
     /// <summary>The caption every card carries: one of these, by its kind.</summary>
     public static readonly IReadOnlyList<string> Tags = new[] { VehicleTag, ModeTag, CourseTag };
 
-    public static bool SwitchedOff => PlayerPrefs.GetInt(OffKey) == 1;
+    public static bool SwitchedOff => PlayerPrefs.GetInt(StoredKeys.HouseCardsOff) == 1;
 
     /// <summary>
     /// Every card there is to show now, kinds taking turns: vehicles for sale that the player does
@@ -36,7 +32,7 @@ public static class HouseCards
     /// </summary>
     public static List<HouseCardContent> Candidates()
     {
-        int cash = PlayerPrefs.GetInt("cash");
+        int cash = PlayerPrefs.GetInt(StoredKeys.Cash);
         var vehicles = VehicleCatalog.All.Where(e => e.Price > 0 && PlayerPrefs.GetInt(e.Key) < 1).Select(e => VehicleCard(e, cash)).ToList();
         var modes = Modes.Select((m, i) => new HouseCardContent(ModeTag, m.Title, m.Line, m.Detail, () => Postcards.Level(i, 1))).ToList();
         var courses = LevelScenes.All.Select(CourseCard).ToList();
@@ -55,9 +51,9 @@ public static class HouseCards
     public static HouseCardContent Next()
     {
         var all = Candidates();
-        int n = Math.Max(0, PlayerPrefs.GetInt(NextKey));
+        int n = Math.Max(0, PlayerPrefs.GetInt(StoredKeys.HouseCardNext));
         var pick = all[n % all.Count];
-        PlayerPrefs.SetInt(NextKey, (n + 1) % all.Count);
+        PlayerPrefs.SetInt(StoredKeys.HouseCardNext, (n + 1) % all.Count);
         return pick;
     }
 

@@ -18,13 +18,13 @@ public class HouseCardSetting : Behaviour
 
     public void SwitchOn()
     {
-        PlayerPrefs.SetInt(HouseCards.OffKey, 0);
+        PlayerPrefs.SetInt(StoredKeys.HouseCardsOff, 0);
         Highlight();
     }
 
     public void SwitchOff()
     {
-        PlayerPrefs.SetInt(HouseCards.OffKey, 1);
+        PlayerPrefs.SetInt(StoredKeys.HouseCardsOff, 1);
         Highlight();
     }
 

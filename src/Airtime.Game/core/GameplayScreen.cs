@@ -17,7 +17,20 @@ public sealed class GameplayScreenParts
     public required GameObject DontCrashGroup { get; init; }
     public required GameObject LoadingCover { get; init; }
     public required BikeCanvas BikeCanvas { get; init; }
+    /// <summary>The driving HUD (shown while the player drives); the level adds its own widgets to it.</summary>
+    public required Transform Hud { get; init; }
+    public required GameplayKeys Keys { get; init; }
+    /// <summary>The objective card: shows the gauge of the rule in play, and the one clock the player reads.</summary>
+    public required ObjectiveHud ObjectiveHud { get; init; }
+    /// <summary>The on-screen controls of the car and bus panel, for anything that points at them.</summary>
+    public required RectTransform HandbrakeButton { get; init; }
+    public required RectTransform NitroButton { get; init; }
+    public required RectTransform RotateUpButton { get; init; }
+    public required RectTransform PauseButton { get; init; }
 }
+
+/// <summary>A button of an end panel and the calls its click makes, in order.</summary>
+internal sealed record PanelButton(string Name, string Caption, Color Color, params (Component Target, string Method)[] Calls);
 
 /// <summary>
 /// Builds the gameplay screen and wires it to the level controller and the objectives: the driving
@@ -36,8 +49,11 @@ public static class GameplayScreen
     internal static readonly Color Gold = Color.FromHex(0xFFD23F);
     internal static readonly Color Muted = new(0.75f, 0.8f, 0.9f);
 
-    /// <param name="dropLoadingCover">Add the <see cref="DisableLoading"/> that lifts the loading cover once the scene has started.</param>
-    public static GameplayScreenParts Build(GameManage gm, Objectives objectives, GamePlayMode? mode = null, bool dropLoadingCover = true)
+    /// <param name="lastOfClass">
+    /// The level is the last of its vehicle class: there is no next level to drive with this
+    /// vehicle, so the complete panels offer the main menu (where the next class is chosen) instead.
+    /// </param>
+    public static GameplayScreenParts Build(GameManage gm, Objectives objectives, GamePlayMode mode, bool lastOfClass = false)
     {
         var canvas = Ui.CreateCanvas("GameplayCanvas", sortOrder: 10);
         var root = canvas.Transform;
@@ -56,7 +72,8 @@ public static class GameplayScreen
         Ui.Label(timeCard.Transform, "TimeCaption", "TIME", Anchor.Top, new Vector2(0, -4), new Vector2(200, 16), 13, Muted, bold: true);
         gm.gameTime = Ui.Label(timeCard.Transform, "GameTime", "0:00", Anchor.Bottom, new Vector2(0, 4), new Vector2(200, 38), 32, Color.White, bold: true);
 
-        var (timeoutGroup, dontCrashGroup) = BuildObjectives(hud.Transform, objectives);
+        var (timeoutGroup, dontCrashGroup, objectiveHud) = BuildObjectives(hud.Transform, objectives);
+        objectiveHud.levelClock = timeCard.GameObject;
 
         var speedCard = Ui.Panel(hud.Transform, "SpeedCard", Anchor.Bottom, new Vector2(0, 34), new Vector2(170, 64), Glass, 18);
         var speedValue = Ui.Label(speedCard.Transform, "SpeedValue", "0", Anchor.Left, new Vector2(8, 2), new Vector2(88, 50), 40, Color.White, TextAnchor.MiddleRight, true);
@@ -69,38 +86,37 @@ public static class GameplayScreen
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
         Ui.Label(hud.Transform, "KeyHints", "A / D  rotate in the air     SHIFT  nitro     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(640, 20), 14, Muted.WithAlpha(0.8f));
 
-        BuildCarBusControls(hud.Transform, gm);
+        var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
 
         // ---- messages ----------------------------------------------------------------------------
         BuildCrashMessage(root, objectives);
-        var (txtMsg, animatorMsg, finish) = BuildCheckpointMessage(root);
+        var (txtMsg, animatorMsg, finish) = BuildCheckpointMessage(root, gm);
 
         // ---- panels --------------------------------------------------------------------------------
         var backdrop = Ui.Panel(root, "BgBlack", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.62f));
         backdrop.GameObject.SetActive(false);
         gm.uIBgBlack = backdrop.GameObject;
 
-        gm.uIPause = EndPanel(root, "PausePanel", "PAUSED", Color.White, gm, out gm.txtTimePause, out gm.txtScorePause, "TIME", "CASH",
-            ("ResumeButton", "RESUME", nameof(GameManage.callGamePlay), Good),
-            ("RestartButton", "RESTART", nameof(GameManage.Restart), GlassLight),
-            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+        var menu = new PanelButton("MenuButton", "MAIN MENU", GlassLight, (gm, nameof(GameManage.GoToMainMenu)));
         // Resuming also brings back the motorbike panel's own controls.
-        gm.uIPause.Transform.FindDeep("ResumeButton")!.GameObject.GetComponent<Button>()!.OnClick.Bind(bikeCanvas, nameof(BikeCanvas.backFromPause));
+        gm.uIPause = EndPanel(root, "PausePanel", "PAUSED", Color.White, out gm.txtTimePause, out gm.txtScorePause, "ESC  resume",
+            new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))),
+            new PanelButton("RestartButton", "RESTART", GlassLight, (gm, nameof(GameManage.Restart))),
+            menu);
 
-        gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, gm, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "TIME", "CASH",
-            ("RestartButton", "TRY AGAIN", nameof(GameManage.Restart), Accent),
-            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+        gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "ENTER  try again     BACKSPACE  main menu",
+            new PanelButton("RestartButton", "TRY AGAIN", Accent, (gm, nameof(GameManage.Restart))),
+            menu);
+        gm.txtReasonGameOver = Ui.Label(gm.uIGameOver.Transform, "GameOverReason", "", Anchor.Top, new Vector2(0, -84), new Vector2(520, 28), 22, Color.White, bold: true);
 
-        gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, gm, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, "TIME", "CASH",
-            ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
-            ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
-            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
-
-        gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, gm, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, "TIME", "CASH",
-            ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
-            ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
-            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+        // After the last level of a class the way on is the main menu, where the next class is chosen.
+        PanelButton[] completeButtons = lastOfClass
+            ? new[] { new PanelButton("RestartButton", "REPLAY", GlassLight, (gm, nameof(GameManage.Restart))), menu with { Color = Good } }
+            : new[] { new PanelButton("NextButton", "NEXT LEVEL", Good, (gm, nameof(GameManage.NextLevel))), new PanelButton("RestartButton", "REPLAY", GlassLight, (gm, nameof(GameManage.Restart))), menu };
+        string completeKeys = lastOfClass ? "ENTER  main menu" : "ENTER  next level     BACKSPACE  main menu";
+        gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, completeKeys, completeButtons);
+        gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, completeKeys, completeButtons);
 
         foreach (var complete in new[] { gm.uIGameComplete, gm.uIGameCompleteBike })
         {
@@ -120,20 +136,26 @@ public static class GameplayScreen
         loading.GameObject.AddComponent<LoadingSweep>().bar = loadBar;
         gm.uILoadingPanel = loading.GameObject;
 
-        if (mode is not null)
-        {
-            mode.gameManage = gm;
-            mode.objectives = objectives;
-            mode.Timeout = timeoutGroup;
-            mode.dontCrash = dontCrashGroup;
-        }
+        mode.gameManage = gm;
+        mode.objectives = objectives;
+        mode.Timeout = timeoutGroup;
+        mode.dontCrash = dontCrashGroup;
         objectives.gameManage = gm;
 
-        canvas.GameObject.AddComponent<GameplayKeys>().gameManage = gm;
-        if (dropLoadingCover) canvas.GameObject.AddComponent<DisableLoading>();
+        var keys = canvas.GameObject.AddComponent<GameplayKeys>();
+        keys.gameManage = gm;
+        keys.bikeCanvas = bikeCanvas;
+        keys.lastOfClass = lastOfClass;
 
         return new GameplayScreenParts
         {
+            Hud = hud.Transform,
+            Keys = keys,
+            ObjectiveHud = objectiveHud,
+            HandbrakeButton = controls.Handbrake,
+            NitroButton = controls.Nitro,
+            RotateUpButton = controls.RotateUp,
+            PauseButton = pause.GetComponent<RectTransform>()!,
             Canvas = canvas,
             txtMsg = txtMsg,
             animatorMsg = animatorMsg,
@@ -155,15 +177,15 @@ public static class GameplayScreen
         if (gm.uIPause is { } pause)
         {
             var button = Ui.Button(pause.Transform, "SettingsButton", "SETTINGS", Anchor.Bottom, new Vector2(0, 112), new Vector2(240, 52), GlassLight, Color.White, 20, 16);
-            button.OnClick.Bind(gfx, "Show");
+            button.OnClick.Bind(gfx, nameof(GraphicsPanelView.Show));
         }
-        if (parts.Canvas.GameObject.GetComponent<GameplayKeys>() is { } keys) keys.graphicsPanel = gfx;
+        parts.Keys.graphicsPanel = gfx;
         return gfx;
     }
 
     // ---- objectives ------------------------------------------------------------------------------
 
-    private static (GameObject Timeout, GameObject DontCrash) BuildObjectives(Transform hud, Objectives o)
+    private static (GameObject Timeout, GameObject DontCrash, ObjectiveHud Hud) BuildObjectives(Transform hud, Objectives o)
     {
         var card = Ui.Panel(hud, "ObjectiveCard", Anchor.TopLeft, new Vector2(16, -14), new Vector2(300, 84), Glass, 16);
         var hudLogic = card.GameObject.AddComponent<ObjectiveHud>();
@@ -179,8 +201,12 @@ public static class GameplayScreen
         hudLogic.fuelGauge = gauge;
 
         var watch = Ui.Element(card.Transform, "Stopwatch", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        Ui.Label(watch.Transform, "StopwatchCaption", "TIME ATTACK", Anchor.TopLeft, new Vector2(16, -10), new Vector2(200, 18), 14, Muted, TextAnchor.MiddleLeft, true);
+        hudLogic.clockCaption = Ui.Label(watch.Transform, "StopwatchCaption", "TIME ATTACK", Anchor.TopLeft, new Vector2(16, -10), new Vector2(200, 18), 14, Muted, TextAnchor.MiddleLeft, true);
+        // The rule keeps its own text (minutes, seconds and a frame count, or "Time Left: n"); the
+        // player reads the same clock as minutes, seconds and hundredths.
         o.txtTime = Ui.Label(watch.Transform, "TxtTime", "0:00:00", Anchor.BottomLeft, new Vector2(16, 8), new Vector2(268, 44), 36, Gold, TextAnchor.MiddleLeft, true);
+        o.txtTime.GameObject.SetActive(false);
+        hudLogic.clockValue = Ui.Label(watch.Transform, "ClockValue", "0:00.00", Anchor.BottomLeft, new Vector2(16, 8), new Vector2(268, 44), 36, Gold, TextAnchor.MiddleLeft, true);
 
         var barriers = Ui.Element(card.Transform, "BarrierCounter", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         Ui.Label(barriers.Transform, "BarrierCaption", "BARRIER HITS LEFT", Anchor.TopLeft, new Vector2(16, -10), new Vector2(268, 18), 14, Muted, TextAnchor.MiddleLeft, true);
@@ -200,7 +226,7 @@ public static class GameplayScreen
         var crashCard = Ui.Panel(hud, "CrashCard", Anchor.TopLeft, new Vector2(16, -108), new Vector2(170, 58), Glass, 16);
         Ui.Label(crashCard.Transform, "CrashCaption", "HITS LEFT", Anchor.Top, new Vector2(0, -4), new Vector2(170, 16), 13, Muted, bold: true);
         o.txtCrash = Ui.Label(crashCard.Transform, "TxtCrash", "0", Anchor.Bottom, new Vector2(0, 4), new Vector2(170, 38), 30, Bad, bold: true);
-        return (card.GameObject, crashCard.GameObject);
+        return (card.GameObject, crashCard.GameObject, hudLogic);
     }
 
     private static void BuildCrashMessage(Transform root, Objectives o)
@@ -214,9 +240,14 @@ public static class GameplayScreen
         o.crashCanvas = panel.GameObject;
     }
 
-    private static (Label Text, Animator Animator, GameObject Finish) BuildCheckpointMessage(Transform root)
+    private static (Label Text, Animator Animator, GameObject Finish) BuildCheckpointMessage(Transform root, GameManage gm)
     {
-        var msg = Ui.Element(root, "CheckpointMessage", Anchor.Center, new Vector2(0, 170), new Vector2(560, 96));
+        // Below the tutorial card's place, above the vehicle.
+        var msg = Ui.Element(root, "CheckpointMessage", Anchor.Center, new Vector2(0, 88), new Vector2(560, 96));
+        msg.AddComponent<CanvasGroup>();
+        var layer = msg.AddComponent<ShowWhileDriving>();
+        layer.gameManage = gm;
+        layer.duringFinish = true;
         var box = Ui.Panel(msg.Transform, "MsgBox", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Glass, 24);
         box.RaycastTarget = false; // a message never swallows a press meant for the controls
         box.Transform.LocalScale = Vector3.Zero;
@@ -240,7 +271,7 @@ public static class GameplayScreen
 
     // ---- control panels ------------------------------------------------------------------------
 
-    private static void BuildCarBusControls(Transform hud, GameManage gm)
+    private static (RectTransform Handbrake, RectTransform Nitro, RectTransform RotateUp) BuildCarBusControls(Transform hud, GameManage gm)
     {
         var panel = Ui.Element(hud, "VhcCanvas", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         gm.vhcCanvas = panel;
@@ -261,6 +292,7 @@ public static class GameplayScreen
         gm.nosActive2 = NitroButton(panel.Transform, "NitroButtonLeft", Anchor.BottomLeft, new Vector2(24, 210), 76, out _);
         gm.nosActiveCarBus = gm.nosActive1;
         gm.nitro = glow1;
+        return (brake.GetComponent<RectTransform>()!, gm.nosActive1.GetComponent<RectTransform>()!, up.GetComponent<RectTransform>()!);
     }
 
     private static BikeCanvas BuildBikeControls(Transform hud, GameManage gm, AudioSource audio)
@@ -319,8 +351,8 @@ public static class GameplayScreen
         nos.EndPointImage = ring;
         nos.btn = cover.GameObject;
         nos.nitro = glow;
-        button.OnPress.Bind(nos, "press", true).Bind(nos, "onOff", true);
-        button.OnRelease.Bind(nos, "press", false).Bind(nos, "onOff", false);
+        button.OnPress.Bind(nos, nameof(NitroButtonBase.press), true).Bind(nos, nameof(NitroButtonBase.onOff), true);
+        button.OnRelease.Bind(nos, nameof(NitroButtonBase.press), false).Bind(nos, nameof(NitroButtonBase.onOff), false);
         return nos;
     }
 
@@ -329,29 +361,26 @@ public static class GameplayScreen
 
     // ---- panels ------------------------------------------------------------------------------
 
-    private static GameObject EndPanel(Transform root, string name, string title, Color titleColor, GameManage gm,
-        out Label? time, out Label? score, string timeCaption, string scoreCaption, params (string Name, string Caption, string Method, Color Color)[] buttons)
+    private static GameObject EndPanel(Transform root, string name, string title, Color titleColor,
+        out Label? time, out Label? score, string keys, params PanelButton[] buttons)
     {
         var panel = Ui.Panel(root, name, Anchor.Center, new Vector2(0, 0), new Vector2(560, 420), Glass, 28);
         Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), titleColor, 2.5f);
         Ui.Label(panel.Transform, "Title", title, Anchor.Top, new Vector2(0, -26), new Vector2(520, 60), 46, titleColor, bold: true);
 
-        StatBox(panel.Transform, name + "Time", timeCaption, new Vector2(-135, 40), out time);
-        StatBox(panel.Transform, name + "Score", scoreCaption, new Vector2(135, 40), out score);
+        StatBox(panel.Transform, name + "Time", "TIME", new Vector2(-135, 40), out time);
+        StatBox(panel.Transform, name + "Score", "CASH", new Vector2(135, 40), out score);
 
         float width = buttons.Length == 3 ? 160 : 240;
         float gap = 12;
         float total = buttons.Length * width + (buttons.Length - 1) * gap;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var (bName, caption, method, color) = buttons[i];
+            var spec = buttons[i];
             float x = -total / 2 + width / 2 + i * (width + gap);
-            var b = Ui.Button(panel.Transform, bName, caption, Anchor.Bottom, new Vector2(x, 32), new Vector2(width, 64), color, Color.White, 22, 16);
-            b.OnClick.Bind(gm, method);
+            var b = Ui.Button(panel.Transform, spec.Name, spec.Caption, Anchor.Bottom, new Vector2(x, 32), new Vector2(width, 64), spec.Color, Color.White, 22, 16);
+            foreach (var (target, method) in spec.Calls) b.OnClick.Bind(target, method);
         }
-        string keys = buttons.Any(b => b.Method == nameof(GameManage.callGamePlay)) ? "ESC  resume"
-            : buttons.Any(b => b.Method == nameof(GameManage.NextLevel)) ? "ENTER  next level     BACKSPACE  main menu"
-            : "ENTER  try again     BACKSPACE  main menu";
         Ui.Label(panel.Transform, "PanelKeys", keys, Anchor.Bottom, new Vector2(0, 8), new Vector2(520, 18), 13, Muted.WithAlpha(0.8f));
         panel.GameObject.SetActive(false);
         return panel.GameObject;
@@ -387,19 +416,34 @@ public static class GameplayScreen
     }
 }
 
-/// <summary>Shows, on the objective card, the gauge of the rule that runs; tints the fuel gauge as it drains.</summary>
+/// <summary>
+/// Shows, on the objective card, the gauge of the rule that runs and tints the fuel gauge as it
+/// drains. The stopwatch of time attack is the one clock on screen (the level clock above steps
+/// aside); it and the countdown read as minutes and seconds.
+/// </summary>
 public class ObjectiveHud : Behaviour
 {
     public Objectives? objectives;
     public GameObject[] widgets = Array.Empty<GameObject>();
     public Image? fuelGauge;
+    public GameObject? levelClock;
+    public Label? clockCaption, clockValue;
+    /// <summary>The level's countdown, when it has one; otherwise the clock is the stopwatch.</summary>
+    public CountdownClock? countdown;
 
     protected override void Update()
     {
         if (!objectives.IsAlive()) return;
-        int shown = (int)objectives!.objectiveState;
+        var o = objectives!;
+        int shown = (int)o.objectiveState;
         for (int i = 0; i < widgets.Length; i++)
             if (widgets[i].IsAlive() && widgets[i].ActiveSelf != (i == shown)) widgets[i].SetActive(i == shown);
+        // The stopwatch is the run's time itself: the level clock steps aside. Beside a countdown
+        // it stays (time driven and time left are different things).
+        bool clock = o.objectiveState == Objectives.Objective.Timeout;
+        bool stopwatch = clock && !(countdown.IsAlive() && countdown!.Runs);
+        if (levelClock.IsAlive() && levelClock!.ActiveSelf == stopwatch) levelClock.SetActive(!stopwatch);
+        if (clock) ShowClock(o);
         if (fuelGauge.IsAlive())
         {
             float f = fuelGauge!.FillAmount;
@@ -408,6 +452,46 @@ public class ObjectiveHud : Behaviour
             if (f < 0.2f && (int)(Time.RealtimeSinceStartup * 4f) % 2 == 0) c = c.WithAlpha(0.45f);
             fuelGauge.Color = c;
         }
+    }
+
+    private void ShowClock(Objectives o)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (countdown.IsAlive() && countdown!.Runs && o.leftTimeIndex >= 0 && o.leftTimeIndex < o.timeLeft.Length)
+        {
+            int left = (int)MathF.Ceiling(MathF.Max(0f, o.timeLeft[o.leftTimeIndex]));
+            Set(clockCaption, "TIME LEFT");
+            Set(clockValue, string.Format(inv, "{0}:{1:00}", left / 60, left % 60));
+            return;
+        }
+        // The stopwatch counts sixty frames to the second.
+        Set(clockCaption, "TIME ATTACK");
+        Set(clockValue, string.Format(inv, "{0}:{1:00}.{2:00}", o.mins, o.secs, o.countMilliSecond * 100 / 60));
+    }
+
+    private static void Set(Label? label, string text)
+    {
+        if (label.IsAlive() && label!.Text != text) label.Text = text;
+    }
+}
+
+/// <summary>
+/// Keeps a message layer (the tutorial, the checkpoint message) out of the way of the panels: it is
+/// drawn only while the player drives (and, if asked, during the finish delay), never under a pause,
+/// failure or complete panel. Uses the object's canvas group.
+/// </summary>
+public class ShowWhileDriving : Behaviour
+{
+    public GameManage? gameManage;
+    public bool duringFinish;
+
+    protected override void LateUpdate()
+    {
+        if (!gameManage.IsAlive() || GetComponent<CanvasGroup>() is not { } group) return;
+        var state = gameManage!.gameState;
+        bool show = state == GameManage.GameState.GamePlay || (duringFinish && state == GameManage.GameState.DelayTime);
+        group.Alpha = show ? 1f : 0f;
+        group.BlocksRaycasts = show;
     }
 }
 

@@ -19,7 +19,8 @@ public static class Postcards
         int seed = mode * 7 + level * 3 + 1;
         float far = 0.55f - 0.16f * Textures.Fractal(u * 0.5f, 0.3f, 4f, seed, 3);
         float near = 0.72f - 0.12f * Textures.Fractal(u * 0.5f, 0.7f, 6f, seed + 9, 3);
-        float sunX = 0.25f + 0.25f * level;
+        // Spread over the sky whatever the number of levels.
+        float sunX = 0.2f + 0.6f * (level * 0.38f % 1f);
         float sd = MathF.Sqrt((u - sunX) * (u - sunX) * 3.2f + (v - 0.3f) * (v - 0.3f));
         Color c;
         if (v < far) c = Color.Lerp(top, horizon, v / far);

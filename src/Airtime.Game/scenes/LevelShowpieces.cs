@@ -14,17 +14,15 @@ public static class LevelShowpieces
     /// <summary>Above the trackside jump cameras (15), so the finish view wins if both are on.</summary>
     public const float OrbitCameraDepth = 16f;
 
-    /// <param name="course">The level's geometry (the map covers it); null when the level has none.</param>
-    /// <param name="drivingCamera">The camera that draws in play for this level's class.</param>
-    /// <param name="followCameras">Every driving camera that may show (car and bike), each gets the shake.</param>
-    public static void Add(GameManage gm, Transform? course, Transform checkpointParent, GameObject drivingCamera, params GameObject[] followCameras)
+    public static void AddTo(GameplaySceneParts level)
     {
-        if (gm.uIPause is { } pause) CourseMap.AddTo(pause, course, checkpointParent);
-        AddShake(followCameras);
-        AddFinishOrbit(gm, drivingCamera);
+        var gm = level.GameManage;
+        if (gm.uIPause is { } pause) CourseMap.AddTo(pause, level.Course?.Level.Transform, level.CheckpointParent.Transform);
+        AddShake(level.Rig.VehicleCamera.GameObject, level.Rig.BikeCamera.GameObject);
+        AddFinishOrbit(gm, level.Rig.DrivingCamera);
     }
 
-    private static void AddShake(GameObject[] cameras)
+    private static void AddShake(params GameObject[] cameras)
     {
         // The noise object shakes about the origin on its own; the cameras borrow its motion.
         var noise = new GameObject(ShakeNoiseName).AddComponent<CameraShake>();
@@ -35,7 +33,7 @@ public static class LevelShowpieces
         foreach (var cam in cameras) cam.AddComponent<ImpactShake>().shake = noise;
     }
 
-    private static void AddFinishOrbit(GameManage gm, GameObject drivingCamera)
+    private static void AddFinishOrbit(GameManage gm, Camera drivingCamera)
     {
         var rig = new GameObject(OrbitRigName);
         var eye = new GameObject("OrbitCamera");
@@ -45,7 +43,7 @@ public static class LevelShowpieces
         var orbit = eye.AddComponent<rotateAround>();
 
         var action = rig.AddComponent<ActionCam>();
-        action.mainCam = drivingCamera.GetComponent<Camera>();
+        action.mainCam = drivingCamera;
         action.actionCam = camera;
 
         var start = new GameObject("OrbitStart");

@@ -12,7 +12,7 @@ public sealed class CourseMapTests : LevelSceneTest
 {
     private void Pause(int buildIndex)
     {
-        world.Settings.SetInt(HouseCards.OffKey, 1);
+        world.Settings.SetInt(StoredKeys.HouseCardsOff, 1);
         world.Scenes.LoadScene(buildIndex);
         Run("", 3);
         for (int i = 0; i < 20 && Gm.isCutScene; i++) Run("1 tap Space", 10);

@@ -124,7 +124,7 @@ public sealed class HouseCardTests : LevelSceneTest
     [Fact]
     public void Switched_off_no_card_shows_and_the_request_is_dropped()
     {
-        world.Settings.SetInt(HouseCards.OffKey, 1);
+        world.Settings.SetInt(StoredKeys.HouseCardsOff, 1);
         Drive();
         Run("1 tap Escape", 3);
         Assert.Equal(GameManage.GameState.Pause, Gm.gameState);
