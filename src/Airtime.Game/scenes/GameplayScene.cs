@@ -84,6 +84,8 @@ public static class GameplayScene
         AddJumpCameras(parts);
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
+        BuyOffer.AddTo(parts);
+        SceneryDetail.AddTo(parts);
         AddBot(parts);
         return parts;
     }
