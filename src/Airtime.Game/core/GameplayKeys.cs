@@ -35,6 +35,7 @@ public class GameplayKeys : Behaviour
                     // A nitro held into the pause would burn on through it.
                     if (Input.GetKey(nitroKey)) HoldNitro(gm, false);
                     gm.callPause();
+                    if (gm.isBike && bikeCanvas.IsAlive()) bikeCanvas!.callPause();
                     return;
                 }
                 if (Input.GetKeyDown(nitroKey)) HoldNitro(gm, true);

@@ -85,6 +85,8 @@ public static class GameplayScene
         LevelShowpieces.AddTo(parts);
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
+        BuyOffer.AddTo(parts);
+        SceneryDetail.AddTo(parts);
         AddBot(parts);
         return parts;
     }
