@@ -84,6 +84,7 @@ public static class VehiclePrefabs
         root.GameObject.AddComponent(new BoxCollider { Size = new Vector3(max.X - min.X, max.Y - bottom, max.Z - min.Z), Center = new Vector3((min.X + max.X) / 2f, (bottom + max.Y) / 2f, (min.Z + max.Z) / 2f) });
         AddWheels(root, wheelRadius, track, front, rear, e.Class == VehicleClass.Bus ? 0.42f : 0.26f);
         AddNitroFlames(root, exhaust, e.Class == VehicleClass.Bus ? 1.6f : 1f, upright: e.Style is BodyStyle.BoxTruck or BodyStyle.Semi);
+        EffectPrefabs.AddToVehicle(root, e.Class == VehicleClass.Bus ? 1.6f : 1f, e.Class == VehicleClass.Bus ? 0.4f : 0.24f);
         AddAudio(root);
         return root;
     }
@@ -214,6 +215,7 @@ public static class VehiclePrefabs
         }
         AddRider(root, e, wheelBase);
         AddNitroFlames(root, new Vector3(0.18f, 0.45f, -wheelBase / 2f - 0.35f), 0.7f, upright: false);
+        EffectPrefabs.AddToVehicle(root, 0.7f, 0.14f);
         AddAudio(root);
         return root;
     }
@@ -368,6 +370,7 @@ public static class VehiclePrefabs
             var go = AddMesh(root, i == 0 ? "Nitro1" : "Nitro2", flame, mat);
             var offset = upright ? new Vector3(0, 0.45f * size, 0) : new Vector3(0, 0, -0.4f * size);
             go.Transform.LocalPosition = new Vector3(i == 0 ? at.X : -at.X, at.Y, at.Z) + offset;
+            EffectPrefabs.AddFlame(go, size, upright);
             go.SetActive(false);
         }
         var nos = root.GetComponent<NitroDrive>()!;
