@@ -11,14 +11,13 @@ public sealed class FinishOrbitTests : LevelSceneTest
     private FinishOrbit Orbit => world.FindObjectOfType<FinishOrbit>()!;
     private Camera OrbitCamera => Orbit.actionCam!.actionCam!;
 
-    private Transform Complete(int buildIndex)
+    private Transform Complete(int buildIndex, bool sideCard = false)
     {
         world.Settings.SetInt(StoredKeys.HouseCardsOff, 1);
-        world.Scenes.LoadScene(buildIndex);
-        Run("", 3);
-        for (int i = 0; i < 20 && Gm.isCutScene; i++) Run("1 tap Space", 10);
-        Run("", 60);
+        Drive(buildIndex);
         Assert.False(OrbitCamera.Enabled, "no orbit while driving");
+        // Something the panel may carry on its right, such as a card of the run's figures.
+        if (sideCard) Ui.Panel(Gm.uIGameComplete!.Transform, "SideCard", Anchor.Right, new Vector2(342, 0), new Vector2(330, 420), Color.White);
         // What the completion sequence calls once the finish delay has run.
         Gm.addCash();
         Gm.ArrivedDist();
@@ -41,14 +40,7 @@ public sealed class FinishOrbitTests : LevelSceneTest
     [MemberData(nameof(Cases))]
     public void The_complete_panel_shows_the_vehicle_circled_in_real_time_beside_the_panel(int buildIndex, bool sideCard)
     {
-        if (sideCard)
-        {
-            // Something the panel carries on its right, such as a card of the run's figures.
-            world.Scenes.LoadScene(buildIndex);
-            Run("", 2);
-            Ui.Panel(Gm.uIGameComplete!.Transform, "SideCard", Anchor.Right, new Vector2(342, 0), new Vector2(330, 420), Color.White);
-        }
-        var vehicle = Complete(buildIndex);
+        var vehicle = Complete(buildIndex, sideCard);
         Assert.True(OrbitCamera.Enabled);
         Assert.False(Orbit.actionCam!.mainCam!.Enabled);
         Assert.Equal(0.001f, world.Time.TimeScale);
