@@ -48,7 +48,7 @@ public sealed class DesktopBackend : IBackend
         audio = new AudioDevice(options.Audio);
     }
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested { get; private set; }
 
     /// <summary>Renderer figures of the last frame.</summary>
     public int DrawCalls => renderer.DrawCalls;
@@ -79,6 +79,13 @@ public sealed class DesktopBackend : IBackend
 
     public void PollInput(World world)
     {
+        CloseRequested = Raylib.WindowShouldClose();
+        if (CloseRequested) world.Log.Info("window: close asked");
+        bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+        if (focused != world.Application.IsFocused || minimised != world.Application.IsMinimised)
+            world.Log.Info($"window: {(minimised ? "minimised" : focused ? "focused" : "not focused")}");
+        world.Application.IsFocused = focused;
+        world.Application.IsMinimised = minimised;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         world.Application.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         world.Application.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -198,6 +205,8 @@ public sealed class DesktopBackend : IBackend
 
     public void Pace(World world)
     {
+        // Nobody sees a minimised window: no need to run flat out behind it.
+        if (world.Application.IsMinimised) { Thread.Sleep(30); nextFrameDue = paceClock.Elapsed.TotalSeconds; return; }
         int target = world.Time.TargetFrameRate;
         double now = paceClock.Elapsed.TotalSeconds;
         if (target <= 0) { nextFrameDue = now; return; }

@@ -36,7 +36,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Real seconds per frame for deterministic runs; null measures the clock.</summary>
     public float? FixedDeltaTime { get; }
     public int FramesRun { get; private set; }
-    public bool Stopped => World.Application.QuitRequested || (Backend?.CloseRequested ?? false);
+    /// <summary>The run is over: the game quit (the window's close button asks the game first, see <see cref="ApplicationState.ConfirmClose"/>).</summary>
+    public bool Stopped => World.Application.QuitRequested;
+    private bool closeSeen;
 
     /// <summary>Where to write a PNG of the last picture the window shows (--screenshot); null for none.</summary>
     public string? FinalScreenshot { get; init; }
@@ -77,6 +79,10 @@ public sealed class GameHost : IDisposable
         lastTick = start;
 
         Backend?.PollInput(World);
+        // One ask per press of the close button, however long the window reports it.
+        bool close = Backend?.CloseRequested ?? false;
+        if (close && !closeSeen) World.Application.RequestClose();
+        closeSeen = close;
         ApplyScript(FramesRun);
         World.Input.BeginFrame();
         World.Frame(dt);

@@ -29,6 +29,39 @@ public sealed class GameHostTests
         Assert.True(engine.Host.Stopped);
     }
 
+    /// <summary>A window whose close button is pressed on the frames given, each press lasting two frames.</summary>
+    private sealed class ClosingWindow(params int[] pressedOn) : IBackend
+    {
+        private int frame;
+        public bool CloseRequested { get; private set; }
+        public void PollInput(World world) { CloseRequested = pressedOn.Any(f => frame == f || frame == f + 1); frame++; }
+        public void Render(World world) { }
+        public bool RenderAndCapture(World world, string path) => false;
+        public bool CaptureScreenshot(World world, string path, int superSize = 1) => false;
+        public void Pace(World world) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_close_button_ends_the_run_unless_the_game_asks_first_and_each_press_asks_once()
+    {
+        using (var engine = new EngineWorld())
+        {
+            var host = new GameHost(engine.World, new ClosingWindow(3), fixedDeltaTime: 0.02f);
+            host.Run(20);
+            Assert.Equal(4, host.FramesRun);
+        }
+        using (var engine = new EngineWorld())
+        {
+            int asked = 0;
+            engine.World.Application.ConfirmClose = () => asked++;
+            var host = new GameHost(engine.World, new ClosingWindow(3, 10), fixedDeltaTime: 0.02f);
+            host.Run(20);
+            Assert.Equal(20, host.FramesRun);
+            Assert.Equal(2, asked);
+        }
+    }
+
     private sealed class KeyWatcher : Behaviour
     {
         public List<string> Seen = new();
