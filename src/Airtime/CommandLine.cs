@@ -32,7 +32,8 @@ public sealed class CommandLine
           --headless          no window and no audio: simulate only
           --scene N|NAME      start at build index N or at the named scene
           --frames N          quit after N frames
-          --fixed-dt S        advance S seconds of real time per frame (deterministic runs)
+          --fixed-dt S        advance S seconds of real time per frame (deterministic runs; they do
+                              not pause when the window loses the focus)
           --seed N            seed the random numbers
           --autopilot         the bot drives the player's vehicle in gameplay scenes
           --quit-on-end       quit once a level reaches its complete or game-over panel

@@ -15,6 +15,11 @@ public sealed class ApplicationState
     public bool IsFocused { get; set; } = true;
     /// <summary>The window is minimised to the task bar.</summary>
     public bool IsMinimised { get; set; }
+    /// <summary>
+    /// Leaving the window (focus lost, minimised) pauses a level. Deterministic runs turn it off:
+    /// what other windows on the screen do must not change how such a run goes.
+    /// </summary>
+    public bool PauseWhenAway { get; set; } = true;
     public string? DataDirectory { get; set; }
     /// <summary>Launch switches: the bot drives the player's vehicle; quit once a level has ended.</summary>
     public bool Autopilot { get; set; }

@@ -25,6 +25,8 @@ public class GameplayKeys : Behaviour
     public Graphics.GraphicsPanelView? graphicsPanel;
     /// <summary>The pause panel's resume button: Start presses it, so the pad resumes exactly as a click does.</summary>
     public Button? resumeButton;
+    /// <summary>The motorbike panel, whose own controls go away under the pause panel.</summary>
+    public BikeCanvas? bikeCanvas;
 
     [NotCloned] private bool wasAway;
 
@@ -32,15 +34,16 @@ public class GameplayKeys : Behaviour
     {
         var gm = gameManage;
         // Alt-Tab or minimising in the middle of a jump must not cost the run: it pauses.
-        bool away = !World.Application.IsFocused || World.Application.IsMinimised;
+        bool away = World.Application.PauseWhenAway && (!World.Application.IsFocused || World.Application.IsMinimised);
         bool wentAway = away && !wasAway;
         wasAway = away;
         if (!gm.IsAlive() || gm!.IsLeaving || gm.isCutScene) return;
+        // A house card takes the keys while it is up, and the one that closes it.
+        if (Ads.HouseCard.BlocksInput(World)) return;
         var input = World.Input;
         if (wentAway && gm.gameState == GameManage.GameState.GamePlay)
         {
-            HoldNitro(gm, false);
-            gm.callPause();
+            Pause(gm);
             return;
         }
         bool handled = navigator.IsAlive() && navigator!.HandledThisFrame;
@@ -50,9 +53,7 @@ public class GameplayKeys : Behaviour
                 // Esc first closes a card over the road (the navigator did that); otherwise it pauses.
                 if (!handled && (input.GetKeyDown(pauseKey) || PadDown(input, padPause)))
                 {
-                    // A nitro held into the pause would burn on through it.
-                    if (input.GetKey(nitroKey)) HoldNitro(gm, false);
-                    gm.callPause();
+                    Pause(gm);
                     return;
                 }
                 if (input.GetKeyDown(resetKey) || PadDown(input, padReset)) ResetVehicle(gm);
@@ -79,6 +80,21 @@ public class GameplayKeys : Behaviour
         // The state at the end of this frame decides what the navigator serves on the next.
         if (navigator.IsAlive() && gameManage.IsAlive())
             navigator!.whileDriving = gameManage!.gameState is GameManage.GameState.GamePlay or GameManage.GameState.DelayTime;
+    }
+
+    /// <summary>Pauses the run if it is being driven (the window's close button asks over a paused game).</summary>
+    public void PauseIfDriving()
+    {
+        var gm = gameManage;
+        if (gm.IsAlive() && !gm!.isCutScene && !gm.IsLeaving && gm.gameState == GameManage.GameState.GamePlay) Pause(gm);
+    }
+
+    /// <summary>What the pause button does, and a nitro held into the pause would burn on through it.</summary>
+    private void Pause(GameManage gm)
+    {
+        HoldNitro(gm, false);
+        gm.callPause();
+        if (gm.isBike && bikeCanvas.IsAlive()) bikeCanvas!.callPause();
     }
 
     private static bool PadDown(InputState input, GamepadButton button) => input.GamepadConnected && input.GetGamepadButtonDown(button);

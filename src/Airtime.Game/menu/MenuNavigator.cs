@@ -50,6 +50,8 @@ public class MenuNavigator : Behaviour
         if (input.PointerPosition != lastPointer && !float.IsNaN(lastPointer.X)) keyboardActive = false;
         lastPointer = input.PointerPosition;
         if (input.GetPointerDown(PointerButton.Left)) keyboardActive = false;
+        // A house card answers its own keys, and the one that closed it must not press what lies beneath.
+        if (Ads.HouseCard.BlocksInput(World)) return;
 
         var candidates = Candidates();
         if (whileDriving)
