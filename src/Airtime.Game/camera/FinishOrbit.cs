@@ -10,6 +10,7 @@ namespace Airtime.Game;
 /// orbit's rate is set for real seconds. Whatever takes the screen meanwhile (a replay switching
 /// the camera off, or <see cref="suspended"/> set) stops the orbit until it hands back.
 /// </summary>
+[ExecutionOrder(50)] // after the level controller, so a panel it shows is moved before it is ever drawn
 public class FinishOrbit : Behaviour
 {
     public GameManage? gameManage;
@@ -39,7 +40,6 @@ public class FinishOrbit : Behaviour
     public float sideLook;
 
     [NotCloned] private bool wasSuspended;
-    [NotCloned] private int framesOnPanel;
 
     protected override void Update()
     {
@@ -49,9 +49,7 @@ public class FinishOrbit : Behaviour
         if (!cam.IsAlive()) return;
         if (!started)
         {
-            if (gm!.isCutScene || gm.gameState != GameManage.GameState.GameComplete || ShownPanel() is null) { framesOnPanel = 0; return; }
-            // A frame on screen first, so what the panel shows beside it has shown too.
-            if (++framesOnPanel < 2) return;
+            if (gm!.isCutScene || gm.gameState != GameManage.GameState.GameComplete || ShownPanel() is null) return;
             Begin(cam!);
             return;
         }

@@ -21,7 +21,12 @@ public sealed class FinishOrbitTests : LevelSceneTest
         // What the completion sequence calls once the finish delay has run.
         Gm.addCash();
         Gm.ArrivedDist();
+        // The panel shows where it stays: it never jumps aside once a player can see it.
+        var panel = (Gm.isBike ? Gm.uIGameCompleteBike : Gm.uIGameComplete)!;
+        for (int i = 0; i < 5 && !panel.ActiveInHierarchy; i++) Run("", 1);
+        var first = Bounds(panel.Transform);
         Run("", 6);
+        Assert.Equal(first, Bounds(panel.Transform));
         Assert.Equal(GameManage.GameState.GameComplete, Gm.gameState);
         return GameObject.FindWithTag("Player")!.Transform;
     }
