@@ -25,6 +25,8 @@ public class GameplayKeys : Behaviour
     {
         var gm = gameManage;
         if (!gm.IsAlive() || gm!.IsLeaving || gm.isCutScene) return;
+        // A house card takes the keys while it is up, and the one that closes it.
+        if (Ads.HouseCard.BlocksInput(World)) return;
         switch (gm.gameState)
         {
             case GameManage.GameState.GamePlay:

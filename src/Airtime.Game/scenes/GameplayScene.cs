@@ -82,6 +82,7 @@ public static class GameplayScene
         AddSkips(parts);
         AddFirstRunTutorial(parts);
         AddJumpCameras(parts);
+        LevelShowpieces.AddTo(parts);
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
         BuyOffer.AddTo(parts);
