@@ -49,6 +49,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             CcdIterations = 4,
         };
         sim.BroadPhaseFilter = new PairFilter(this);
+        // Two pieces of scenery never collide nor trigger each other; kept out of the pair cache,
+        // a long course of overlapping decks and rails costs the broad phase nothing a step.
+        sim.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b)
+            && !(a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
         world.Physics = this;
         world.ComponentAdded += OnComponentAdded;
         world.ComponentRemoved += OnComponentRemoved;
