@@ -30,9 +30,10 @@ public static class CourseGenerator
         """{ "piece": "slope", "length": 40, "rise": 4 }""",
         """{ "piece": "tube", "length": 30 }""",
         """{ "piece": "slope", "length": 40, "rise": -4 }""",
+        """{ "piece": "straight", "length": 24 }""",
+        // Things are placed back from the cursor: on the straight just laid, not inside the slope.
         """{ "piece": "barrier", "offset": [3.5, 0, -6] }""",
-        """{ "piece": "obstacle", "thing": "crate", "offset": [-3, 0, -20] }""",
-        """{ "piece": "straight", "length": 20 }""",
+        """{ "piece": "obstacle", "thing": "crate", "offset": [-3, 0, -16] }""",
     };
 
     private const string Crowd = """{ "piece": "prop", "thing": "crowd", "offset": [10, 0, -8] }""";

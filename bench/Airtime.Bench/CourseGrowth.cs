@@ -84,6 +84,9 @@ public static class CourseGrowth
             steps[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Array.Sort(steps);
+        if (Environment.GetEnvironmentVariable("AWAKE") is not null)
+            foreach (var g in physics.Simulation.RigidBodies.Active.ToArray().Select(b => (b.Tag as PhysicsWorld.BodyRecord)?.Owner.Name ?? "?").GroupBy(n => n).OrderByDescending(g => g.Count()).Take(10))
+                Console.Error.WriteLine($"awake: {g.Key} x{g.Count()}");
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         Console.WriteLine(FormattableString.Invariant(
             $"{pieces} {physics.BodyCount} {build.Elapsed.TotalSeconds:0.00} {managed / 1e6:0} {peak / 1e6:0} {steps[steps.Length / 2]:0.000} {steps[(int)(steps.Length * 0.95)]:0.000}"));
