@@ -2,6 +2,7 @@ using System.Globalization;
 using Airtime;
 using Airtime.Engine;
 using Airtime.Engine.Desktop;
+using Airtime.Game.Graphics;
 using Airtime.Game.Scenes;
 
 CommandLine options;
@@ -20,6 +21,11 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(CommandLine.VersionText());
+    return 0;
+}
 return Launcher.Run(options);
 
 namespace Airtime
@@ -28,19 +34,38 @@ namespace Airtime
     {
         public static int Run(CommandLine options)
         {
-            string dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
-            try { Directory.CreateDirectory(dataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            string? chosen = options.DataDir ?? CommandLine.DefaultDataDir();
+            if (chosen is null)
             {
-                Console.Error.WriteLine($"Airtime: cannot use the data folder {dataDir}: {e.Message}");
+                Console.Error.WriteLine("Airtime: cannot find a folder for the game's data (no home folder is set); name one with --data-dir");
                 return 2;
+            }
+            string dataDir;
+            try
+            {
+                dataDir = Path.GetFullPath(chosen);
+                Directory.CreateDirectory(dataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Airtime: cannot use the data folder {chosen}: {e.Message}");
+                return 2;
+            }
+            // Output files are checked now, so a run never ends with nowhere to put them.
+            foreach (var (option, file) in new[] { ("--report", options.ReportFile), ("--screenshot", options.ScreenshotFile) })
+            {
+                if (file is not null && OutputFileProblem(file) is { } problem)
+                {
+                    Console.Error.WriteLine($"Airtime: {option} {file}: {problem}");
+                    return 2;
+                }
             }
 
             InputScript? script = null;
             if (options.ScriptFile is not null)
             {
                 try { script = InputScript.Load(options.ScriptFile); }
-                catch (FormatException e)
+                catch (Exception e) when (e is FormatException or ArgumentException or NotSupportedException)
                 {
                     Console.Error.WriteLine($"Airtime: {e.Message}");
                     return 2;
@@ -81,23 +106,29 @@ namespace Airtime
             world.Application.DataDirectory = dataDir;
             world.Application.Autopilot = options.Autopilot;
             world.Application.QuitOnEnd = options.QuitOnEnd;
-            log.Info($"Airtime starting; data folder {dataDir}");
+            log.Info($"{CommandLine.VersionText()} starting; data folder {dataDir}");
+            // The player should hear about a damaged settings file, not only the log.
+            if (world.Settings.LoadWarning is { } warning) Console.Error.WriteLine($"Airtime: warning: {LogText.Escape(warning)}");
 
             IBackend? backend = null;
             if (!options.Headless)
             {
                 try
                 {
-                    backend = new DesktopBackend(new DesktopOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+                    backend = new DesktopBackend(new DesktopOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Log = log, Icons = GameIcon.All() });
                 }
-                catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
+                catch (Exception e) when (e is NoDisplayException or DllNotFoundException)
                 {
-                    Console.Error.WriteLine($"Airtime: cannot open a window ({e.Message}); use --headless to run without one");
+                    log.Warning($"no window: {e.Message}");
+                    Console.Error.WriteLine($"Airtime: cannot open a window: {e.Message}. Run it on a desktop, or use --headless to run without a window.");
                     return 1;
                 }
             }
 
-            using var host = new GameHost(world, backend, script, options.FixedDt);
+            using var host = new GameHost(world, backend, script, options.FixedDt)
+            {
+                FinalScreenshot = options.ScreenshotFile is { } shot ? Path.GetFullPath(shot) : null,
+            };
             // Ctrl+C ends the run after the current frame, so progress and the report are written;
             // a second Ctrl+C stops at once.
             Console.CancelKeyPress += (_, e) =>
@@ -129,11 +160,7 @@ namespace Airtime
                 status = 1;
             }
 
-            if (options.ScreenshotFile is not null && backend is not null)
-            {
-                string shot = Path.GetFullPath(options.ScreenshotFile);
-                if (!backend.CaptureScreenshot(world, shot)) log.Error($"could not write screenshot {shot}");
-            }
+            host.FinishFinalScreenshot();
             world.Settings.Flush();
             if (options.ReportFile is not null)
             {
@@ -150,6 +177,22 @@ namespace Airtime
                 }
             }
             return status;
+        }
+
+        /// <summary>Why a file could not be written at this path, or null when it can be.</summary>
+        private static string? OutputFileProblem(string file)
+        {
+            string full;
+            try { full = Path.GetFullPath(file); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"not a usable path ({e.Message})"; }
+            if (Directory.Exists(full)) return "it is a folder; name a file";
+            // The nearest folder that exists must be a folder, so the missing ones can be made.
+            for (string? dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            {
+                if (Directory.Exists(dir)) return null;
+                if (File.Exists(dir)) return $"{dir} is a file, so no folder can be made there";
+            }
+            return null;
         }
     }
 }

@@ -117,7 +117,7 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void After_the_last_level_of_a_class_next_level_leads_to_the_menu()
+    public void After_the_last_level_of_a_class_the_complete_panel_leads_to_the_menu_only()
     {
         var last = LevelScenes.All.Where(e => e.Class == VehicleClass.Car).MaxBy(e => e.IndexInClass)!;
         Assert.True(last.IsLastOfClass);
@@ -125,9 +125,15 @@ public class ShippedLevelsTests
         world.Scenes.LoadScene(last.BuildIndex);
         world.Frame(0.02f);
         var gm = world.FindObjectOfType<GameManage>()!;
-        var next = gm.uIGameComplete!.Transform.FindDeep("NextButton")!.GameObject.GetComponent<Button>()!;
-        next.OnClick.Invoke();
-        for (int i = 0; i < 4; i++) world.Frame(0.02f);
+        var panel = gm.uIGameComplete!.Transform;
+        var captions = panel.GameObject.GetComponentsInChildren<Button>(true).Select(b => b.GetComponentInChildren<Label>(true)!.Text).ToList();
+        Assert.Equal(new[] { "REPLAY", "MAIN MENU" }, captions);
+        var hint = panel.Find("PanelKeys")!.GameObject.GetComponent<Label>()!.Text;
+        Assert.DoesNotContain("next", hint);
+
+        world.FindObjectOfType<CutsceneTimeline>()!.Finish();
+        gm.ArrivedDist();
+        new GameHost(world, null, InputScript.Parse("2 tap Enter"), 0.02f).Run(8);
         Assert.Equal(0, world.Scenes.ActiveScene!.BuildIndex);
     }
 }

@@ -200,6 +200,7 @@ public class SpawningTests
         using var level = new TestLevel(new LevelSetup { WithPhysics = false });
         level.Frames(1);
         var rb = level.Gm.myRigidbody!;
+        level.Gm.BrakeValue = 0.1f;
         rb.Velocity = new Vector3(0, 0, 10);
         level.Gm.handbrakeDown();
         level.Frames(1);
