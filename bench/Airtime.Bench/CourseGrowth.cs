@@ -9,8 +9,8 @@ namespace Airtime.Bench;
 /// <summary>
 /// How building and running a course grows with its length: generated car courses of 100, 1,000
 /// and 3,000 pieces, each built in a fresh process (so memory figures are its own), then driven by
-/// the bot. Prints build time, memory after the build, the process's peak, and the fixed step once
-/// the course's loose props have settled.
+/// the bot. Prints build time, memory after the build, the process's peak, the physics step once
+/// the course's loose props have settled (and how many bodies are still awake), and a whole frame.
 /// Run: dotnet run -c Release --project bench/Airtime.Bench -- --courses [sizes...]
 /// </summary>
 public static class CourseGrowth
@@ -36,8 +36,8 @@ public static class CourseGrowth
     private static void RunAll(int[] sizes)
     {
         Console.WriteLine($"load average: {LoadAverage()}");
-        Console.WriteLine("| pieces | bodies | build (s) | managed after build (MB) | peak working set (MB) | fixed step, settled (ms, median) | p95 (ms) |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| pieces | objects | bodies | build (s) | managed after build (MB) | peak working set (MB) | physics step, settled (ms) | bodies awake | frame (ms) |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         var rows = new List<string[]>();
         foreach (int n in sizes)
         {
@@ -47,13 +47,13 @@ public static class CourseGrowth
             p.WaitForExit();
             var f = line.Split(' ');
             rows.Add(f);
-            Console.WriteLine($"| {f[0]} | {f[1]} | {f[2]} | {f[3]} | {f[4]} | {f[5]} | {f[6]} |");
+            Console.WriteLine($"| {string.Join(" | ", f)} |");
         }
         if (rows.Count > 1)
         {
             double Ratio(int col) => double.Parse(rows[^1][col], CultureInfo.InvariantCulture) / double.Parse(rows[0][col], CultureInfo.InvariantCulture);
-            double size = double.Parse(rows[^1][0], CultureInfo.InvariantCulture) / double.Parse(rows[0][0], CultureInfo.InvariantCulture);
-            Console.WriteLine(FormattableString.Invariant($"growth {rows[0][0]} -> {rows[^1][0]} pieces (x{size:0}): build x{Ratio(2):0.0}, managed x{Ratio(3):0.0}, step x{Ratio(5):0.00}"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"growth {rows[0][0]} -> {rows[^1][0]} pieces (x{Ratio(0):0}): build x{Ratio(3):0.0}, managed x{Ratio(4):0.0}, physics step x{Ratio(6):0.00}, frame x{Ratio(8):0.00}"));
         }
     }
 
@@ -76,20 +76,28 @@ public static class CourseGrowth
 
         // The bot drives off and the loose props settle; then one frame is one fixed step.
         host.Run(host.FramesRun + 400);
-        var steps = new double[300];
-        for (int i = 0; i < steps.Length; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.RunFrame();
-            steps[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        Array.Sort(steps);
-        if (Environment.GetEnvironmentVariable("AWAKE") is not null)
-            foreach (var g in physics.Simulation.RigidBodies.Active.ToArray().Select(b => (b.Tag as PhysicsWorld.BodyRecord)?.Owner.Name ?? "?").GroupBy(n => n).OrderByDescending(g => g.Count()).Take(10))
-                Console.Error.WriteLine($"awake: {g.Key} x{g.Count()}");
+        var frames = Timed(300, host.RunFrame);
+        int awake = 0;
+        foreach (var b in physics.Simulation.RigidBodies.Active) if (b.Tag is PhysicsWorld.BodyRecord) awake++;
+        // The physics step alone, the bot's car rolling on: what a fixed step costs with everything else at rest.
+        var steps = Timed(300, () => physics.Step(world, Dt));
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         Console.WriteLine(FormattableString.Invariant(
-            $"{pieces} {physics.BodyCount} {build.Elapsed.TotalSeconds:0.00} {managed / 1e6:0} {peak / 1e6:0} {steps[steps.Length / 2]:0.000} {steps[(int)(steps.Length * 0.95)]:0.000}"));
+            $"{pieces} {world.AllObjects.Count} {physics.BodyCount} {build.Elapsed.TotalSeconds:0.00} {managed / 1e6:0} {peak / 1e6:0} {steps:0.000} {awake} {frames:0.000}"));
+    }
+
+    /// <summary>Median milliseconds of <paramref name="n"/> calls.</summary>
+    private static double Timed(int n, Action a)
+    {
+        var ms = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            a();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(ms);
+        return ms[n / 2];
     }
 
     internal static string LoadAverage()
