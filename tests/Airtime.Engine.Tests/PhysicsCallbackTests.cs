@@ -185,18 +185,24 @@ public class PhysicsCallbackTests
         Assert.Equal(heard, Overlaps());
     }
 
-    [Fact]
-    public void A_trigger_that_appears_around_a_sleeping_body_hears_it_enter()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_that_appears_or_is_moved_around_a_sleeping_body_hears_it_enter(bool moved)
     {
         using var s = new PhysicsScene();
         s.Ground();
         var (crate, rb) = s.Box("crate", new Vector3(0, 0.5f, 0));
-        s.RunSeconds(3f);
-        Assert.True(rb.IsSleeping());
         var zone = new GameObject("zone");
-        zone.Transform.Position = new Vector3(0, 1, 0);
+        zone.Transform.Position = new Vector3(0, 1, moved ? 30 : 0);
+        zone.SetActive(moved);
         zone.AddComponent(new BoxCollider { Size = new Vector3(4, 2, 4), IsTrigger = true });
         var log = zone.AddComponent<ContactLog>();
+        s.RunSeconds(3f);
+        Assert.True(rb.IsSleeping());
+        Assert.Empty(log.Events);
+        if (moved) zone.Transform.Position = new Vector3(0, 1, 0);
+        else zone.SetActive(true);
         s.Run(3);
         Assert.Equal(new[] { "enter crate" }, log.Events);
         Assert.True(rb.IsSleeping(), "a trigger does not wake what it holds");

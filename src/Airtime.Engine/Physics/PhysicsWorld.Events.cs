@@ -163,8 +163,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Trigger overlaps from the pairs the broad phase saw this step. A pair whose bodies both rest
-    /// (asleep or static, not moved, not rebuilt) keeps the answer it had, without a shape test.
+    /// Trigger overlaps. The broad phase shows every pair with an awake side, and every pair on the
+    /// step it first appears (a shape built or moved, even scenery that never wakes); a pair whose
+    /// bodies both rest (asleep or static, not moved, not rebuilt) keeps the answer it had, without
+    /// a shape test, whether the broad phase still shows it or not.
     /// </summary>
     private void CollectTriggers()
     {
@@ -188,6 +190,11 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(shapeA, shapeB, qa, qb, pa, pb)) overlaps.Add(key);
         }
         triggerPairs.Clear();
+        // Pairs that no one looked at because both sides rest still overlap.
+        foreach (var key in overlapsBefore)
+            if (!overlaps.Contains(key) && key.Item1.physicsRecord is ColliderRecord a && key.Item2.physicsRecord is ColliderRecord b
+                && a.Body.Body is { } bodyA && b.Body.Body is { } bodyB && Resting(a.Body, bodyA) && Resting(b.Body, bodyB))
+                overlaps.Add(key);
         foreach (var key in overlaps)
             if (!overlapsBefore.Contains(key))
             {

@@ -253,6 +253,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         moving.Remove(rec);
         kinematics.Remove(rec);
         moved.Remove(rec);
+        swept.Remove(rec);
         configDirty.Remove(rec);
     }
 
@@ -358,6 +359,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             body.AngularVelocity = Mask(keepW, rb.Constraints, true);
             if (rb.pendingForce != Vector3.Zero) { JVector f = rb.pendingForce; body.AddForce(f); rb.pendingForce = Vector3.Zero; }
             if (rb.pendingTorque != Vector3.Zero) { body.Torque += rb.pendingTorque; rb.pendingTorque = Vector3.Zero; }
+            Sweep(rec, body);
         }
         body.SetActivationState(true);
         rec.Version = t.Version;
@@ -453,9 +455,29 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         body.AffectedByGravity = rb.UseGravity;
         body.Damping = (DampingPerStep(rb.Drag, lastDt), DampingPerStep(rb.AngularDrag, lastDt));
         body.AllowedMotion = Allowed(rb.Constraints);
-        body.EnableCcd = kind == BodyKind.Dynamic;
+        Sweep(rec, body);
         body.DeactivationTime = allowSleeping ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(365);
         body.SetActivationState(true);
+    }
+
+    // ---- continuous collision, for the bodies that move ---------------------------------
+
+    // Every awake dynamic body is swept for continuous collision. The sweep costs every step for
+    // every body that has it, asleep or not, and more the more bodies have it, so a body that
+    // falls asleep (and so stays put) loses it until something wakes it.
+    private readonly OrderedSet<BodyRecord> swept = new();
+    private readonly List<BodyRecord> unswept = new();
+
+    /// <summary>Sweeps a dynamic body that moves or is about to; called wherever one may wake.</summary>
+    private void Sweep(BodyRecord r, JBody body)
+    {
+        bool sweep = r.Kind == BodyKind.Dynamic;
+        // Woken while asleep, a body moves once the next step begins: its sweep must last till then.
+        if (sweep) r.SweepUntil = stepCount + 1;
+        if (sweep == body.EnableCcd) return;
+        body.EnableCcd = sweep;
+        if (sweep) swept.Add(r);
+        else swept.Remove(r);
     }
 
     private static float DampingPerStep(float drag, float dt) => drag <= 0f ? 0f : 1f - 1f / (1f + dt * drag);
@@ -566,6 +588,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
                 {
                     PlaceBody(m, t);
                     body.SetActivationState(true);
+                    Sweep(m, body);
                 }
             }
             moved.Clear();
@@ -602,12 +625,23 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             m.KinematicMoving = true;
             body.SetActivationState(true);
         }
-        // Velocities just before the bodies meet, for the collision reports; a body at rest had none.
+        // Bodies that fell asleep need no sweep.
+        foreach (var r in swept)
+            if (r.Body is not { } b || !b.IsActive && r.SweepUntil < stepCount) unswept.Add(r);
+        foreach (var r in unswept)
+        {
+            swept.Remove(r);
+            if (r.Body is { } b) b.EnableCcd = false;
+        }
+        unswept.Clear();
+        // Velocities just before the bodies meet, for the collision reports (a body at rest had
+        // none); a body woken by a touch gets its sweep back.
         foreach (var b in sim.RigidBodies.Active)
             if (b.Tag is BodyRecord { Kind: BodyKind.Dynamic } r)
             {
                 r.PreVelocity = b.Velocity;
                 r.PreVelocityStep = stepCount;
+                Sweep(r, b);
             }
     }
 
@@ -737,6 +771,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         public Vector3 PreVelocity;
         public int PreVelocityStep;
         public JSymmetricMatrix UnitInertia;
+        /// <summary>The step until which the body keeps its continuous-collision sweep even if asleep.</summary>
+        public int SweepUntil;
         public float UnitMass;
         public bool KinematicMoving;
         public Vector3 KinematicTarget;
