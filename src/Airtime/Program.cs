@@ -12,7 +12,7 @@ try
 }
 catch (CommandLine.ParseException e)
 {
-    Console.Error.WriteLine($"Airtime: {e.Message}");
+    Launcher.Say(e.Message);
     Console.Error.WriteLine("Run with --help for the list of options.");
     return 2;
 }
@@ -32,12 +32,15 @@ namespace Airtime
 {
     internal static class Launcher
     {
+        /// <summary>A message for the player on the terminal. It may quote file text or names, so it is escaped.</summary>
+        public static void Say(string message) => Console.Error.WriteLine("Airtime: " + LogText.Escape(message));
+
         public static int Run(CommandLine options)
         {
             string? chosen = options.DataDir ?? CommandLine.DefaultDataDir();
             if (chosen is null)
             {
-                Console.Error.WriteLine("Airtime: cannot find a folder for the game's data (no home folder is set); name one with --data-dir");
+                Launcher.Say("cannot find a folder for the game's data (no home folder is set); name one with --data-dir");
                 return 2;
             }
             string dataDir;
@@ -48,7 +51,7 @@ namespace Airtime
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"Airtime: cannot use the data folder {chosen}: {e.Message}");
+                Launcher.Say($"cannot use the data folder {chosen}: {e.Message}");
                 return 2;
             }
             // Output files are checked now, so a run never ends with nowhere to put them.
@@ -56,7 +59,7 @@ namespace Airtime
             {
                 if (file is not null && OutputFileProblem(file) is { } problem)
                 {
-                    Console.Error.WriteLine($"Airtime: {option} {file}: {problem}");
+                    Launcher.Say($"{option} {file}: {problem}");
                     return 2;
                 }
             }
@@ -67,7 +70,7 @@ namespace Airtime
                 try { script = InputScript.Load(options.ScriptFile); }
                 catch (Exception e) when (e is FormatException or ArgumentException or NotSupportedException)
                 {
-                    Console.Error.WriteLine($"Airtime: {e.Message}");
+                    Launcher.Say(e.Message);
                     return 2;
                 }
             }
@@ -85,7 +88,7 @@ namespace Airtime
                 {
                     if (n < 0 || n >= buildList.Count)
                     {
-                        Console.Error.WriteLine($"Airtime: --scene {n} is outside the build list (0..{buildList.Count - 1})");
+                        Launcher.Say($"--scene {n} is outside the build list (0..{buildList.Count - 1})");
                         return 2;
                     }
                     startIndex = n;
@@ -95,7 +98,7 @@ namespace Airtime
                     startIndex = buildList.IndexOf(options.Scene);
                     if (startIndex < 0)
                     {
-                        Console.Error.WriteLine($"Airtime: no scene named '{options.Scene}'; scenes: {string.Join(", ", buildList.Names)}");
+                        Launcher.Say($"no scene named '{options.Scene}'; scenes: {string.Join(", ", buildList.Names)}");
                         return 2;
                     }
                 }
@@ -108,7 +111,7 @@ namespace Airtime
             world.Application.QuitOnEnd = options.QuitOnEnd;
             log.Info($"{CommandLine.VersionText()} starting; data folder {dataDir}");
             // The player should hear about a damaged settings file, not only the log.
-            if (world.Settings.LoadWarning is { } warning) Console.Error.WriteLine($"Airtime: warning: {LogText.Escape(warning)}");
+            if (world.Settings.LoadWarning is { } warning) Launcher.Say($"warning: {warning}");
 
             IBackend? backend = null;
             if (!options.Headless)
@@ -120,7 +123,7 @@ namespace Airtime
                 catch (Exception e) when (e is NoDisplayException or DllNotFoundException)
                 {
                     log.Warning($"no window: {e.Message}");
-                    Console.Error.WriteLine($"Airtime: cannot open a window: {e.Message}. Run it on a desktop, or use --headless to run without a window.");
+                    Launcher.Say($"cannot open a window: {e.Message}. Run it on a desktop, or use --headless to run without a window.");
                     return 1;
                 }
             }
@@ -156,7 +159,7 @@ namespace Airtime
                 // Hooks already log their own failures; this is the engine itself failing. Keep the
                 // player's progress and the report, and say what happened rather than dump a trace.
                 log.Error($"the game stopped on an internal error: {e}");
-                Console.Error.WriteLine($"Airtime: stopped on an internal error: {e.Message} (details in {Path.Combine(dataDir, "airtime.log")})");
+                Launcher.Say($"stopped on an internal error: {e.Message} (details in {Path.Combine(dataDir, "airtime.log")})");
                 status = 1;
             }
 
@@ -172,7 +175,7 @@ namespace Airtime
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Console.Error.WriteLine($"Airtime: cannot write the report {options.ReportFile}: {e.Message}");
+                    Launcher.Say($"cannot write the report {options.ReportFile}: {e.Message}");
                     return 1;
                 }
             }

@@ -96,6 +96,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("1 press Banana\n", "unknown key 'Banana'")]
+    [InlineData("1 press Ban\u001b[2Jana\n", "unknown key 'Ban\\u001B[2Jana'")] // no terminal control from a file
     [InlineData("soon press A\n", "not a whole number")]
     [InlineData(null, "cannot read the script")]
     public void A_bad_script_file_exits_2_and_names_the_problem(string? content, string message)
@@ -158,16 +159,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(@"C:\Users\p\AppData\Local\Airtime", CommandLine.DefaultDataDir(CommandLine.Platform.Windows, Env, @"C:\Users\p"));
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_exits_1()
+    [Theory]
+    [InlineData("", "there is no display (DISPLAY is not set)")]
+    [InlineData(":54321", "the display ':54321' does not answer")]
+    public void Without_a_display_the_game_says_so_and_exits_1(string display, string why)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var r = AirtimeRun.Run(new[] { "--frames", "2", "--data-dir", data.Path }, environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        var r = AirtimeRun.Run(new[] { "--frames", "2", "--data-dir", data.Path }, environment: new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("cannot open a window: there is no display", r.StdErr);
+        Assert.Contains($"cannot open a window: {why}", r.StdErr);
         Assert.Contains("--headless", r.StdErr);
         Assert.DoesNotContain("GLFW", r.StdErr + r.StdOut); // the window library's own lines went to the log
-        Assert.Contains("no window: there is no display", File.ReadAllText(data.File("airtime.log")));
+        Assert.Contains($"no window: {why}", File.ReadAllText(data.File("airtime.log")));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class ProgressionFlowTests
         using var scripts = new TempDir();
         var session = new Session(scripts);
 
-        var levels = Enumerable.Range(0, LevelDirectory.LevelsPerMode).Select(i => LevelDirectory.Get(0, i)).ToArray();
+        var levels = Enumerable.Range(0, LevelDirectory.Shipped.CountOf(0)).Select(i => LevelDirectory.Shipped.Get(0, i)!).ToArray();
         var firstCar = VehicleCatalog.Cars[0];
         var secondCar = VehicleCatalog.Cars[1];
 

@@ -18,10 +18,10 @@ public class MenuFlowTests
             40 click BtnLevel1
             50 click BtnStart
             """, 70);
-        Assert.Equal(LevelDirectory.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(LevelDirectory.Shipped.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
         Assert.Equal(0, f.Settings.GetInt("GameType"));
         Assert.Equal(0, f.Settings.GetInt("PlayerRef"));
-        Assert.Equal(LevelDirectory.BuildIndexOf(0, 0), f.Settings.GetInt("LevelIndex"));
+        Assert.Equal(LevelDirectory.Shipped.BuildIndexOf(0, 0), f.Settings.GetInt("LevelIndex"));
         Assert.DoesNotContain(f.World.Log.Tail(100), l => l.ToString().Contains("no visible element"));
     }
 

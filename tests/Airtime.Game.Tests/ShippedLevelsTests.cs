@@ -43,6 +43,12 @@ public class ShippedLevelsTests
         Assert.True(level.Track.Count(p => p.Kind == PieceKind.Checkpoint) >= 6, "at least six checkpoints");
         Assert.Contains(level.Track, p => p.Kind is PieceKind.Ramp or PieceKind.MegaRamp);
         Assert.True(level.Start.Position.Y >= 10f, "courses run high above the ground");
+        // Something to smash, something that boosts, and someone watching, on every course.
+        var things = level.Track.Where(p => p.Kind == PieceKind.Prop).Select(p => p.Thing).ToHashSet();
+        Assert.Contains(CourseProps.Glass, things);
+        Assert.True(things.Contains(CourseProps.BoostPad) || things.Contains(CourseProps.Pickup), "a boost pad or a pickup");
+        Assert.Contains(CourseProps.Fans, things);
+        Assert.Contains(Prefabs.StuntKit.CrowdThing, things);
     }
 
     [Theory]
@@ -71,6 +77,14 @@ public class ShippedLevelsTests
                 bool near = new Vector2(d.X, d.Z).Length() < clear && MathF.Abs(d.Y) < 7f;
                 Assert.False(near, $"the course at {a.Along:0} m ({a.At}) runs into itself at {b.Along:0} m ({b.At})");
             }
+    }
+
+    [Fact]
+    public void The_bus_courses_between_them_haul_every_kind_of_truck_load()
+    {
+        var loads = LevelScenes.All.Where(e => e.Class == VehicleClass.Bus).Select(GameplayScene.LoadChecked)
+            .Where(l => l.Truck is not null).Select(l => l.Truck!.Load).ToHashSet();
+        Assert.Equal(Enum.GetValues<Prefabs.ReplacementKind>().ToHashSet(), loads);
     }
 
     [Fact]

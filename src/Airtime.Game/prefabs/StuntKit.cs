@@ -71,7 +71,10 @@ public static class StuntKit
                 Thing(p.Thing, Place(at, p.Offset), at.Heading, 1f, root.Transform, BarrierTag);
                 break;
             case PieceKind.Prop when p.Thing == CrowdThing:
-                Grandstand(root, Place(at, p.Offset), StandFacing(p, at), groundY, p.Index);
+                Grandstand(root, Place(at, p.Offset), FacingRoad(at, p.Offset), groundY, p.Index);
+                break;
+            case PieceKind.Prop when CourseProps.Builds(p.Thing):
+                CourseProps.Build(p, at, width, groundY, root.Transform);
                 break;
             case PieceKind.Prop:
                 Thing(p.Thing, Place(at, p.Offset), at.Heading, 1f, root.Transform, "Untagged");
@@ -79,6 +82,9 @@ public static class StuntKit
         }
         return root;
     }
+
+    /// <summary>A stand beside the road faces it: turned left when it stands on the right.</summary>
+    public static float FacingRoad(Pose at, Vector3 offset) => at.Heading + (offset.X >= 0f ? -90f : 90f);
 
     /// <summary>A point given in the cursor's own axes (x right, y up, z ahead).</summary>
     public static Vector3 Place(Pose at, Vector3 offset)
@@ -432,30 +438,37 @@ public static class StuntKit
     /// <summary>The prop kind that puts a stand of cheering spectators beside the course.</summary>
     public const string CrowdThing = "crowd";
 
+    /// <summary>A crowd stand: across its view, front to back, and up to its spectators' heads.</summary>
+    private const float StandWidth = 11f, StandDepth = 4f, StandHeight = 2f;
+
     /// <summary>
     /// A deck on legs with spectators on it, facing along <paramref name="facing"/>. A vehicle that
     /// lands in it knocks them over.
     /// </summary>
-    /// <summary>A stand beside the road faces it: turned left when it stands on the right.</summary>
-    private static float StandFacing(TrackPiece p, Pose at) => at.Heading + (p.Offset.X >= 0f ? -90f : 90f);
-
-    /// <summary>A crowd stand: across its view, front to back, and up to its spectators' heads.</summary>
-    private const float StandWidth = 11f, StandDepth = 4f, StandHeight = 2f;
 
     private static void Grandstand(GameObject root, Vector3 foot, float facing, float groundY, int seed)
     {
-        const float width = StandWidth, depth = StandDepth, thickness = 0.5f;
         var stand = new GameObject("Grandstand");
         stand.Transform.SetParent(root.Transform, false);
-        // The deck is laid across the stand's view, from one end to the other, centred on its foot.
-        var along = new Pose(foot - TrackLayout.Right(facing) * (width * 0.5f), facing + 90f);
-        FlatDeck(stand, along, width, depth, KitLook.Get.Deck, KitLook.Get.Deck, groundY, thickness, platformUv: true);
+        StandDeck(stand, foot, facing, StandWidth, StandDepth, groundY);
 
-        var point = new GameObject("CrowdPoint") { Tag = CrowdPlacement.CrowdPointTag };
+        var point = new GameObject("CrowdPoint");
         point.Transform.SetParent(stand.Transform, false);
         point.Transform.LocalPosition = foot;
         point.Transform.LocalRotation = TrackLayout.Rotation(facing);
-        CrowdPlacement.Populate(new[] { point.Transform }, seed * 7919 + 17, 7, 10);
+        var crowd = CrowdPlacement.Populate(new[] { point.Transform }, seed * 7919 + 17, 7, 10);
+        crowd.SetParent(stand.Transform, true);
+        CrowdPlacement.Cull(stand, crowd);
+    }
+
+    /// <summary>
+    /// A deck on legs whose top is at <paramref name="foot"/>, <paramref name="width"/> across the view
+    /// along <paramref name="facing"/> and <paramref name="depth"/> deep, centred on its foot.
+    /// </summary>
+    public static void StandDeck(GameObject root, Vector3 foot, float facing, float width, float depth, float groundY)
+    {
+        var along = new Pose(foot - TrackLayout.Right(facing) * (width * 0.5f), facing + 90f);
+        FlatDeck(root, along, width, depth, KitLook.Get.Deck, KitLook.Get.Deck, groundY, 0.5f, platformUv: true);
     }
 
     private static void Pillar(GameObject root, Vector3 foot, float height, float radius)
@@ -503,7 +516,7 @@ public static class StuntKit
     {
         if (p.Kind == PieceKind.Prop && p.Thing == CrowdThing)
         {
-            return Box(Place(at, p.Offset), StandFacing(p, at), new Vector3(StandWidth, StandHeight, StandDepth));
+            return Box(Place(at, p.Offset), FacingRoad(at, p.Offset), new Vector3(StandWidth, StandHeight, StandDepth));
         }
         if (p.Kind is PieceKind.Obstacle or PieceKind.Prop) return Footprint(p.Thing, Place(at, p.Offset), at.Heading, 1f);
         return null;
@@ -594,7 +607,12 @@ public static class StuntKit
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().Material = mat;
         go.AddComponent(new BoxCollider { Center = new Vector3(0, size.Y * 0.5f, 0), Size = size });
-        if (mass > 0f) go.AddComponent(new Rigidbody { Mass = mass, Drag = 0.1f, AngularDrag = 0.5f });
+        if (mass > 0f)
+        {
+            // Loose things tumble when hit, then stop rolling about once they have settled.
+            var body = go.AddComponent(new Rigidbody { Mass = mass, Drag = 0.1f, AngularDrag = 0.5f });
+            go.AddComponent<setRigidbody>().rb = body;
+        }
         // Meshes are made centred on their origin; lift the ones that are not merged from a foot.
         if (kind is "cone" or "barrel" or "crate" or "tyres" or "block" or "container" or "rock")
         {
