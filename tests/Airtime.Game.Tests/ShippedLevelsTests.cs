@@ -108,9 +108,14 @@ public class ShippedLevelsTests
         var e = Entry(buildIndex);
         var file = GameplayScene.LoadChecked(e);
         int checkpoints = file.Track.Count(p => p.Kind == PieceKind.Checkpoint);
-        using var world = new World(new WorldOptions { BuildList = GameScenes.CreateBuildList(), RethrowHookExceptions = true });
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var world = new World(new WorldOptions { BuildList = GameScenes.CreateBuildList(), Log = log, RethrowHookExceptions = true });
         world.Scenes.LoadScene(buildIndex);
         for (int i = 0; i < 3; i++) world.Frame(0.02f);
+        // Nothing the level file lays out is dropped for standing inside something else.
+        Assert.DoesNotContain(sink.Lines, l => l.Text.Contains("left out"));
 
         var parent = world.Find("CheckPoints")!.Transform;
         Assert.Equal(checkpoints, parent.ChildCount);
@@ -260,8 +265,8 @@ public class GameplaySceneTests
         Assert.Equal(2, world.Find("CheckPoints")!.Transform.ChildCount);
     }
 
-    // One cone five times on one spot, two side by side, a crate on a crate, a crowd stand twice,
-    // and a barrel three times among the props.
+    // One cone five times on one spot, two side by side, a crate on a crate, two barrels leaning on
+    // each other, a crowd stand and a terrace of fans twice each, and a barrel three times among the props.
     private const string Crowded = """
         {
           "name": "Pile", "class": "car", "level": 0,
@@ -278,8 +283,12 @@ public class GameplaySceneTests
             { "piece": "obstacle", "thing": "cone", "offset": [3, 0, -20] },
             { "piece": "obstacle", "thing": "crate", "offset": [-3, 0, -30] },
             { "piece": "obstacle", "thing": "crate", "offset": [-3, 1.4, -30] },
+            { "piece": "prop", "thing": "barrel", "offset": [3.6, 0, -50] },
+            { "piece": "prop", "thing": "barrel", "offset": [4.4, 0, -49.6] },
             { "piece": "prop", "thing": "crowd", "offset": [12, 0, -40] },
             { "piece": "prop", "thing": "crowd", "offset": [12, 0, -40] },
+            { "piece": "prop", "thing": "fans", "offset": [-14, 0, -40] },
+            { "piece": "prop", "thing": "fans", "offset": [-14, 0, -40] },
             { "piece": "checkpoint" }
           ],
           "props": [
@@ -307,10 +316,11 @@ public class GameplaySceneTests
         Assert.Equal(3, Built("cone"));
         Assert.Equal(2, Built("crate"));
         Assert.Equal(1, Built("Grandstand"));
-        Assert.Equal(1, Built("barrel"));
+        Assert.Equal(1, Built("FanTerrace"));
+        Assert.Equal(3, Built("barrel"));
         var warning = Assert.Single(sink.Lines, l => l.Text.Contains("left out"));
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains("pile.json: 7 loose things or crowd stands left out", warning.Text);
+        Assert.Contains("pile.json: 8 loose things or crowd stands left out", warning.Text);
         Assert.Contains("track[2], track[3], track[4], ...", warning.Text);
     }
 }

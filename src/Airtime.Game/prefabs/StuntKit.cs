@@ -516,18 +516,19 @@ public static class StuntKit
     {
         if (p.Kind == PieceKind.Prop && p.Thing == CrowdThing)
         {
-            return Box(Place(at, p.Offset), FacingRoad(at, p.Offset), new Vector3(StandWidth, StandHeight, StandDepth));
+            return StandingBox(Place(at, p.Offset), FacingRoad(at, p.Offset), new Vector3(StandWidth, StandHeight, StandDepth));
         }
+        if (p.Kind == PieceKind.Prop && CourseProps.Builds(p.Thing)) return CourseProps.Footprint(p, at);
         if (p.Kind is PieceKind.Obstacle or PieceKind.Prop) return Footprint(p.Thing, Place(at, p.Offset), at.Heading, 1f);
         return null;
     }
 
     /// <summary>The room a thing of this kind takes at a pose (see <see cref="Footprint(TrackPiece, Pose)"/>).</summary>
     public static (Vector3 Min, Vector3 Max)? Footprint(string kind, Vector3 foot, float heading, float scale)
-        => Loose.TryGetValue(kind, out var loose) ? Box(foot, heading, loose.Size * scale) : null;
+        => Loose.TryGetValue(kind, out var loose) ? StandingBox(foot, heading, loose.Size * scale) : null;
 
-    /// <summary>World bounds of a box standing on <paramref name="foot"/>, turned to a heading.</summary>
-    private static (Vector3, Vector3) Box(Vector3 foot, float heading, Vector3 size)
+    /// <summary>World bounds of a box standing on <paramref name="foot"/>, turned to a heading (x across, z ahead).</summary>
+    public static (Vector3, Vector3) StandingBox(Vector3 foot, float heading, Vector3 size)
     {
         Vector3 f = TrackLayout.Forward(heading), r = TrackLayout.Right(heading);
         float x = MathF.Abs(r.X) * size.X * 0.5f + MathF.Abs(f.X) * size.Z * 0.5f;
