@@ -88,6 +88,22 @@ public class MenuFlowTests
         Assert.Equal(1, f.World.Graphics.Quality.CurrentLevel);
     }
 
+    [Fact]
+    public void TheSettingsSwitchHouseCardsOffAndOnAndTheMenuNeverShowsOne()
+    {
+        using var f = new MenuFixture();
+        var on = f.Get<Image>(Ads.HouseCardSetting.OnButtonName);
+        var off = f.Get<Image>(Ads.HouseCardSetting.OffButtonName);
+        f.RunScript($"5 click BtnSettings\n15 click {Ads.HouseCardSetting.OffButtonName}", 20);
+        Assert.Equal(1, f.Settings.GetInt(StoredKeys.HouseCardsOff));
+        Assert.NotEqual(on.Color, off.Color);
+        var offColour = off.Color;
+        f.RunScript($"5 click {Ads.HouseCardSetting.OnButtonName}\n15 tap Escape", 20);
+        Assert.Equal(0, f.Settings.GetInt(StoredKeys.HouseCardsOff));
+        Assert.Equal(offColour, on.Color);
+        Assert.False(Ads.HouseCard.IsOpen(f.World));
+    }
+
     [Theory]
     [InlineData("BtnMoreGames", MenuScene.MoreGamesUrl)]
     [InlineData("BtnRateUs", MenuScene.RateUsUrl)]

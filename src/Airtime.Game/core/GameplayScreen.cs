@@ -88,6 +88,8 @@ public static class GameplayScreen
 
         var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
+        // On a motorbike the pause also puts its own controls away, as resuming brings them back.
+        pause.OnClick.Bind(bikeCanvas, nameof(BikeCanvas.callPause));
 
         // ---- messages ----------------------------------------------------------------------------
         BuildCrashMessage(root, objectives);
@@ -104,6 +106,8 @@ public static class GameplayScreen
             new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))),
             new PanelButton("RestartButton", "RESTART", GlassLight, (gm, nameof(GameManage.Restart))),
             menu);
+        // The motorbike panel's pause menu is the level's pause panel.
+        bikeCanvas.mnPause = gm.uIPause;
 
         gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "ENTER  try again     BACKSPACE  main menu",
             new PanelButton("RestartButton", "TRY AGAIN", Accent, (gm, nameof(GameManage.Restart))),
@@ -310,13 +314,8 @@ public static class GameplayScreen
         gm.nosActive4 = nitro;
         gm.nosActiveBike = nitro;
 
-        var paused = Ui.Panel(panel.Transform, "BikePaused", Anchor.Top, new Vector2(0, -84), new Vector2(160, 34), Glass, 17);
-        Ui.Label(paused.Transform, "BikePausedText", "PAUSED", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 18, Gold, bold: true);
-        paused.GameObject.SetActive(false);
-
         var bc = panel.AddComponent<BikeCanvas>();
         bc.mnMain = main;
-        bc.mnPause = paused.GameObject;
         bc.buttonSound = SoundBank.Click;
         bc.audioSource = audio;
         gm.bikeCanvas = panel;

@@ -82,8 +82,11 @@ public static class GameplayScene
         AddSkips(parts);
         AddFirstRunTutorial(parts);
         AddJumpCameras(parts);
+        LevelShowpieces.AddTo(parts);
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
+        BuyOffer.AddTo(parts);
+        SceneryDetail.AddTo(parts);
         AddBot(parts);
         return parts;
     }

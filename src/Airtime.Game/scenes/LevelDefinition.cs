@@ -102,12 +102,14 @@ public static class LevelDefinition
 
         if (full)
         {
+            var scenery = new GameObject(SceneryDetail.HolderName);
+            scenery.Transform.SetParent(lt, false);
             for (int i = 0; i < file.Props.Count; i++)
             {
                 var prop = file.Props[i];
                 if (StuntKit.Footprint(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale) is { } footprint && !room.TryTake(footprint))
                     leftOut.Add($"props[{i}]");
-                else StuntKit.Thing(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale, lt, "Untagged");
+                else StuntKit.Thing(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale, scenery.Transform, "Untagged");
             }
             if (leftOut.Count > 0)
                 Log.Warning($"{file.Source}: {leftOut.Count} loose things or crowd stands left out, each inside one placed before it: "

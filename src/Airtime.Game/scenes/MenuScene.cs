@@ -139,6 +139,7 @@ public static class MenuScene
             cam.Transform.Position = menu.camPoints[0]!.Position;
             cam.Transform.LookAt(menu.vehicleDetail[0].lookPoint!.Position);
             menu.moveToNextPoint = mover;
+            ShowroomMotion.Add(menu, cam.Transform);
         }
 
         private static VehicleDetail[] Bays(Transform hall, IReadOnlyList<VehicleEntry> entries, ref float x, Transform?[] camPoints,
@@ -692,10 +693,22 @@ public static class MenuScene
             f60.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             settings.fps30Button = (Image)f30.TargetGraphic!;
             settings.fps60Button = (Image)f60.TargetGraphic!;
+            AddHouseCardSwitch(t);
             var close = Default(Back(Primary(t, "BtnSettingsClose", "DONE", Anchor.Bottom, new Vector2(0, 26), new Vector2(220, 58))), 10);
             close.OnClick.Bind(toggle, nameof(PanelToggle.Hide));
             close.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             dim.GameObject.SetActive(false);
+        }
+
+        /// <summary>Beside the frame rate, under the preset grid: house cards at pauses and after a level, or none.</summary>
+        private void AddHouseCardSwitch(Transform box)
+        {
+            Ads.HouseCardSetting.Build(box, new Vector2(356, -216), Muted, (parent, name, caption, pos) =>
+            {
+                var b = Plain(parent, name, caption, Anchor.TopLeft, pos, new Vector2(146, 54), 18);
+                b.OnClick.Bind(menu, "PlayButton");
+                return b;
+            });
         }
 
         // ---- message box and loading ------------------------------------------------------------------------
@@ -785,32 +798,6 @@ public static class MenuScene
             return Color.Clear;
         });
 
-        /// <summary>A postcard of a level: sky, sun, hills and a ramp, tinted by mode.</summary>
-        internal static Texture LevelArt(int mode, int level) => Textures.FromFunction($"level art {mode}-{level}", 320, 180, (u, v) =>
-        {
-            var (top, horizon, ground) = mode switch
-            {
-                0 => (Color.FromHex(0x2E6FD8), Color.FromHex(0xFFC07A), Color.FromHex(0x6B4A2E)),
-                1 => (Color.FromHex(0x1C3D5A), Color.FromHex(0x7FD3E6), Color.FromHex(0x3A4A5C)),
-                2 => (Color.FromHex(0x2A1546), Color.FromHex(0xFF6B8B), Color.FromHex(0x3B2340)),
-                _ => (Color.FromHex(0x1F7A5C), Color.FromHex(0xC9F2A5), Color.FromHex(0x2F5A32)),
-            };
-            int seed = mode * 7 + level * 3 + 1;
-            float far = 0.55f - 0.16f * Textures.Fractal(u * 0.5f, 0.3f, 4f, seed, 3);
-            float near = 0.72f - 0.12f * Textures.Fractal(u * 0.5f, 0.7f, 6f, seed + 9, 3);
-            float sunX = 0.2f + 0.6f * (level * 0.38f % 1f);
-            float sd = MathF.Sqrt((u - sunX) * (u - sunX) * 3.2f + (v - 0.3f) * (v - 0.3f));
-            Color c;
-            if (v < far) c = Color.Lerp(top, horizon, v / far);
-            else if (v < near) c = Color.Lerp(ground, horizon, 0.45f) * 0.9f;
-            else c = Color.Lerp(ground, Color.Black, (v - near) * 0.8f);
-            if (v < far && sd < 0.09f) c = Color.Lerp(c, new Color(1f, 0.96f, 0.85f), Math.Clamp((0.09f - sd) * 60f, 0f, 1f));
-            // A ramp and a road cut across the foreground.
-            float rampTop = 0.86f - (u - 0.55f) * 0.9f;
-            if (u > 0.55f && u < 0.8f && v > rampTop && v < 0.9f) c = Color.FromHex(0x3B3F4A);
-            if (MathF.Abs(v - 0.9f) < 0.025f) c = Color.FromHex(0x2C2F36);
-            if (MathF.Abs(v - 0.9f) < 0.004f && (u * 10f) % 1f < 0.5f) c = Color.FromHex(0xF2D06B);
-            return c;
-        });
+        internal static Texture LevelArt(int mode, int level) => Postcards.Level(mode, level);
     }
 }
