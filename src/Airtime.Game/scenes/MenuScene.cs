@@ -82,7 +82,7 @@ public static class MenuScene
         {
             var env = World.Current.Graphics.Environment;
             env.SetSky(Color.FromHex(0x0B1020), Color.FromHex(0x26304F), Color.FromHex(0x121828));
-            env.SetLinearFog(Color.FromHex(0x141A2C), 30f, 140f);
+            env.SetLinearFog(Color.FromHex(0x141A2C), 60f, 900f);
             env.AmbientColor = Color.FromHex(0x5A6A8C);
             env.AmbientIntensity = 1.35f;
 
@@ -99,12 +99,6 @@ public static class MenuScene
                 return seam ? c * 0.6f : c;
             });
             Solid(hall, "Floor", Meshes.Plane(240f, 80f, 1, 1, 0.12f), new Material("floor", Color.White, floorTex) { Glossiness = 0.55f }, new Vector3(40f, 0f, 6f));
-            var wallMat = new Material("wall", Color.FromHex(0x20283F)) { Glossiness = 0.1f };
-            Solid(hall, "BackWall", Meshes.Box(new Vector3(240f, 14f, 0.5f)), wallMat, new Vector3(40f, 7f, 10f));
-            var strip = new Material("light strip", Color.FromHex(0xFF9A3C)) { Lit = false, Emission = Color.FromHex(0xFF7A1A) };
-            var strip2 = new Material("light strip teal", Color.FromHex(0x5FE4E6)) { Lit = false, Emission = Color.FromHex(0x22C1C3) };
-            Solid(hall, "Strip1", Meshes.Box(new Vector3(240f, 0.12f, 0.1f)), strip, new Vector3(40f, 3.2f, 9.7f));
-            Solid(hall, "Strip2", Meshes.Box(new Vector3(240f, 0.06f, 0.1f)), strip2, new Vector3(40f, 5.6f, 9.7f));
 
             var turntable = new Material("turntable", Color.FromHex(0x2E3753)) { Glossiness = 0.7f };
             var ring = new Material("turntable ring", Color.FromHex(0xFFB066)) { Lit = false, Emission = Color.FromHex(0xFF7A1A) };
@@ -117,6 +111,8 @@ public static class MenuScene
             x += 4f;
             menu.Bikes = Bays(hall, VehicleCatalog.Bikes, ref x, menu.bikeCamPoints = new Transform?[VehicleCatalog.Bikes.Count], turntable, ring, pillar);
 
+            ShowroomBackdrop.Build(hall, 0f, x);
+
             // The scene opens on the first car of each class; the rest wait for the carousel.
             foreach (var list in new[] { menu.vehicleDetail, menu.Buses, menu.Bikes })
                 for (int i = 1; i < list.Length; i++) list[i].Vehicle!.GameObject.SetActive(false);
@@ -125,7 +121,7 @@ public static class MenuScene
             decor.vehicleNames = VehicleCatalog.All.Select(e => e.DisplayName).ToArray();
 
             var cam = new GameObject("GarageCamera") { Tag = Camera.MainCameraTag };
-            cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 400f, ClearFlags = CameraClearFlags.Skybox });
+            cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 950f, ClearFlags = CameraClearFlags.Skybox });
             cam.AddComponent<PostProcessLayer>();
             var mover = cam.AddComponent<MoveToNextPoint>();
             mover.speed = 30f;
