@@ -15,9 +15,6 @@ public static class MenuScene
     /// <summary>Cash on a first run: with level rewards of about 5500 the second car or motorbike (12000) is bought after two levels, the second truck (15000) after three.</summary>
     public const int InitialCash = 2000;
 
-    public const string MoreGamesUrl = "https://airtime-game.example/more-games";
-    public const string RateUsUrl = "https://airtime-game.example/rate";
-
     public static void Build(Scene scene) => Build(scene, LevelDirectory.Shipped);
 
     /// <summary>The menu over a level table: its mode cards, carousels, titles, rewards and locks follow the table.</summary>
@@ -72,6 +69,7 @@ public static class MenuScene
             BuildStore();
             BuildSettings();
             BuildMessageBox();
+            BuildQuitDialog();
             BuildLoading();
             BuildNavigator();
         }
@@ -284,17 +282,12 @@ public static class MenuScene
             y -= 68;
             settingsButton = Plain(main.Transform, "BtnSettings", "SETTINGS", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24);
             y -= 68;
-            Plain(main.Transform, "BtnExit", "EXIT", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24).OnClick.Bind(menu, nameof(MenuScript.CallExit));
-
-            var more = Plain(main.Transform, "BtnMoreGames", "MORE GAMES", Anchor.BottomLeft, new Vector2(72, 40), new Vector2(162, 46), 18);
-            more.OnClick.Bind(menu, nameof(MenuScript.openMoreLink), MoreGamesUrl);
-            var rate = Plain(main.Transform, "BtnRateUs", "RATE US", Anchor.BottomLeft, new Vector2(250, 40), new Vector2(162, 46), 18);
-            rate.OnClick.Bind(menu, nameof(MenuScript.Rateus), RateUsUrl);
+            exitButton = Plain(main.Transform, "BtnExit", "EXIT", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24);
 
             Text(main.Transform, "TxtVersion", $"v{typeof(MenuScene).Assembly.GetName().Version?.ToString(2)}", Anchor.BottomRight, new Vector2(-24, 16), new Vector2(120, 24), 16, Muted, TextAnchor.MiddleRight);
         }
 
-        private Button storeButton = null!, settingsButton = null!;
+        private Button storeButton = null!, settingsButton = null!, exitButton = null!;
 
         // ---- mode selection ---------------------------------------------------------------------------
 
@@ -702,7 +695,7 @@ public static class MenuScene
             Ads.HouseCardSetting.Build(box, new Vector2(356, -216), Muted, (parent, name, caption, pos) =>
             {
                 var b = Plain(parent, name, caption, Anchor.TopLeft, pos, new Vector2(146, 54), 18);
-                b.OnClick.Bind(menu, "PlayButton");
+                b.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
                 return b;
             });
         }
@@ -721,6 +714,13 @@ public static class MenuScene
             ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             dim.GameObject.SetActive(false);
             menu.BuyMsg = dim.GameObject;
+        }
+
+        private void BuildQuitDialog()
+        {
+            var dialog = QuitDialog.Build(root, "See you on the ramps.", guardWindowClose: false);
+            exitButton.OnClick.Bind(dialog, nameof(QuitDialog.Show));
+            exitButton.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
         }
 
         private void BuildLoading()
@@ -743,17 +743,7 @@ public static class MenuScene
             menu.uILoadingPanel = panel.GameObject;
         }
 
-        private void BuildNavigator()
-        {
-            var canvas = Ui.CreateCanvas("FocusCanvas", 100);
-            var ring = Ui.Panel(canvas.Transform, "FocusRing", Anchor.TopLeft, Vector2.Zero, new Vector2(100, 60), Color.Clear, 16f);
-            ring.BorderWidth = 3f;
-            ring.BorderColor = Color.FromHex(0xFFE08A);
-            ring.RaycastTarget = false;
-            ring.GameObject.SetActive(false);
-            var nav = canvas.GameObject.AddComponent<MenuNavigator>();
-            nav.focusRing = ring.RectTransform;
-        }
+        private static void BuildNavigator() => MenuNavigator.Build();
 
         // ---- pictures and sounds made in code ---------------------------------------------------------------
 
