@@ -105,6 +105,59 @@ internal sealed unsafe class UiAtlas : IDisposable
         return true;
     }
 
+    /// <summary>The three kinds of baked corner: a shape's fill, its border ring, its soft shadow.</summary>
+    public enum TileKind { Fill, Ring, Shadow }
+
+    /// <summary>
+    /// A baked top-left corner of a rounded shape in the atlas: T x T texels, the shape's edge <see cref="Margin"/>
+    /// texels in from the outer side, its last row and column already straight, so nine pieces of it make the shape
+    /// at any size.
+    /// </summary>
+    public readonly record struct Tile(int X, int Y, int T, float Margin);
+
+    private readonly Dictionary<(TileKind, int, int, int), (int Generation, Tile Tile)> tiles = new();
+
+    /// <summary>The corner for radius, border and softness in pixels (kept to quarter pixels); false when the atlas is full.</summary>
+    public bool TryTile(TileKind kind, float radius, float border, float soft, out Tile tile)
+    {
+        int qr = (int)MathF.Round(radius * 4), qb = kind == TileKind.Ring ? (int)MathF.Round(border * 4) : 0, qs = kind == TileKind.Shadow ? (int)MathF.Round(soft * 4) : 0;
+        var key = (kind, qr, qb, qs);
+        if (tiles.TryGetValue(key, out var known) && known.Generation == Generation) { tile = known.Tile; return true; }
+        float r = qr / 4f, b = qb / 4f, s = MathF.Max(qs / 4f, 0.5f);
+        float margin = kind == TileKind.Shadow ? s + 1f : 1f;
+        int t = (int)MathF.Ceiling(margin + MathF.Max(r, MathF.Max(b, kind == TileKind.Shadow ? s : 0f)) + 1f);
+        if (!TryPlace(t, t, out int x, out int y)) { tile = default; return false; }
+        var rgba = new byte[t * t * 4];
+        float c = margin + r;
+        for (int j = 0; j < t; j++)
+            for (int i = 0; i < t; i++)
+            {
+                // Distance to the rounded edge, positive outside, as the exact shader works it out.
+                float qx = c - (i + 0.5f), qy = c - (j + 0.5f);
+                float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
+                float d = MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - r;
+                float a = kind switch
+                {
+                    TileKind.Fill => Math.Clamp(0.5f - d, 0f, 1f),
+                    TileKind.Ring => Math.Clamp(0.5f - d, 0f, 1f) - Math.Clamp(0.5f - (d + b), 0f, 1f),
+                    _ => 1f - SmoothStep(-s, s, d),
+                };
+                int o = (j * t + i) * 4;
+                rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+                rgba[o + 3] = (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255);
+            }
+        Upload(x, y, t, t, rgba);
+        tile = new Tile(x, y, t, margin);
+        tiles[key] = (Generation, tile);
+        return true;
+    }
+
+    private static float SmoothStep(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
     public void Dispose()
     {
         foreach (var (_, e) in pictures) if (e.Own.Id != 0) Raylib.UnloadTexture(e.Own);

@@ -131,17 +131,47 @@ internal sealed unsafe class UiBatch : IDisposable
         }
         """;
 
-    /// <summary>Modes of a quad: a texture times colour (text, plain pictures), a rounded shape, a soft shadow.</summary>
+    // What most of the interface is drawn with: a software rasteriser runs every branch of a shader for every
+    // pixel, so text, pictures and the baked pieces of rounded shapes go through this fetch-times-colour program
+    // and only the few quads that need exact per-pixel shapes (radial fills, rounded or rotated clips, rounded
+    // pictures) through the full one.
+    private const string TexturedFragmentSource = """
+        #version 330
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform sampler2D atlas;
+        out vec4 finalColor;
+        void main() { finalColor = texture(atlas, vUv) * vColor; }
+        """;
+
+    private const string TexturedVertexSource = """
+        #version 330
+        layout(location = 0) in vec2 aPos;
+        layout(location = 1) in vec2 aUv;
+        layout(location = 2) in vec4 aColor;
+        uniform mat4 mvp;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main() { vUv = aUv; vColor = aColor; gl_Position = mvp * vec4(aPos, 0.0, 1.0); }
+        """;
+
+    /// <summary>Modes of an exact quad: a texture times colour (clipped text), a rounded shape, a soft shadow.</summary>
     public const int Textured = 0, Shape = 1, Shadow = 2;
 
     public const int MaxClips = 16;
-    private const int MaxQuads = 4096;
+    private const int MaxQuads = 16000; // 64000 vertices: the most 16-bit indices can reach
     private const int FloatsPerVertex = 32;
     private const int GlFloat = 0x1406;
     private static readonly int[] Components = { 2, 2, 4, 4, 4, 4, 4, 4, 4 };
 
-    private readonly Shader shader;
-    private readonly int mvpLoc, atlasLoc, clipsLoc;
+    private readonly Shader shader, textured;
+    private readonly int mvpLoc, atlasLoc, clipsLoc, texturedMvpLoc, texturedAtlasLoc;
+    private bool exact;
+    // Exact quads are cut to their masks' bounds by a scissor box (x0, y0, x1, y1; screen pixels), so a large
+    // picture under a small mask (the radar's map) shades only what can show.
+    private Vector4 scissor = NoScissor;
+    private static readonly Vector4 NoScissor = new(float.NegativeInfinity);
+    private int height;
     private readonly uint vao, vbo, ebo;
     private readonly float[] vertices = new float[MaxQuads * 4 * FloatsPerVertex];
     private readonly Vector4[] clipData = new Vector4[MaxClips * 4];
@@ -160,6 +190,10 @@ internal sealed unsafe class UiBatch : IDisposable
         mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
         atlasLoc = Raylib.GetShaderLocation(shader, "atlas");
         clipsLoc = Raylib.GetShaderLocation(shader, "clips");
+        textured = Raylib.LoadShaderFromMemory(TexturedVertexSource, TexturedFragmentSource);
+        Valid &= Raylib.IsShaderValid(textured) && textured.Id != Rlgl.GetShaderIdDefault();
+        texturedMvpLoc = Raylib.GetShaderLocation(textured, "mvp");
+        texturedAtlasLoc = Raylib.GetShaderLocation(textured, "atlas");
 
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
@@ -182,17 +216,18 @@ internal sealed unsafe class UiBatch : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    public bool Valid { get; }
+    public bool Valid { get; } = true;
 
     /// <summary>Starts a picture of w x h pixels (top-left origin).</summary>
     public void Begin(int width, int height)
     {
         mvp = Raymath.MatrixOrtho(0, width, height, 0, 0, 1);
+        this.height = height;
         quads = 0; clipCount = 0; texture = 0; DrawCalls = 0;
     }
 
     /// <summary>The slot of a clip in this batch, flushing first when the table is full; -1 for no clip.</summary>
-    public int ClipIndex(UiClip? clip, in ClipState state)
+    private int ClipIndex(UiClip? clip, in ClipState state)
     {
         if (clip is null || !state.On) return -1;
         for (int i = 0; i < clipCount; i++) if (ReferenceEquals(clipKeys[i], clip)) return i;
@@ -207,16 +242,18 @@ internal sealed unsafe class UiBatch : IDisposable
     }
 
     /// <summary>
-    /// Adds a quad from corners lower-left, upper-left, upper-right, lower-right (uv 0,0 at the upper-left) drawn
-    /// from <paramref name="tex"/> through <paramref name="block"/>.
+    /// Adds a quad for the exact program from corners lower-left, upper-left, upper-right, lower-right (uv 0,0 at the
+    /// upper-left) drawn from <paramref name="tex"/> through <paramref name="block"/>, clipped in the shader.
     /// </summary>
-    public void Quad(ReadOnlySpan<Vector2> c, uint tex, Vector4 block, Vector4 color, int mode, int clip,
+    public void Quad(ReadOnlySpan<Vector2> c, uint tex, Vector4 block, Vector4 color, int mode, UiClip? clipKey, in ClipState clipState,
         Vector4 quadSize = default, float radius = 0, float border = 0, float soft = 0, Vector4 borderColor = default,
         Vector3 bottomTint = default, Vector4 fill = default)
     {
-        if (tex != texture && quads > 0) Flush();
-        if (quads == MaxQuads) Flush();
-        texture = tex;
+        var box = clipState.On ? clipState.Bounds : NoScissor;
+        if (box != scissor && quads > 0) Flush();
+        scissor = box;
+        Use(tex, exactProgram: true);
+        int clip = ClipIndex(clipKey, clipState);
         var style = new Vector4(radius, border, soft, mode);
         var tint = new Vector4(mode == Shape ? bottomTint : Vector3.One, clip);
         int o = quads * 4 * FloatsPerVertex;
@@ -225,6 +262,37 @@ internal sealed unsafe class UiBatch : IDisposable
         Vertex(ref o, c[3], new Vector2(1, 1), color, quadSize, style, borderColor, tint, fill, block);
         Vertex(ref o, c[2], new Vector2(1, 0), color, quadSize, style, borderColor, tint, fill, block);
         quads++;
+    }
+
+    private void Use(uint tex, bool exactProgram)
+    {
+        if ((tex != texture || exactProgram != exact) && quads > 0) Flush();
+        if (quads == MaxQuads) Flush();
+        texture = tex;
+        exact = exactProgram;
+    }
+
+    /// <summary>
+    /// Adds a quad for the fetch-times-colour program: corners top-left, top-right, bottom-right, bottom-left, the
+    /// texture block (u0, v0)-(u1, v1) stretched over it, one colour along the top edge and one along the bottom.
+    /// </summary>
+    public void TexturedQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, uint tex, Vector4 block, Vector4 top, Vector4 bottom)
+    {
+        Use(tex, exactProgram: false);
+        int o = quads * 4 * FloatsPerVertex;
+        PlainVertex(ref o, topLeft, new Vector2(block.X, block.Y), top);
+        PlainVertex(ref o, bottomLeft, new Vector2(block.X, block.W), bottom);
+        PlainVertex(ref o, bottomRight, new Vector2(block.Z, block.W), bottom);
+        PlainVertex(ref o, topRight, new Vector2(block.Z, block.Y), top);
+        quads++;
+    }
+
+    private void PlainVertex(ref int o, Vector2 pos, Vector2 uv, Vector4 color)
+    {
+        var v = vertices.AsSpan(o, 8);
+        v[0] = pos.X; v[1] = pos.Y; v[2] = uv.X; v[3] = uv.Y;
+        Put(v, 4, color);
+        o += FloatsPerVertex;
     }
 
     private void Vertex(ref int o, Vector2 pos, Vector2 uv, Vector4 color, Vector4 quadSize, Vector4 style, Vector4 borderColor, Vector4 tint, Vector4 fill, Vector4 block)
@@ -243,17 +311,25 @@ internal sealed unsafe class UiBatch : IDisposable
         if (quads > 0 && Valid)
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableShader(shader.Id);
-            Rlgl.SetUniformMatrix(mvpLoc, mvp);
+            Rlgl.EnableShader(exact ? shader.Id : textured.Id);
+            Rlgl.SetUniformMatrix(exact ? mvpLoc : texturedMvpLoc, mvp);
             int slot = 0;
-            Rlgl.SetUniform(atlasLoc, &slot, (int)ShaderUniformDataType.Int, 1);
-            if (clipCount > 0)
+            Rlgl.SetUniform(exact ? atlasLoc : texturedAtlasLoc, &slot, (int)ShaderUniformDataType.Int, 1);
+            if (exact && clipCount > 0)
                 fixed (Vector4* p = clipData) Rlgl.SetUniform(clipsLoc, p, (int)ShaderUniformDataType.Vec4, clipCount * 4);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(texture);
             Rlgl.EnableVertexArray(vao);
             fixed (float* p = vertices) Rlgl.UpdateVertexBuffer(vbo, p, quads * 4 * FloatsPerVertex * sizeof(float), 0);
+            bool cut = exact && scissor != NoScissor;
+            if (cut)
+            {
+                Rlgl.EnableScissorTest();
+                // OpenGL counts rows from the bottom.
+                Rlgl.Scissor((int)scissor.X, height - (int)scissor.W, (int)(scissor.Z - scissor.X), (int)(scissor.W - scissor.Y));
+            }
             Rlgl.DrawVertexArrayElements(0, quads * 6, null);
+            if (cut) Rlgl.DisableScissorTest();
             Rlgl.DisableVertexArray();
             Rlgl.DisableTexture();
             Rlgl.DisableShader();
@@ -268,7 +344,7 @@ internal sealed unsafe class UiBatch : IDisposable
         Rlgl.UnloadVertexArray(vao);
         Rlgl.UnloadVertexBuffer(vbo);
         Rlgl.UnloadVertexBuffer(ebo);
-        if (Valid) Raylib.UnloadShader(shader);
+        if (Valid) { Raylib.UnloadShader(shader); Raylib.UnloadShader(textured); }
     }
 }
 
@@ -276,7 +352,7 @@ internal sealed unsafe class UiBatch : IDisposable
 /// The masks over an element as the shader wants them: screen to innermost-mask-centred units, its half size and
 /// corner radius, and the screen bounds shared by every mask above (a scissor box, worked out in the shader).
 /// </summary>
-internal readonly record struct ClipState(bool On, Vector3 RowX, Vector3 RowY, Vector2 Half, float Radius, Vector4 Bounds)
+internal readonly record struct ClipState(bool On, Vector3 RowX, Vector3 RowY, Vector2 Half, float Radius, Vector4 Bounds, bool Exact = false)
 {
     public static readonly ClipState None = new(false, default, default, default, 0, default);
 
@@ -296,7 +372,12 @@ internal readonly record struct ClipState(bool On, Vector3 RowX, Vector3 RowY, V
         if (!Matrix3x2.Invert(clip.Frame.LocalToScreen, out var inv)) { empty = true; return None; }
         Vector2 centre = clip.Frame.Rect.Center;
         var half = Vector2.Abs(clip.Frame.Size) * 0.5f;
+        float radius = Math.Clamp(clip.CornerRadius, 0f, Math.Min(half.X, half.Y));
+        var m = clip.Frame.LocalToScreen;
+        // A plain upright rectangle clips exactly to its bounds, which the drawer cuts on the CPU; only rounded or
+        // turned masks need the per-pixel clip.
+        bool exact = radius > 0f || MathF.Abs(m.M12) > 1e-5f || MathF.Abs(m.M21) > 1e-5f;
         return new ClipState(true, new Vector3(inv.M11, inv.M21, inv.M31 - centre.X), new Vector3(inv.M12, inv.M22, inv.M32 - centre.Y), half,
-            Math.Clamp(clip.CornerRadius, 0f, Math.Min(half.X, half.Y)), new Vector4(MathF.Floor(x0), MathF.Floor(y0), MathF.Ceiling(x1), MathF.Ceiling(y1)));
+            radius, new Vector4(MathF.Floor(x0), MathF.Floor(y0), MathF.Ceiling(x1), MathF.Ceiling(y1)), exact);
     }
 }
