@@ -26,21 +26,28 @@ internal sealed unsafe class Renderer3D : IDisposable
     // Programs are compiled on first use: a preset pays at start-up only for the variants it draws with.
     private readonly Dictionary<int, ShaderProgram> litVariants = new();
     private ShaderProgram lit = null!; // the variant the current camera draws with
-    private ShaderProgram? depthProgram, skyProgram, skyGradedProgram, brightProgram, compositeProgram, particleProgram;
+    private ShaderProgram? depthProgram, skyProgram, skyGradedProgram, brightProgram, particleProgram;
+    private readonly Dictionary<int, ShaderProgram> compositeVariants = new();
     private ShaderProgram Depth => depthProgram ??= new ShaderProgram(Shaders.DepthVertex, Shaders.DepthFragment);
     private ShaderProgram Bright => brightProgram ??= new ShaderProgram(Shaders.ScreenVertex, Shaders.BrightFragment);
-    private ShaderProgram Composite => compositeProgram ??= new ShaderProgram(Shaders.ScreenVertex, Shaders.CompositeFragment);
+    private ShaderProgram CompositeFor(bool fxaa, bool bloom, bool graded)
+    {
+        int key = (fxaa ? 1 : 0) | (bloom ? 2 : 0) | (graded ? 4 : 0);
+        if (!compositeVariants.TryGetValue(key, out var p))
+            compositeVariants[key] = p = new ShaderProgram(Shaders.ScreenVertex, Shaders.Composite(fxaa, bloom, graded));
+        return p;
+    }
     private ShaderProgram SkyFor(bool graded) => graded
         ? skyGradedProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(true))
         : skyProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(false));
     private ShaderProgram Particles => particleProgram ??= new ShaderProgram(Shaders.ParticleVertex, Shaders.Particles);
 
-    private ShaderProgram LitVariant(bool vertexLit, bool shadows, bool graded)
+    private ShaderProgram LitVariant(bool vertexLit, bool shadows, bool graded, int fog)
     {
-        int key = (vertexLit ? 1 : 0) | (shadows ? 2 : 0) | (graded ? 4 : 0);
+        int key = (vertexLit ? 1 : 0) | (shadows ? 2 : 0) | (graded ? 4 : 0) | (fog << 3);
         if (!litVariants.TryGetValue(key, out var p))
         {
-            var (vs, fs) = Shaders.Lit(vertexLit, shadows, graded);
+            var (vs, fs) = Shaders.Lit(vertexLit, shadows, graded, fog);
             litVariants[key] = p = new ShaderProgram(vs, fs);
         }
         return p;
@@ -234,16 +241,20 @@ internal sealed unsafe class Renderer3D : IDisposable
         _ => (false, false),
     };
 
+    private const int SkyColumns = 16, SkyRows = 40;
+    private ShaderProgram Sun => sunProgram ??= new ShaderProgram(Shaders.SunVertex, Shaders.SunFragment);
+    private ShaderProgram? sunProgram;
+
     private void DrawSky(Camera cam, RenderSettings env, Vector3 sunDir, EColor sunColor, int w, int h)
     {
         var t = cam.Transform;
         var sky = SkyFor(folded);
         float tanY = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
-        sky.Set("resolution", new Vector2(w, h));
+        var tanHalf = new Vector2(tanY * w / h, tanY);
         sky.Set("camForward", t.Forward);
         sky.Set("camRight", t.Right);
         sky.Set("camUp", t.Up);
-        sky.Set("tanHalf", new Vector2(tanY * w / h, tanY));
+        sky.Set("tanHalf", tanHalf);
         sky.Set("skyTop", env.SkyTopColor);
         sky.Set("skyHorizon", env.SkyHorizonColor);
         sky.Set("skyBottom", env.SkyBottomColor);
@@ -254,9 +265,49 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(sky.Shader);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        // Rows are many and columns few: the gradient changes fastest up and down, near the horizon.
+        for (int j = 0; j < SkyRows; j++)
+        {
+            float y0 = -1f + 2f * j / SkyRows, y1 = -1f + 2f * (j + 1) / SkyRows;
+            for (int i = 0; i < SkyColumns; i++)
+            {
+                float x0 = -1f + 2f * i / SkyColumns, x1 = -1f + 2f * (i + 1) / SkyColumns;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Vertex3f(x0, y0, 0); Rlgl.Vertex3f(x1, y0, 0); Rlgl.Vertex3f(x1, y1, 0); Rlgl.Vertex3f(x0, y1, 0);
+            }
+        }
         Rlgl.End();
         Raylib.EndShaderMode();
+
+        // The disc, where the sun is in front: a quad about seven degrees round its direction.
+        Vector3 toSun = -sunDir;
+        float ahead = Vector3.Dot(toSun, t.Forward);
+        if (ahead > 0.2f && sunColor.R + sunColor.G + sunColor.B > 0f)
+        {
+            float sx = Vector3.Dot(toSun, t.Right) / ahead / tanHalf.X, sy = Vector3.Dot(toSun, t.Up) / ahead / tanHalf.Y;
+            float half = MathF.Tan(7f * Mathf.Deg2Rad) / ahead;
+            float hx = half / tanHalf.X, hy = half / tanHalf.Y;
+            if (MathF.Abs(sx) < 1f + hx && MathF.Abs(sy) < 1f + hy)
+            {
+                var sun = Sun;
+                sun.Set("resolution", new Vector2(w, h));
+                sun.Set("camForward", t.Forward);
+                sun.Set("camRight", t.Right);
+                sun.Set("camUp", t.Up);
+                sun.Set("tanHalf", tanHalf);
+                sun.Set("sunDir", sunDir);
+                sun.Set("sunColor", sunColor);
+                Rlgl.EnableColorBlend();
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Raylib.BeginShaderMode(sun.Shader);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Vertex3f(sx - hx, sy - hy, 0); Rlgl.Vertex3f(sx + hx, sy - hy, 0); Rlgl.Vertex3f(sx + hx, sy + hy, 0); Rlgl.Vertex3f(sx - hx, sy + hy, 0);
+                Rlgl.End();
+                Raylib.EndShaderMode();
+                Raylib.EndBlendMode();
+                Rlgl.DisableColorBlend();
+            }
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -366,13 +417,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         float fogMode = !env.Fog ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
 
         // Without shadows the light is the same per vertex on our flat faces, and far cheaper on a software rasteriser.
-        lit = LitVariant(vertexLit: !shadows, shadows, folded);
+        lit = LitVariant(vertexLit: !shadows, shadows, folded, (int)fogMode);
         var ambient = env.AmbientColor * env.AmbientIntensity;
         lit.Set("sunDir", sunDir);
         lit.Set("sunColor", sunColor);
         lit.Set("ambientSky", ambient);
         lit.Set("ambientGround", ambient * 0.6f);
         lit.Set("camPos", t.Position);
+        lit.Set("camForward", t.Forward);
         lit.Set("fogColor", env.FogColor);
         lit.Set("fogParams", new Vector4(fogMode, env.FogDensity, fogStart, fogEnd));
         if (folded) grade.ApplyTo(lit, w, h);
@@ -562,19 +614,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (bloom && !bloomReady) BrightPass(scene, fx.Bloom!.Threshold, w, h);
 
         if (output is { } o) Raylib.BeginTextureMode(o);
-        var composite = Composite;
+        var composite = CompositeFor(fx.Antialiasing != AntialiasingMode.None, bloom, !grade.IsNeutral);
         composite.Set("texel", new Vector2(1f / w, 1f / h));
-        composite.Set("fxaa", fx.Antialiasing != AntialiasingMode.None ? 1 : 0);
-        composite.Set("bloomOn", bloom ? 1 : 0);
         composite.Set("bloomIntensity", fx.Bloom?.Intensity ?? 0f);
-        var g = fx.ColorGrading;
-        composite.Set("grading", g is not null ? 1 : 0);
-        composite.Set("exposure", g?.Exposure ?? 0f);
-        composite.Set("contrast", g?.Contrast ?? 0f);
-        composite.Set("saturation", g?.Saturation ?? 0f);
-        composite.Set("tint", g?.Tint ?? EColor.White);
-        composite.Set("vignette", fx.Vignette?.Intensity ?? 0f);
-        composite.Set("vignetteSmooth", fx.Vignette?.Smoothness ?? 0f);
+        if (!grade.IsNeutral) grade.ApplyTo(composite, w, h);
         Raylib.BeginShaderMode(composite.Shader);
         Raylib.SetShaderValueTexture(composite.Shader, composite.Loc("texture1"), bloomA.Texture);
         Raylib.DrawTexturePro(scene.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
@@ -592,7 +635,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         UnloadTargets();
         if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
         foreach (var p in litVariants.Values) p.Dispose();
-        foreach (var p in new[] { depthProgram, skyProgram, skyGradedProgram, brightProgram, compositeProgram, particleProgram }) p?.Dispose();
+        foreach (var p in compositeVariants.Values) p.Dispose();
+        foreach (var p in new[] { depthProgram, skyProgram, skyGradedProgram, sunProgram, brightProgram, particleProgram }) p?.Dispose();
     }
 }
 
