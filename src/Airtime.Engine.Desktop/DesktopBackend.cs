@@ -31,6 +31,9 @@ public sealed class DesktopBackend : IBackend
     private readonly Stopwatch paceClock = Stopwatch.StartNew();
     private double nextFrameDue;
     private bool disposed;
+    // From the window opening to its first picture: what a player waits through at start-up.
+    private readonly Stopwatch sinceOpen = new();
+    private bool firstPresented;
 
     public DesktopBackend(DesktopOptions options)
     {
@@ -38,6 +41,7 @@ public sealed class DesktopBackend : IBackend
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        sinceOpen.Start();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to Raylib
         if (options.Fullscreen) ToggleFullscreen();
         renderer.Load();
@@ -137,6 +141,11 @@ public sealed class DesktopBackend : IBackend
             saved = WritePng(world, Raylib.LoadImageFromScreen(), capturePath, flip: false);
         }
         Raylib.EndDrawing();
+        if (!firstPresented)
+        {
+            firstPresented = true;
+            world.Log.Info($"first frame shown {sinceOpen.Elapsed.TotalMilliseconds:F0} ms after the window opened");
+        }
         return saved;
     }
 
