@@ -17,6 +17,10 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Airtime";
     /// <summary>Open the audio device (off for benchmarks and tests that want silence).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Where the window library's own log lines go; nowhere when null.</summary>
+    public DiagnosticLog? Log { get; init; }
+    /// <summary>The window's icon at a few sizes (RGBA pictures); none when empty.</summary>
+    public IReadOnlyList<Texture> Icons { get; init; } = Array.Empty<Texture>();
 }
 
 /// <summary>The window, renderer and devices on Raylib.</summary>
@@ -37,18 +41,18 @@ public sealed class DesktopBackend : IBackend
 
     public DesktopBackend(DesktopOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowStartup.RouteLibraryLog(options.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        WindowStartup.OpenWindow(options.Width, options.Height, options.Title);
         sinceOpen.Start();
+        WindowStartup.SetIcons(options.Icons);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to Raylib
         if (options.Fullscreen) ToggleFullscreen();
         renderer.Load();
         audio = new AudioDevice(options.Audio);
     }
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested { get; private set; }
 
     /// <summary>Renderer figures of the last frame.</summary>
     public int DrawCalls => renderer.DrawCalls;
@@ -79,6 +83,13 @@ public sealed class DesktopBackend : IBackend
 
     public void PollInput(World world)
     {
+        CloseRequested = Raylib.WindowShouldClose();
+        if (CloseRequested) world.Log.Info("window: close asked");
+        bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+        if (focused != world.Application.IsFocused || minimised != world.Application.IsMinimised)
+            world.Log.Info($"window: {(minimised ? "minimised" : focused ? "focused" : "not focused")}");
+        world.Application.IsFocused = focused;
+        world.Application.IsMinimised = minimised;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         world.Application.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         world.Application.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -110,14 +121,24 @@ public sealed class DesktopBackend : IBackend
                 bool down = Raylib.IsGamepadButtonDown(0, PadMap[i].Device);
                 if (down != devicePad[i]) { devicePad[i] = down; input.SetGamepadButton(PadMap[i].Button, down); }
             }
-            input.SetGamepadAxis(EGamepadAxis.LeftX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftX)));
-            input.SetGamepadAxis(EGamepadAxis.LeftY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftY)));
-            input.SetGamepadAxis(EGamepadAxis.RightX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightX)));
-            input.SetGamepadAxis(EGamepadAxis.RightY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightY)));
+            PassAxis(input, EGamepadAxis.LeftX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftX)));
+            PassAxis(input, EGamepadAxis.LeftY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftY)));
+            PassAxis(input, EGamepadAxis.RightX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightX)));
+            PassAxis(input, EGamepadAxis.RightY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightY)));
             // Triggers rest at -1 on most pads; the engine wants 0 (released) .. 1 (pulled).
-            input.SetGamepadAxis(EGamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftTrigger) + 1f) * 0.5f);
-            input.SetGamepadAxis(EGamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightTrigger) + 1f) * 0.5f);
+            PassAxis(input, EGamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            PassAxis(input, EGamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightTrigger) + 1f) * 0.5f);
         }
+    }
+
+    private readonly float[] deviceAxes = new float[6];
+
+    /// <summary>Like the keys, only a change on the device is passed on, so a script's axis is not undone by a resting stick.</summary>
+    private void PassAxis(InputState input, EGamepadAxis axis, float value)
+    {
+        if (deviceAxes[(int)axis] == value) return;
+        deviceAxes[(int)axis] = value;
+        input.SetGamepadAxis(axis, value);
     }
 
     private static float DeadZone(float v) => MathF.Abs(v) < 0.12f ? 0f : v;
@@ -193,6 +214,8 @@ public sealed class DesktopBackend : IBackend
 
     public void Pace(World world)
     {
+        // Nobody sees a minimised window: no need to run flat out behind it.
+        if (world.Application.IsMinimised) { Thread.Sleep(30); nextFrameDue = paceClock.Elapsed.TotalSeconds; return; }
         int target = world.Time.TargetFrameRate;
         double now = paceClock.Elapsed.TotalSeconds;
         if (target <= 0) { nextFrameDue = now; return; }
@@ -211,6 +234,7 @@ public sealed class DesktopBackend : IBackend
         UiDrawer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
+        WindowStartup.RouteLibraryLog(null);
     }
 
     private static readonly (KeyCode Key, KeyboardKey Device)[] KeyMap = BuildKeyMap();

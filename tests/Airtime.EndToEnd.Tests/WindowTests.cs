@@ -10,6 +10,7 @@ public sealed class WindowRun : IDisposable
     public string Output { get; } = "";
     public string ShotPath => Path.Combine(Folder, "shot.png");
     public string ReportPath => Path.Combine(Folder, "report.json");
+    public string LogPath => Path.Combine(Folder, "data", "airtime.log");
 
     public WindowRun()
     {
@@ -56,6 +57,17 @@ public sealed class WindowTests(WindowRun run) : IClassFixture<WindowRun>
         Assert.True(sb > sr + 20, $"top of the picture is not sky blue (r {sr:F0}, b {sb:F0})");
         var (gr, gg, gb) = Average(png, 700, 1240, 690, 716);
         Assert.True(gg > gb + 20 && gg > 60, $"bottom of the picture is not green ground (r {gr:F0}, g {gg:F0}, b {gb:F0})");
+    }
+
+    [WindowFact]
+    public void The_window_library_logs_into_the_game_log_not_onto_the_terminal()
+    {
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}");
+        string log = File.ReadAllText(run.LogPath);
+        // Its start-up lines name the OpenGL driver, which bug reports need.
+        Assert.Contains("window library: GL: OpenGL device information", log);
+        Assert.DoesNotContain("INFO:", run.Output);
+        Assert.DoesNotContain("WARNING: GLFW", run.Output);
     }
 
     [WindowFact]

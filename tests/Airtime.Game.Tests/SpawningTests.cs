@@ -161,8 +161,13 @@ public class SpawningTests
             seen.Add(level.Gm.tempPlayerNew!);
         }
         Assert.Equal(replacements, seen.Count);
-        // The first vehicle's links are left as they were.
-        Assert.False(level.Gm.myRigidbody.IsAlive());
+        // The links follow the truck in play, and a second container truck replaces the first one
+        // rather than leaving it standing beside it.
+        var rig = level.Gm.tempPlayerNew!;
+        Assert.Same(rig, level.Gm.tempPlayerPre);
+        Assert.Same(rig.GetComponent<Rigidbody>(), level.Gm.myRigidbody);
+        Assert.Same(rig.GetComponent<nosSystem>(), level.Gm.nosActive1!.nosSystem);
+        Assert.Single(level.World.AllObjects, o => !o.IsDestroyed && o.Tag == "Player" && o.Transform.Parent is null && o.ActiveInHierarchy);
     }
 
     [Theory]
@@ -210,6 +215,32 @@ public class SpawningTests
         level.Gm.handbrakeUp();
         level.Frames(2);
         Assert.Equal(8.1f, rb.Velocity.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pausing_a_motorbike_puts_its_controls_away_under_the_pause_panel_and_resuming_brings_them_back(bool keys)
+    {
+        using var level = new TestLevel(new LevelSetup { Class = VehicleClass.Bike, WithPhysics = false });
+        level.Frames(3);
+        var bc = level.Screen.BikeCanvas;
+        Assert.True(bc.mnMain!.ActiveInHierarchy);
+        if (keys) level.Tap(KeyCode.Escape);
+        else level.Screen.PauseButton.GetComponent<Button>()!.Click();
+        level.Frames(1);
+        Assert.Equal(GameManage.GameState.Pause, level.Gm.gameState);
+        Assert.False(bc.mnMain.ActiveSelf);
+        Assert.True(level.Gm.uIPause!.ActiveInHierarchy);
+        Assert.Equal(0.001f, level.World.Time.TimeScale);
+
+        if (keys) level.Tap(KeyCode.Escape);
+        else level.Gm.uIPause.Transform.FindDeep("ResumeButton")!.GetComponent<Button>()!.Click();
+        level.Frames(1);
+        Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+        Assert.True(bc.mnMain.ActiveInHierarchy);
+        Assert.False(level.Gm.uIPause.ActiveSelf);
+        Assert.Equal(1f, level.World.Time.TimeScale);
     }
 
     [Fact]

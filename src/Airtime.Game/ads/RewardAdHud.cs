@@ -17,7 +17,10 @@ public static class RewardAdHud
     private static readonly Color Gold = Color.FromHex(0xFFD23F);
     private static readonly Color Accent = Color.FromHex(0xFF8C1A);
 
-    public static RewardAd Build(Transform hud, ResetCar resetCar, Transform checkpointParent)
+    public static RewardAd Build(Transform hud, ResetCar resetCar, Transform checkpointParent) => Build(hud, resetCar, checkpointParent, out _);
+
+    /// <param name="skipButton">The SKIP button, for a level that has no checkpoints to skip (free roam).</param>
+    public static RewardAd Build(Transform hud, ResetCar resetCar, Transform checkpointParent, out GameObject skipButton)
     {
         var holder = new GameObject("RewardAd");
         var reward = holder.AddComponent<RewardAd>();
@@ -28,6 +31,7 @@ public static class RewardAdHud
         // Under the radar, at the right edge where the thumb already is for the pause button.
         var skip = Ui.Button(hud, SkipButtonName, "SKIP", Anchor.TopRight, new Vector2(-92, -240), new Vector2(150, 48), Glass, Color.White, 20, 14);
         skip.OnClick.Bind(reward, nameof(RewardAd.SkipCheckpoint));
+        skipButton = skip.GameObject;
         var badge = Ui.Panel(skip.Transform, "SkipBadge", Anchor.Right, new Vector2(-8, 0), new Vector2(34, 34), Gold, 17);
         badge.RaycastTarget = false;
         reward.txtSkips = Ui.Label(badge.Transform, "SkipCount", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 18, new Color(0.1f, 0.08f, 0.02f, 1f), TextAnchor.MiddleCenter, true);
@@ -38,8 +42,11 @@ public static class RewardAdHud
         var get = Ui.Button(box.Transform, GetSkipsButtonName, "GET SKIPS", Anchor.Bottom, new Vector2(-75, 20), new Vector2(180, 50), Accent, Color.White, 20, 14);
         get.OnClick.Bind(reward, nameof(RewardAd.ShowRewardAds));
         get.OnClick.AddListener(() => box.GameObject.SetActive(false));
+        // Over the road while driving: Enter takes the offer, Esc or B closes it.
+        get.GameObject.AddComponent(new Menu.MenuFocusDefault { Priority = 10 });
         var close = Ui.Button(box.Transform, "NoSkipsClose", "CLOSE", Anchor.Bottom, new Vector2(115, 20), new Vector2(120, 50), new Color(1f, 1f, 1f, 0.14f), Color.White, 18, 14);
         close.OnClick.AddListener(() => box.GameObject.SetActive(false));
+        close.GameObject.AddComponent<Menu.MenuBackButton>();
         box.GameObject.SetActive(false);
         reward.skipMsgBox = box.GameObject;
         return reward;

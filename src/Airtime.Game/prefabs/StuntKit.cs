@@ -71,8 +71,10 @@ public static class StuntKit
                 Thing(p.Thing, Place(at, p.Offset), at.Heading, 1f, root.Transform, BarrierTag);
                 break;
             case PieceKind.Prop when p.Thing == CrowdThing:
-                // A stand beside the road faces it: turned left when it stands on the right.
-                Grandstand(root, Place(at, p.Offset), at.Heading + (p.Offset.X >= 0f ? -90f : 90f), groundY, p.Index);
+                Grandstand(root, Place(at, p.Offset), FacingRoad(at, p.Offset), groundY, p.Index);
+                break;
+            case PieceKind.Prop when CourseProps.Builds(p.Thing):
+                CourseProps.Build(p, at, width, groundY, root.Transform);
                 break;
             case PieceKind.Prop:
                 Thing(p.Thing, Place(at, p.Offset), at.Heading, 1f, root.Transform, "Untagged");
@@ -80,6 +82,9 @@ public static class StuntKit
         }
         return root;
     }
+
+    /// <summary>A stand beside the road faces it: turned left when it stands on the right.</summary>
+    public static float FacingRoad(Pose at, Vector3 offset) => at.Heading + (offset.X >= 0f ? -90f : 90f);
 
     /// <summary>A point given in the cursor's own axes (x right, y up, z ahead).</summary>
     public static Vector3 Place(Pose at, Vector3 offset)
@@ -433,24 +438,37 @@ public static class StuntKit
     /// <summary>The prop kind that puts a stand of cheering spectators beside the course.</summary>
     public const string CrowdThing = "crowd";
 
+    /// <summary>A crowd stand: across its view, front to back, and up to its spectators' heads.</summary>
+    private const float StandWidth = 11f, StandDepth = 4f, StandHeight = 2f;
+
     /// <summary>
     /// A deck on legs with spectators on it, facing along <paramref name="facing"/>. A vehicle that
     /// lands in it knocks them over.
     /// </summary>
+
     private static void Grandstand(GameObject root, Vector3 foot, float facing, float groundY, int seed)
     {
-        const float width = 11f, depth = 4f, thickness = 0.5f;
         var stand = new GameObject("Grandstand");
         stand.Transform.SetParent(root.Transform, false);
-        // The deck is laid across the stand's view, from one end to the other, centred on its foot.
-        var along = new Pose(foot - TrackLayout.Right(facing) * (width * 0.5f), facing + 90f);
-        FlatDeck(stand, along, width, depth, KitLook.Get.Deck, KitLook.Get.Deck, groundY, thickness, platformUv: true);
+        StandDeck(stand, foot, facing, StandWidth, StandDepth, groundY);
 
-        var point = new GameObject("CrowdPoint") { Tag = CrowdPlacement.CrowdPointTag };
+        var point = new GameObject("CrowdPoint");
         point.Transform.SetParent(stand.Transform, false);
         point.Transform.LocalPosition = foot;
         point.Transform.LocalRotation = TrackLayout.Rotation(facing);
-        CrowdPlacement.Populate(new[] { point.Transform }, seed * 7919 + 17, 7, 10);
+        var crowd = CrowdPlacement.Populate(new[] { point.Transform }, seed * 7919 + 17, 7, 10);
+        crowd.SetParent(stand.Transform, true);
+        CrowdPlacement.Cull(stand, crowd);
+    }
+
+    /// <summary>
+    /// A deck on legs whose top is at <paramref name="foot"/>, <paramref name="width"/> across the view
+    /// along <paramref name="facing"/> and <paramref name="depth"/> deep, centred on its foot.
+    /// </summary>
+    public static void StandDeck(GameObject root, Vector3 foot, float facing, float width, float depth, float groundY)
+    {
+        var along = new Pose(foot - TrackLayout.Right(facing) * (width * 0.5f), facing + 90f);
+        FlatDeck(root, along, width, depth, KitLook.Get.Deck, KitLook.Get.Deck, groundY, 0.5f, platformUv: true);
     }
 
     private static void Pillar(GameObject root, Vector3 foot, float height, float radius)
@@ -481,6 +499,43 @@ public static class StuntKit
 
     // ---- things: obstacles, barriers, props -----------------------------------------------
 
+    /// <summary>The things that stand loose (a body each, knocked over by a hit): collider size and kilograms.</summary>
+    private static readonly Dictionary<string, (Vector3 Size, float Mass)> Loose = new()
+    {
+        ["cone"] = (new Vector3(0.6f, 0.9f, 0.6f), 4f),
+        ["barrel"] = (new Vector3(0.9f, 1.2f, 0.9f), 25f),
+        ["crate"] = (new Vector3(1.4f), 40f),
+        ["tyres"] = (new Vector3(1.2f, 1.0f, 1.2f), 60f),
+    };
+
+    /// <summary>
+    /// The room a loose thing or a crowd stand takes, as world bounds, or null for what stands firm.
+    /// Loose things and spectators are bodies: two built inside each other fight every step.
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max)? Footprint(TrackPiece p, Pose at)
+    {
+        if (p.Kind == PieceKind.Prop && p.Thing == CrowdThing)
+        {
+            return StandingBox(Place(at, p.Offset), FacingRoad(at, p.Offset), new Vector3(StandWidth, StandHeight, StandDepth));
+        }
+        if (p.Kind == PieceKind.Prop && CourseProps.Builds(p.Thing)) return CourseProps.Footprint(p, at);
+        if (p.Kind is PieceKind.Obstacle or PieceKind.Prop) return Footprint(p.Thing, Place(at, p.Offset), at.Heading, 1f);
+        return null;
+    }
+
+    /// <summary>The room a thing of this kind takes at a pose (see <see cref="Footprint(TrackPiece, Pose)"/>).</summary>
+    public static (Vector3 Min, Vector3 Max)? Footprint(string kind, Vector3 foot, float heading, float scale)
+        => Loose.TryGetValue(kind, out var loose) ? StandingBox(foot, heading, loose.Size * scale) : null;
+
+    /// <summary>World bounds of a box standing on <paramref name="foot"/>, turned to a heading (x across, z ahead).</summary>
+    public static (Vector3, Vector3) StandingBox(Vector3 foot, float heading, Vector3 size)
+    {
+        Vector3 f = TrackLayout.Forward(heading), r = TrackLayout.Right(heading);
+        float x = MathF.Abs(r.X) * size.X * 0.5f + MathF.Abs(f.X) * size.Z * 0.5f;
+        float z = MathF.Abs(r.Z) * size.X * 0.5f + MathF.Abs(f.Z) * size.Z * 0.5f;
+        return (new Vector3(foot.X - x, foot.Y, foot.Z - z), new Vector3(foot.X + x, foot.Y + size.Y, foot.Z + z));
+    }
+
     /// <summary>
     /// A prop, obstacle or barrier of a kind, standing on <paramref name="foot"/>. Obstacles are loose
     /// (knocked over by a hit), barriers and props stand firm.
@@ -500,13 +555,13 @@ public static class StuntKit
         switch (kind)
         {
             case "cone":
-                mesh = Tinted(Meshes.Cylinder(0.3f, 0.9f, 10), Color.FromHex(0xFF6B1A)); size = new(0.6f, 0.9f, 0.6f); mass = 4f; break;
+                mesh = Tinted(Meshes.Cylinder(0.3f, 0.9f, 10), Color.FromHex(0xFF6B1A)); (size, mass) = Loose[kind]; break;
             case "barrel":
-                mesh = Tinted(Meshes.Cylinder(0.45f, 1.2f, 14), Color.FromHex(0xD7263D)); size = new(0.9f, 1.2f, 0.9f); mass = 25f; break;
+                mesh = Tinted(Meshes.Cylinder(0.45f, 1.2f, 14), Color.FromHex(0xD7263D)); (size, mass) = Loose[kind]; break;
             case "crate":
-                mesh = Tinted(Meshes.Box(new Vector3(1.4f)), Color.FromHex(0xB7804A)); size = new(1.4f, 1.4f, 1.4f); mass = 40f; break;
+                mesh = Tinted(Meshes.Box(new Vector3(1.4f)), Color.FromHex(0xB7804A)); (size, mass) = Loose[kind]; break;
             case "tyres":
-                mesh = Tinted(Meshes.Cylinder(0.6f, 1.0f, 14), Color.FromHex(0x222222)); size = new(1.2f, 1.0f, 1.2f); mass = 60f; break;
+                mesh = Tinted(Meshes.Cylinder(0.6f, 1.0f, 14), Color.FromHex(0x222222)); (size, mass) = Loose[kind]; break;
             case "block":
                 mesh = Meshes.Box(new Vector3(3f, 1.1f, 0.8f)); mat = m.Rail; size = new(3f, 1.1f, 0.8f); mass = 0f;
                 for (int i = 0; i < mesh.Uv.Length; i++) mesh.Uv[i] = new Vector2(mesh.Vertices[i].X / 1.5f + 0.5f, 0.5f);
@@ -553,7 +608,12 @@ public static class StuntKit
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().Material = mat;
         go.AddComponent(new BoxCollider { Center = new Vector3(0, size.Y * 0.5f, 0), Size = size });
-        if (mass > 0f) go.AddComponent(new Rigidbody { Mass = mass, Drag = 0.1f, AngularDrag = 0.5f });
+        if (mass > 0f)
+        {
+            // Loose things tumble when hit, then stop rolling about once they have settled.
+            var body = go.AddComponent(new Rigidbody { Mass = mass, Drag = 0.1f, AngularDrag = 0.5f });
+            go.AddComponent<setRigidbody>().rb = body;
+        }
         // Meshes are made centred on their origin; lift the ones that are not merged from a foot.
         if (kind is "cone" or "barrel" or "crate" or "tyres" or "block" or "container" or "rock")
         {

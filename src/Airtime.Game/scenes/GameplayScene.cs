@@ -82,8 +82,14 @@ public static class GameplayScene
         AddSkips(parts);
         AddFirstRunTutorial(parts);
         AddJumpCameras(parts);
+        LevelShowpieces.AddTo(parts);
         AddCountdown(parts);
+        TruckDepots.AddTo(parts);
+        BuyOffer.AddTo(parts);
+        HornKey.AddTo(parts);
+        SceneryDetail.AddTo(parts);
         AddBot(parts);
+        AddScenery(parts);
         return parts;
     }
 
@@ -98,9 +104,10 @@ public static class GameplayScene
     {
         var gm = rig.GameManage;
         var cutScenes = new GameObject("CutScenes");
-        var cutCam = new GameObject("CutsceneCamera");
+        // While the intro flies it is the main camera: the landscape's detail and the post effects follow it.
+        var cutCam = new GameObject("CutsceneCamera") { Tag = Camera.MainCameraTag };
         cutCam.Transform.SetParent(cutScenes.Transform, false);
-        cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 1600f, Depth = 10f });
+        cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 2600f, Depth = 10f });
 
         var cutControl = new GameObject("CutsceneController");
         var animator = cutControl.AddComponent<Animator>();
@@ -139,6 +146,7 @@ public static class GameplayScene
         guidance.objectives = rig.Objectives;
         rig.Mode.checkpointsHide = checkpointParent;
         guidance.arrow = GuidanceArrow.Build(cls).Transform;
+        rig.Mode.hiddenInFreeRoam.Add(guidance.arrow.GameObject);
 
         var root = new GameObject("LevelDefinitions");
         root.SetActive(false);
@@ -194,7 +202,8 @@ public static class GameplayScene
     /// <summary>The SKIP button with its stock, and the level's ad dispatcher that serves the bonus card.</summary>
     private static void AddSkips(GameplaySceneParts level)
     {
-        var reward = Ads.RewardAdHud.Build(level.Rig.Screen.Hud, level.Rig.ResetCar, level.CheckpointParent.Transform);
+        var reward = Ads.RewardAdHud.Build(level.Rig.Screen.Hud, level.Rig.ResetCar, level.CheckpointParent.Transform, out var skip);
+        level.Rig.Mode.hiddenInFreeRoam.Add(skip);
         Ads.RewardAdHud.AddDispatcher(reward.txtSkips!);
     }
 
@@ -205,6 +214,13 @@ public static class GameplayScene
         countdown.objectives = level.Objectives;
         countdown.mode = level.Rig.Mode;
         countdown.Enabled = level.Level.Rule.Kind == RuleKind.Countdown;
+        level.Rig.Screen.ObjectiveHud.countdown = countdown;
+    }
+
+    /// <summary>The land the shared world shapes round the course, and the course's own scenery.</summary>
+    private static void AddScenery(GameplaySceneParts level)
+    {
+        if (level.Course is { } course) CourseScenery.Add(level.Level, course);
     }
 
     /// <summary>The bot (switched on by --autopilot) with the course's line and its hints.</summary>
@@ -231,7 +247,7 @@ public static class GameplayScene
         var rig = new GameObject("ActionCam");
         var cam = new GameObject("ActionCamera");
         cam.Transform.SetParent(rig.Transform, false);
-        var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 1400f, Depth = 15f });
+        var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 2600f, Depth = 15f });
         actionCamera.Enabled = false;
         var action = rig.AddComponent<ActionCam>();
         action.mainCam = level.Rig.DrivingCamera;
@@ -282,6 +298,8 @@ public static class GameplayScene
             Pause = screen.PauseButton,
         }, firstRunOnly: true, levelBuildIndex: -1);
         tutorial.Transform.SetParent(screen.Hud, false);
+        tutorial.GameObject.AddComponent<CanvasGroup>();
+        tutorial.GameObject.AddComponent<ShowWhileDriving>().gameManage = level.GameManage;
     }
 
     /// <summary>The intro's title: class and number, the level's name, its rule, and how to skip.</summary>
