@@ -393,6 +393,7 @@ public static class VehiclePrefabs
         nos.speedController = t.NitroPush;
         nos.fillTime = t.NitroFillTime;
         root.GameObject.AddComponent<Crashes>();
+        root.GameObject.AddComponent<Stunts.StuntContacts>();
     }
 
     private static Material Paint(VehicleEntry e) => new(e.Key + " paint", Color.White) { Glossiness = 0.75f };

@@ -183,6 +183,7 @@ public static class GameplayScene
         // ---- extras ---------------------------------------------------------------------------
         if (course is not null) AddJumpCameras(course, cls == VehicleClass.Bike ? bikeCamObject : chase, level.RoadWidth);
         if (lastOfClass) control.AddComponent<ClassFinale>().gameManage = gm;
+        Stunts.LevelStunts.Add(gm);
         var countdown = control.AddComponent<CountdownClock>();
         countdown.objectives = objectives;
         countdown.mode = mode;
