@@ -30,11 +30,13 @@ public class StuntHud : Behaviour
         Ui.Label(card.Transform, "ScoreCaption", "STUNTS", Anchor.Top, new Vector2(0, -4), new Vector2(170, 16), 13, GameplayScreen.Muted, bold: true);
         var value = Ui.Label(card.Transform, "StuntScore", "0", Anchor.Bottom, new Vector2(0, 4), new Vector2(170, 38), 30, GameplayScreen.Gold, bold: true);
 
-        var stack = Ui.Element(hud, "TrickPopups", Anchor.Bottom, new Vector2(0, 214), new Vector2(620, 190));
-        var comboLine = Ui.Label(stack.Transform, "ComboLine", "", Anchor.Top, new Vector2(0, 0), new Vector2(620, 34), 26, GameplayScreen.Gold, bold: true, shadow: true);
-        var lines = new Label[4];
+        // Down the right-hand side, between the skip button and the nitro button: clear of the car
+        // and of the checkpoint messages in the middle of the screen.
+        var stack = Ui.Element(hud, "TrickPopups", Anchor.Right, new Vector2(-28, -22), new Vector2(460, 136));
+        var comboLine = Ui.Label(stack.Transform, "ComboLine", "", Anchor.Top, new Vector2(0, 0), new Vector2(460, 32), 24, GameplayScreen.Gold, TextAnchor.MiddleRight, bold: true, shadow: true);
+        var lines = new Label[3];
         for (int i = 0; i < lines.Length; i++)
-            lines[i] = Ui.Label(stack.Transform, $"TrickLine{i}", "", Anchor.Top, new Vector2(0, -40 - i * 36), new Vector2(620, 34), 28, Color.White, bold: true, shadow: true);
+            lines[i] = Ui.Label(stack.Transform, $"TrickLine{i}", "", Anchor.Top, new Vector2(0, -36 - i * 32), new Vector2(460, 30), 24, Color.White, TextAnchor.MiddleRight, bold: true, shadow: true);
 
         var h = stack.AddComponent<StuntHud>();
         h.tracker = tracker;
@@ -57,7 +59,8 @@ public class StuntHud : Behaviour
 
     public static string Points(int points) => points.ToString("N0", CultureInfo.InvariantCulture);
 
-    private float Now => Time.RealtimeSinceStartup;
+    // Unscaled frame time: a pop-up caught by a pause still goes, and a fixed-step run shows it as a window would.
+    private float Now => Time.UnscaledTime;
 
     private void Push(string text, Color color)
     {
