@@ -391,6 +391,7 @@ public static class VehiclePrefabs
     {
         var nos = root.GameObject.AddComponent<TNitro>();
         nos.speedController = t.NitroPush;
+        nos.topSpeed = t.NitroCeilingKmh / 3.6f;
         nos.fillTime = t.NitroFillTime;
         root.GameObject.AddComponent<Crashes>();
         root.GameObject.AddComponent<Stunts.StuntContacts>();

@@ -13,6 +13,11 @@ public abstract class NitroDrive : Behaviour
     public bool isReady;
     public Rigidbody? rigidbody;
     public float speedController;
+    /// <summary>
+    /// The nitro pushes only below this speed (m/s of the body's velocity): 50 for a bare behaviour,
+    /// lower on the shipped vehicles so that a boost on a run-up still lands on the landing.
+    /// </summary>
+    public float topSpeed = 50f;
     public float fillTime = 30f;
     public bool rotateActive;
     /// <summary>The flip control: -1 or +1 (which of them lifts the nose depends on the class); anything else does nothing.</summary>
@@ -92,7 +97,7 @@ public class nosSystem : NitroDrive
         base.FixedUpdate();
         if (!Grounded) return;
         Show(isReady);
-        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() < 50f) Nitrou();
+        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() < topSpeed) Nitrou();
     }
 
     public void Nitrou()
@@ -110,7 +115,10 @@ public class nosSystem : NitroDrive
     }
 }
 
-/// <summary>Nitro and air control of a motorbike: no ground test, the push also acts in the air.</summary>
+/// <summary>
+/// Nitro and air control of a motorbike: no ground test, the push also acts in the air (above
+/// 5 m/s, and below the bike's nitro top speed).
+/// </summary>
 public class nosSystem1 : NitroDrive
 {
     public BikeController? bikeController;
@@ -133,7 +141,8 @@ public class nosSystem1 : NitroDrive
     protected override void FixedUpdate()
     {
         base.FixedUpdate();
-        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() > 5f) Nitrou();
+        float speed = rigidbody.IsAlive() ? rigidbody!.Velocity.Length() : 0f;
+        if (isReady && speed > 5f && speed < topSpeed) Nitrou();
         Show(isReady);
     }
 
