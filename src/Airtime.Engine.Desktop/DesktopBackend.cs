@@ -17,6 +17,10 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Airtime";
     /// <summary>Open the audio device (off for benchmarks and tests that want silence).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Where the window library's own log lines go; nowhere when null.</summary>
+    public DiagnosticLog? Log { get; init; }
+    /// <summary>The window's icon at a few sizes (RGBA pictures); none when empty.</summary>
+    public IReadOnlyList<Texture> Icons { get; init; } = Array.Empty<Texture>();
 }
 
 /// <summary>The window, renderer and devices on Raylib.</summary>
@@ -34,10 +38,10 @@ public sealed class DesktopBackend : IBackend
 
     public DesktopBackend(DesktopOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowStartup.RouteLibraryLog(options.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        WindowStartup.OpenWindow(options.Width, options.Height, options.Title);
+        WindowStartup.SetIcons(options.Icons);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to Raylib
         if (options.Fullscreen) ToggleFullscreen();
         renderer.Load();
@@ -118,14 +122,26 @@ public sealed class DesktopBackend : IBackend
 
     private static float DeadZone(float v) => MathF.Abs(v) < 0.12f ? 0f : v;
 
-    public void Render(World world)
+    public void Render(World world) => Draw(world, null);
+
+    public bool RenderAndCapture(World world, string path) => Draw(world, path);
+
+    private bool Draw(World world, string? capturePath)
     {
         audio.Update();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         renderer.Render(world, w, h, null);
         UiDrawer.Draw(world, w, h);
+        bool saved = false;
+        if (capturePath is not null)
+        {
+            // The back buffer just before it is swapped in: the window's picture itself, not a second drawing.
+            Rlgl.DrawRenderBatchActive();
+            saved = WritePng(world, Raylib.LoadImageFromScreen(), capturePath, flip: false);
+        }
         Raylib.EndDrawing();
+        return saved;
     }
 
     /// <summary>Renders the current state offscreen at <paramref name="superSize"/> times the window and writes a PNG.</summary>
@@ -133,16 +149,6 @@ public sealed class DesktopBackend : IBackend
     {
         superSize = Math.Clamp(superSize, 1, 8);
         int w = Math.Max(1, Raylib.GetScreenWidth()) * superSize, h = Math.Max(1, Raylib.GetScreenHeight()) * superSize;
-        try
-        {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            world.Log.Error($"cannot create the folder for screenshot {path}: {e.Message}");
-            return false;
-        }
         var target = Raylib.LoadRenderTexture(w, h);
         try
         {
@@ -150,16 +156,33 @@ public sealed class DesktopBackend : IBackend
             Raylib.BeginTextureMode(target);
             UiDrawer.Draw(world, w, h);
             Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            return ok;
+            return WritePng(world, Raylib.LoadImageFromTexture(target.Texture), path, flip: true);
         }
         finally
         {
             Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Writes a picture as an opaque RGB PNG and releases it; texture pictures are stored bottom row first.</summary>
+    private static bool WritePng(World world, Raylib_cs.Image image, string path, bool flip)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (flip) Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            return Raylib.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"cannot create the folder for screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 
@@ -183,6 +206,7 @@ public sealed class DesktopBackend : IBackend
         UiDrawer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
+        WindowStartup.RouteLibraryLog(null);
     }
 
     private static readonly (KeyCode Key, KeyboardKey Device)[] KeyMap = BuildKeyMap();

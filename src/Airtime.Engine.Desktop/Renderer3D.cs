@@ -111,23 +111,35 @@ internal sealed unsafe class Renderer3D : IDisposable
         sceneW = sceneH = 0;
     }
 
-    private void EnsureShadowMap(int size)
+    private void EnsureShadowMap(int size, DiagnosticLog log)
     {
-        if (size == shadowSize) return;
+        if (size == shadowSize || !shadowsUsable) return;
+        if (RaylibGl.Unavailable is { } why)
+        {
+            shadowsUsable = false;
+            log.Warning($"shadows are off: {why}");
+            return;
+        }
         if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
         shadowSize = size;
         shadowFbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(shadowFbo);
         shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        // Raylib's attach leaves the window's framebuffer bound, and draw and read buffers are state of the bound
+        // framebuffer: bind the shadow target first, or the window itself would stop showing anything.
+        Rlgl.EnableFramebuffer(shadowFbo);
         // Depth only: no colour buffer to clear or write, which halves the cost of the pass.
-        GlShadowCompare.DepthOnlyTarget();
-        bool complete = Rlgl.FramebufferComplete(shadowFbo);
+        RaylibGl.DepthOnlyTarget();
         Rlgl.DisableFramebuffer();
+        bool complete = Rlgl.FramebufferComplete(shadowFbo);
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        shadowsUsable = complete && GlShadowCompare.Enable(shadowDepth);
-        if (!complete) Console.Error.WriteLine("Airtime: the graphics driver cannot render the shadow map; shadows are off");
+        RaylibGl.EnableDepthCompare(shadowDepth);
+        if (!complete)
+        {
+            shadowsUsable = false;
+            log.Warning("shadows are off: the graphics driver cannot render the shadow map");
+        }
     }
 
     /// <summary>Draws the world at w x h into <paramref name="output"/> (or the current framebuffer when null).</summary>
@@ -135,6 +147,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         DrawCalls = 0; Culled = 0;
         registry.Attach(world);
+        // The cameras set their own projection and view; whatever draws after (the interface) expects the
+        // caller's screen-space matrices back.
+        var callerProjection = Rlgl.GetMatrixProjection();
+        var callerModelView = Rlgl.GetMatrixModelview();
         EnsureTargets(w, h);
         var env = world.Graphics.Environment;
         var quality = world.Graphics.Quality.Current;
@@ -156,7 +172,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
 
         bool shadows = !Plain && quality.Shadows && sun is { CastShadows: true } && main is not null && quality.ShadowMapSize > 0;
-        if (shadows) EnsureShadowMap(quality.ShadowMapSize);
+        if (shadows) EnsureShadowMap(quality.ShadowMapSize, world.Log);
         shadows &= shadowsUsable;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         float normalOffset = 0f;
@@ -181,6 +197,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             current = 1 - current;
         }
         else if (output is not null) Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(callerProjection);
+        Rlgl.SetMatrixModelView(callerModelView);
     }
 
     /// <summary>Benchmarks: draw without shadows and post effects, to compare like with like.</summary>
@@ -318,6 +337,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
+        // Back to the window's whole picture: a camera drawing straight to it must not inherit the map's square.
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         return Raymath.MatrixMultiply(view, proj);
     }
 

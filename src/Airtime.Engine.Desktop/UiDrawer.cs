@@ -42,6 +42,11 @@ public static class UiDrawer
 
         var tints = ButtonTints(nodes);
         Rlgl.DrawRenderBatchActive();
+        // Interface coordinates are pixels of this target, top-left origin, whatever the 3D pass left set.
+        var callerProjection = Rlgl.GetMatrixProjection();
+        var callerModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, screenWidth, screenHeight, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         // Mirrored or rotated quads must not be culled.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -66,6 +71,8 @@ public static class UiDrawer
         shader?.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(callerProjection);
+        Rlgl.SetMatrixModelView(callerModelView);
     }
 
     /// <summary>Releases the font and shader; call before the window closes.</summary>

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Airtime.Engine.Desktop;
 
 /// <summary>
-/// The user interface's fonts: the system's sans-serif TrueType font found through fontconfig,
-/// rasterised at a few sizes so text is drawn near its native size; Raylib's built-in font otherwise.
+/// The user interface's fonts: the system's sans-serif TrueType font (fontconfig's choice on
+/// Linux, Segoe UI on Windows, Arial or Helvetica's stand-ins on macOS), rasterised at a few sizes
+/// so text is drawn near its native size; Raylib's built-in font when none is found.
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
@@ -16,8 +17,9 @@ internal sealed class UiFonts : IDisposable
 
     public UiFonts()
     {
-        regularPath = FindFont("sans-serif");
-        boldPath = FindFont("sans-serif:bold") ?? regularPath;
+        regularPath = FindFont(bold: false);
+        boldPath = FindFont(bold: true) ?? regularPath;
+        Log.Info(regularPath is null ? "user interface font: none found on this system, using the built-in one" : $"user interface font: {regularPath} (bold: {boldPath})");
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
@@ -50,8 +52,50 @@ internal sealed class UiFonts : IDisposable
         return font;
     }
 
+    private static string? FindFont(bool bold)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (AskFontconfig(bold ? "sans-serif:bold" : "sans-serif") is { } chosen) return chosen;
+        }
+        return KnownFontFiles(bold).FirstOrDefault(IsUsableFontFile);
+    }
+
+    /// <summary>Where the usual sans-serif fonts lie on each desktop, best first.</summary>
+    private static IEnumerable<string> KnownFontFiles(bool bold)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            if (fonts.Length == 0) fonts = Path.Combine(Environment.GetEnvironmentVariable("WINDIR") ?? @"C:\Windows", "Fonts");
+            foreach (var f in bold ? new[] { "segoeuib.ttf", "arialbd.ttf", "tahomabd.ttf", "verdanab.ttf" } : new[] { "segoeui.ttf", "arial.ttf", "tahoma.ttf", "verdana.ttf" })
+                yield return Path.Combine(fonts, f);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            // Helvetica and San Francisco come as collections (.ttc), which the rasteriser cannot take.
+            foreach (var dir in new[] { "/System/Library/Fonts/Supplemental", "/Library/Fonts", "/System/Library/Fonts" })
+                foreach (var f in bold ? new[] { "Arial Bold.ttf", "Verdana Bold.ttf", "Tahoma Bold.ttf" } : new[] { "Arial.ttf", "Verdana.ttf", "Tahoma.ttf", "Geneva.ttf" })
+                    yield return Path.Combine(dir, f);
+        }
+        else
+        {
+            // No fontconfig: the common packaged fonts.
+            foreach (var f in bold
+                ? new[] { "dejavu/DejaVuSans-Bold.ttf", "truetype/dejavu/DejaVuSans-Bold.ttf", "liberation/LiberationSans-Bold.ttf", "truetype/liberation/LiberationSans-Bold.ttf", "noto/NotoSans-Bold.ttf", "truetype/noto/NotoSans-Bold.ttf" }
+                : new[] { "dejavu/DejaVuSans.ttf", "truetype/dejavu/DejaVuSans.ttf", "liberation/LiberationSans-Regular.ttf", "truetype/liberation/LiberationSans-Regular.ttf", "noto/NotoSans-Regular.ttf", "truetype/noto/NotoSans-Regular.ttf" })
+                yield return Path.Combine("/usr/share/fonts", f);
+        }
+    }
+
+    private static bool IsUsableFontFile(string file)
+    {
+        string ext = Path.GetExtension(file).ToLowerInvariant();
+        return ext is ".ttf" or ".otf" && File.Exists(file);
+    }
+
     /// <summary>Asks fontconfig for the file of a font pattern; null when it is missing or gives no TrueType file.</summary>
-    private static string? FindFont(string pattern)
+    private static string? AskFontconfig(string pattern)
     {
         try
         {
@@ -68,9 +112,7 @@ internal sealed class UiFonts : IDisposable
             if (p is null) return null;
             string file = p.StandardOutput.ReadToEnd().Trim();
             if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            if (p.ExitCode != 0 || file.Length == 0 || !File.Exists(file)) return null;
-            string ext = Path.GetExtension(file).ToLowerInvariant();
-            return ext is ".ttf" or ".otf" ? file : null;
+            return p.ExitCode == 0 && IsUsableFontFile(file) ? file : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {

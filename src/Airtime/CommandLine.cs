@@ -20,12 +20,15 @@ public sealed class CommandLine
     public int Height { get; private set; } = 720;
     public bool Fullscreen { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     /// <summary>Hidden: time our renderer against Raylib drawing the same meshes, print both medians and quit.</summary>
     public bool BenchRender { get; private set; }
 
     public const string Usage = """
         usage: Airtime [options]
-          --data-dir DIR      stored settings, screenshots and logs (default ~/.local/share/airtime)
+          --data-dir DIR      stored settings, screenshots and logs (default: the platform's local
+                              data folder: ~/.local/share/airtime on Linux, %LOCALAPPDATA%\Airtime
+                              on Windows, ~/Library/Application Support/Airtime on macOS)
           --headless          no window and no audio: simulate only
           --scene N|NAME      start at build index N or at the named scene
           --frames N          quit after N frames
@@ -34,13 +37,16 @@ public sealed class CommandLine
           --autopilot         the bot drives the player's vehicle in gameplay scenes
           --quit-on-end       quit once a level reaches its complete or game-over panel
           --script FILE       timed input: '<frame> press|release|tap <Key>' or '<frame> click <Name>'
-          --screenshot FILE   write a PNG of the last frame before quitting
+          --screenshot FILE   write a PNG of the last frame, the window's own pixels as shown
           --report FILE       at exit, write a JSON report of the run
-          --width W --height H --fullscreen
+          --width W --height H --fullscreen   window size, 320x200 up to 7680x4320
+          --version           print the version and exit
           --help              show this text
         """;
 
     public sealed class ParseException(string message) : Exception(message);
+
+    public const int MaxWidth = 7680, MaxHeight = 4320;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -54,16 +60,25 @@ public sealed class CommandLine
                     throw new ParseException($"option {a} needs a value");
                 return args[++i];
             }
-            int PositiveInt(int min)
+            string PathValue()
             {
                 string v = Value();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-                    throw new ParseException($"option {a} expects a whole number of at least {min}, got '{v}'");
+                if (string.IsNullOrWhiteSpace(v)) throw new ParseException($"option {a} needs a path, got '{v}'");
+                if (v.Contains('\0')) throw new ParseException($"option {a} got a path with a NUL character in it");
+                return v;
+            }
+            int PositiveInt(int min, int max = int.MaxValue)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new ParseException(max == int.MaxValue
+                        ? $"option {a} expects a whole number of at least {min}, got '{v}'"
+                        : $"option {a} expects a whole number from {min} to {max}, got '{v}'");
                 return n;
             }
             switch (a)
             {
-                case "--data-dir": c.DataDir = Value(); break;
+                case "--data-dir": c.DataDir = PathValue(); break;
                 case "--headless": c.Headless = true; break;
                 case "--scene": c.Scene = Value(); break;
                 case "--frames": c.Frames = PositiveInt(1); break;
@@ -85,13 +100,15 @@ public sealed class CommandLine
                     }
                 case "--autopilot": c.Autopilot = true; break;
                 case "--quit-on-end": c.QuitOnEnd = true; break;
-                case "--script": c.ScriptFile = Value(); break;
-                case "--screenshot": c.ScreenshotFile = Value(); break;
-                case "--report": c.ReportFile = Value(); break;
-                case "--width": c.Width = PositiveInt(320); break;
-                case "--height": c.Height = PositiveInt(200); break;
+                case "--script": c.ScriptFile = PathValue(); break;
+                case "--screenshot": c.ScreenshotFile = PathValue(); break;
+                case "--report": c.ReportFile = PathValue(); break;
+                // Up to 8K: the display server and the drawing targets refuse far larger windows.
+                case "--width": c.Width = PositiveInt(320, MaxWidth); break;
+                case "--height": c.Height = PositiveInt(200, MaxHeight); break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--bench-render": c.BenchRender = true; break;
                 default: throw new ParseException($"unknown option '{a}'");
             }
@@ -101,10 +118,50 @@ public sealed class CommandLine
         return c;
     }
 
-    public static string DefaultDataDir()
+    /// <summary>Which convention the default data folder follows.</summary>
+    public enum Platform { Linux, Windows, MacOS }
+
+    public static Platform CurrentPlatform =>
+        OperatingSystem.IsWindows() ? Platform.Windows : OperatingSystem.IsMacOS() ? Platform.MacOS : Platform.Linux;
+
+    /// <summary>
+    /// The platform's local application data folder plus the game's folder: on Linux (and other
+    /// Unix systems) $XDG_DATA_HOME/airtime, or ~/.local/share/airtime when XDG_DATA_HOME is unset
+    /// or not an absolute path; %LOCALAPPDATA%\Airtime on Windows; ~/Library/Application
+    /// Support/Airtime on macOS. Null when neither the variable nor a home folder is known.
+    /// </summary>
+    public static string? DefaultDataDir(Platform platform, Func<string, string?> environment, string? home)
     {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "airtime");
+        bool Absolute(string? p) => !string.IsNullOrEmpty(p) && Path.IsPathFullyQualified(p);
+        switch (platform)
+        {
+            case Platform.Windows:
+                string? local = environment("LOCALAPPDATA");
+                if (Absolute(local)) return Path.Combine(local!, "Airtime");
+                return Absolute(home) ? Path.Combine(home!, "AppData", "Local", "Airtime") : null;
+            case Platform.MacOS:
+                return Absolute(home) ? Path.Combine(home!, "Library", "Application Support", "Airtime") : null;
+            default:
+                // The XDG rule: a relative XDG_DATA_HOME is ignored.
+                string? xdg = environment("XDG_DATA_HOME");
+                if (Absolute(xdg)) return Path.Combine(xdg!, "airtime");
+                return Absolute(home) ? Path.Combine(home!, ".local", "share", "airtime") : null;
+        }
+    }
+
+    public static string? DefaultDataDir() =>
+        DefaultDataDir(CurrentPlatform, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The game's version, as --version prints it.</summary>
+    public static string VersionText()
+    {
+        var asm = typeof(CommandLine).Assembly;
+        string version = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? asm.GetName().Version?.ToString() ?? "unknown";
+        // The build appends the commit ("0.1.0+<40 hex digits>"); twelve digits name it well enough.
+        int plus = version.IndexOf('+');
+        if (plus >= 0 && version.Length > plus + 13) version = version[..(plus + 13)];
+        return $"Airtime {version} (.NET {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})";
     }
 }

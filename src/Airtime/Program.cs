@@ -2,6 +2,7 @@ using System.Globalization;
 using Airtime;
 using Airtime.Engine;
 using Airtime.Engine.Desktop;
+using Airtime.Game.Graphics;
 using Airtime.Game.Scenes;
 
 CommandLine options;
@@ -11,7 +12,7 @@ try
 }
 catch (CommandLine.ParseException e)
 {
-    Console.Error.WriteLine($"Airtime: {e.Message}");
+    Launcher.Say(e.Message);
     Console.Error.WriteLine("Run with --help for the list of options.");
     return 2;
 }
@@ -20,29 +21,56 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(CommandLine.VersionText());
+    return 0;
+}
 return Launcher.Run(options);
 
 namespace Airtime
 {
     internal static class Launcher
     {
+        /// <summary>A message for the player on the terminal. It may quote file text or names, so it is escaped.</summary>
+        public static void Say(string message) => Console.Error.WriteLine("Airtime: " + LogText.Escape(message));
+
         public static int Run(CommandLine options)
         {
-            string dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
-            try { Directory.CreateDirectory(dataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            string? chosen = options.DataDir ?? CommandLine.DefaultDataDir();
+            if (chosen is null)
             {
-                Console.Error.WriteLine($"Airtime: cannot use the data folder {dataDir}: {e.Message}");
+                Launcher.Say("cannot find a folder for the game's data (no home folder is set); name one with --data-dir");
                 return 2;
+            }
+            string dataDir;
+            try
+            {
+                dataDir = Path.GetFullPath(chosen);
+                Directory.CreateDirectory(dataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Launcher.Say($"cannot use the data folder {chosen}: {e.Message}");
+                return 2;
+            }
+            // Output files are checked now, so a run never ends with nowhere to put them.
+            foreach (var (option, file) in new[] { ("--report", options.ReportFile), ("--screenshot", options.ScreenshotFile) })
+            {
+                if (file is not null && OutputFileProblem(file) is { } problem)
+                {
+                    Launcher.Say($"{option} {file}: {problem}");
+                    return 2;
+                }
             }
 
             InputScript? script = null;
             if (options.ScriptFile is not null)
             {
                 try { script = InputScript.Load(options.ScriptFile); }
-                catch (FormatException e)
+                catch (Exception e) when (e is FormatException or ArgumentException or NotSupportedException)
                 {
-                    Console.Error.WriteLine($"Airtime: {e.Message}");
+                    Launcher.Say(e.Message);
                     return 2;
                 }
             }
@@ -60,7 +88,7 @@ namespace Airtime
                 {
                     if (n < 0 || n >= buildList.Count)
                     {
-                        Console.Error.WriteLine($"Airtime: --scene {n} is outside the build list (0..{buildList.Count - 1})");
+                        Launcher.Say($"--scene {n} is outside the build list (0..{buildList.Count - 1})");
                         return 2;
                     }
                     startIndex = n;
@@ -70,7 +98,7 @@ namespace Airtime
                     startIndex = buildList.IndexOf(options.Scene);
                     if (startIndex < 0)
                     {
-                        Console.Error.WriteLine($"Airtime: no scene named '{options.Scene}'; scenes: {string.Join(", ", buildList.Names)}");
+                        Launcher.Say($"no scene named '{options.Scene}'; scenes: {string.Join(", ", buildList.Names)}");
                         return 2;
                     }
                 }
@@ -81,23 +109,29 @@ namespace Airtime
             world.Application.DataDirectory = dataDir;
             world.Application.Autopilot = options.Autopilot;
             world.Application.QuitOnEnd = options.QuitOnEnd;
-            log.Info($"Airtime starting; data folder {dataDir}");
+            log.Info($"{CommandLine.VersionText()} starting; data folder {dataDir}");
+            // The player should hear about a damaged settings file, not only the log.
+            if (world.Settings.LoadWarning is { } warning) Launcher.Say($"warning: {warning}");
 
             IBackend? backend = null;
             if (!options.Headless)
             {
                 try
                 {
-                    backend = new DesktopBackend(new DesktopOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+                    backend = new DesktopBackend(new DesktopOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Log = log, Icons = GameIcon.All() });
                 }
-                catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
+                catch (Exception e) when (e is NoDisplayException or DllNotFoundException)
                 {
-                    Console.Error.WriteLine($"Airtime: cannot open a window ({e.Message}); use --headless to run without one");
+                    log.Warning($"no window: {e.Message}");
+                    Launcher.Say($"cannot open a window: {e.Message}. Run it on a desktop, or use --headless to run without a window.");
                     return 1;
                 }
             }
 
-            using var host = new GameHost(world, backend, script, options.FixedDt);
+            using var host = new GameHost(world, backend, script, options.FixedDt)
+            {
+                FinalScreenshot = options.ScreenshotFile is { } shot ? Path.GetFullPath(shot) : null,
+            };
             // Ctrl+C ends the run after the current frame, so progress and the report are written;
             // a second Ctrl+C stops at once.
             Console.CancelKeyPress += (_, e) =>
@@ -125,15 +159,11 @@ namespace Airtime
                 // Hooks already log their own failures; this is the engine itself failing. Keep the
                 // player's progress and the report, and say what happened rather than dump a trace.
                 log.Error($"the game stopped on an internal error: {e}");
-                Console.Error.WriteLine($"Airtime: stopped on an internal error: {e.Message} (details in {Path.Combine(dataDir, "airtime.log")})");
+                Launcher.Say($"stopped on an internal error: {e.Message} (details in {Path.Combine(dataDir, "airtime.log")})");
                 status = 1;
             }
 
-            if (options.ScreenshotFile is not null && backend is not null)
-            {
-                string shot = Path.GetFullPath(options.ScreenshotFile);
-                if (!backend.CaptureScreenshot(world, shot)) log.Error($"could not write screenshot {shot}");
-            }
+            host.FinishFinalScreenshot();
             world.Settings.Flush();
             if (options.ReportFile is not null)
             {
@@ -145,11 +175,27 @@ namespace Airtime
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Console.Error.WriteLine($"Airtime: cannot write the report {options.ReportFile}: {e.Message}");
+                    Launcher.Say($"cannot write the report {options.ReportFile}: {e.Message}");
                     return 1;
                 }
             }
             return status;
+        }
+
+        /// <summary>Why a file could not be written at this path, or null when it can be.</summary>
+        private static string? OutputFileProblem(string file)
+        {
+            string full;
+            try { full = Path.GetFullPath(file); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"not a usable path ({e.Message})"; }
+            if (Directory.Exists(full)) return "it is a folder; name a file";
+            // The nearest folder that exists must be a folder, so the missing ones can be made.
+            for (string? dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            {
+                if (Directory.Exists(dir)) return null;
+                if (File.Exists(dir)) return $"{dir} is a file, so no folder can be made there";
+            }
+            return null;
         }
     }
 }

@@ -1,65 +1,31 @@
-using System.Diagnostics;
-using System.IO.Compression;
 using System.Text.Json;
 
 namespace Airtime.EndToEnd.Tests;
 
-/// <summary>A test that needs a virtual X screen; skipped (with the reason) where xvfb-run is not installed.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!WindowRun.XvfbAvailable) Skip = "xvfb-run is not installed; install the xvfb package to run the window tests (CI does)";
-    }
-}
-
 /// <summary>Runs the game once in a real window under Xvfb: the Showcase, a scripted click, a screenshot and a report.</summary>
 public sealed class WindowRun : IDisposable
 {
-    public static bool XvfbAvailable => FindOnPath("xvfb-run") is not null;
-
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "airtime-window-" + Guid.NewGuid().ToString("N"));
     public int ExitCode { get; }
     public string Output { get; } = "";
     public string ShotPath => Path.Combine(Folder, "shot.png");
     public string ReportPath => Path.Combine(Folder, "report.json");
+    public string LogPath => Path.Combine(Folder, "data", "airtime.log");
 
     public WindowRun()
     {
         Directory.CreateDirectory(Folder);
-        if (!XvfbAvailable) return;
+        if (!VirtualScreen.Available) return;
         string script = Path.Combine(Folder, "click.txt");
         File.WriteAllText(script, "# press the showcase button once the scene has settled\n40 click ShowcaseButton\n");
-        string exe = Path.Combine(AppContext.BaseDirectory, "Airtime.dll");
-        var psi = new ProcessStartInfo("xvfb-run")
+        var r = AirtimeRun.Run(new[]
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[]
-        {
-            "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe, "--scene", "Showcase", "--frames", "90", "--fixed-dt", "0.0166",
+            "--scene", "Showcase", "--frames", "90", "--fixed-dt", "0.0166",
             "--width", "1280", "--height", "720", "--script", script, "--screenshot", ShotPath, "--report", ReportPath,
             "--data-dir", Path.Combine(Folder, "data"),
-        }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3))) { p.Kill(entireProcessTree: true); throw new TimeoutException("the game did not quit within 3 minutes"); }
-        ExitCode = p.ExitCode;
-        Output = stdout.Result + stderr.Result;
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
+        }, TimeSpan.FromMinutes(3), VirtualScreen.Instance.Environment());
+        ExitCode = r.ExitCode;
+        Output = r.StdOut + r.StdErr;
     }
 
     public void Dispose()
@@ -80,19 +46,9 @@ public sealed class WindowTests(WindowRun run) : IClassFixture<WindowRun>
         Assert.Equal(720, png.Height);
 
         // Not blank: many colours and real contrast.
-        var colours = new HashSet<int>();
-        double sum = 0, sumSq = 0;
-        int n = 0;
-        for (int y = 0; y < png.Height; y += 3)
-            for (int x = 0; x < png.Width; x += 3)
-            {
-                var (r, g, b) = png.Pixel(x, y);
-                colours.Add((r << 16) | (g << 8) | b);
-                double l = 0.3 * r + 0.59 * g + 0.11 * b;
-                sum += l; sumSq += l * l; n++;
-            }
-        double sd = Math.Sqrt(sumSq / n - (sum / n) * (sum / n));
-        Assert.True(colours.Count > 2000, $"only {colours.Count} colours");
+        int colours = png.DistinctColours();
+        double sd = png.LuminanceSpread();
+        Assert.True(colours > 2000, $"only {colours} colours");
         Assert.True(sd > 20, $"luminance spread {sd:F1} is too flat");
 
         // The sky sits above (blue beats red) and the lit ground below (green beats blue): a picture drawn
@@ -101,6 +57,17 @@ public sealed class WindowTests(WindowRun run) : IClassFixture<WindowRun>
         Assert.True(sb > sr + 20, $"top of the picture is not sky blue (r {sr:F0}, b {sb:F0})");
         var (gr, gg, gb) = Average(png, 700, 1240, 690, 716);
         Assert.True(gg > gb + 20 && gg > 60, $"bottom of the picture is not green ground (r {gr:F0}, g {gg:F0}, b {gb:F0})");
+    }
+
+    [WindowFact]
+    public void The_window_library_logs_into_the_game_log_not_onto_the_terminal()
+    {
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}");
+        string log = File.ReadAllText(run.LogPath);
+        // Its start-up lines name the OpenGL driver, which bug reports need.
+        Assert.Contains("window library: GL: OpenGL device information", log);
+        Assert.DoesNotContain("INFO:", run.Output);
+        Assert.DoesNotContain("WARNING: GLFW", run.Output);
     }
 
     [WindowFact]
@@ -132,85 +99,6 @@ public sealed class WindowTests(WindowRun run) : IClassFixture<WindowRun>
     }
 }
 
-/// <summary>Just enough of a PNG reader for 8-bit RGB and RGBA pictures, so the test checks the file the game wrote.</summary>
-public sealed class Png
-{
-    public int Width { get; private init; }
-    public int Height { get; private init; }
-    private byte[] pixels = Array.Empty<byte>();
-    private int channels;
-
-    public (byte R, byte G, byte B) Pixel(int x, int y)
-    {
-        int o = (y * Width + x) * channels;
-        return (pixels[o], pixels[o + 1], pixels[o + 2]);
-    }
-
-    public static Png Read(string path)
-    {
-        var data = File.ReadAllBytes(path);
-        byte[] signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-        if (!data.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("not a PNG file");
-        int pos = 8, width = 0, height = 0, colourType = 0;
-        using var idat = new MemoryStream();
-        while (pos + 8 <= data.Length)
-        {
-            int len = (data[pos] << 24) | (data[pos + 1] << 16) | (data[pos + 2] << 8) | data[pos + 3];
-            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            var body = data.AsSpan(pos + 8, len);
-            if (type == "IHDR")
-            {
-                width = (body[0] << 24) | (body[1] << 16) | (body[2] << 8) | body[3];
-                height = (body[4] << 24) | (body[5] << 16) | (body[6] << 8) | body[7];
-                if (body[8] != 8) throw new InvalidDataException($"bit depth {body[8]} is not supported");
-                colourType = body[9];
-                if (colourType != 2 && colourType != 6) throw new InvalidDataException($"colour type {colourType} is not supported");
-                if (body[12] != 0) throw new InvalidDataException("interlaced pictures are not supported");
-            }
-            else if (type == "IDAT") idat.Write(body);
-            else if (type == "IEND") break;
-            pos += 12 + len;
-        }
-        int ch = colourType == 6 ? 4 : 3;
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var src = raw.ToArray();
-        int stride = width * ch;
-        if (src.Length < height * (stride + 1)) throw new InvalidDataException("the picture data is short");
-        var outp = new byte[height * stride];
-        for (int y = 0; y < height; y++)
-        {
-            int filter = src[y * (stride + 1)];
-            int s = y * (stride + 1) + 1, d = y * stride;
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= ch ? outp[d + i - ch] : 0;
-                int b = y > 0 ? outp[d - stride + i] : 0;
-                int c = i >= ch && y > 0 ? outp[d - stride + i - ch] : 0;
-                int v = src[s + i];
-                outp[d + i] = (byte)(filter switch
-                {
-                    0 => v,
-                    1 => v + a,
-                    2 => v + b,
-                    3 => v + ((a + b) >> 1),
-                    4 => v + Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"unknown row filter {filter}"),
-                });
-            }
-        }
-        return new Png { Width = width, Height = height, pixels = outp, channels = ch };
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-}
-
 /// <summary>Cameras drawing one after another into one picture, each clearing as its flags say.</summary>
 public sealed class CameraStackWindowTests
 {
@@ -222,17 +110,12 @@ public sealed class CameraStackWindowTests
         try
         {
             string shot = Path.Combine(folder, "shot.png");
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[]
+            var run = AirtimeRun.Run(new[]
             {
-                "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Airtime.dll"), "--scene", "CameraStack",
-                "--frames", "5", "--fixed-dt", "0.02", "--width", "1280", "--height", "720", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"),
-            }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(entireProcessTree: true); throw new TimeoutException("the game did not quit within 2 minutes"); }
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {output.Result}{errors.Result}");
+                "--scene", "CameraStack", "--frames", "5", "--fixed-dt", "0.02", "--width", "1280", "--height", "720",
+                "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"),
+            }, TimeSpan.FromMinutes(2), VirtualScreen.Instance.Environment());
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdOut}{run.StdErr}");
             var png = Png.Read(shot);
 
             // Where the first camera's red wall was, the sky camera's sky: neither red nor the bare clear colour.

@@ -64,23 +64,22 @@ public class BootstrapTests
     [InlineData(0, true, false)]
     public void The_loading_cover_is_hidden_in_the_first_scene_always_and_elsewhere_unless_it_is_a_menu(int scene, bool isItMenu, bool coverShown)
     {
-        using var level = new TestLevel(new LevelSetup { WithPhysics = false, DropLoadingCover = false });
-        level.Screen.LoadingCover.Tag = "Untagged"; // one cover only: the search takes the first
-        if (scene != 2) level.World.Scenes.LoadScene(scene);
+        using var world = new World(new WorldOptions { BuildList = TestLevel.Scenes(), RethrowHookExceptions = true });
+        world.Scenes.LoadScene(scene);
         GameObject cover;
-        using (level.World.DeferCreationHooks())
+        using (world.DeferCreationHooks())
         {
             cover = new GameObject("cover") { Tag = "Loading" };
             new GameObject("off").AddComponent<DisableLoading>().isItMenu = isItMenu;
         }
-        level.Frames(1);
+        world.Frame(0.02f);
         Assert.Equal(coverShown, cover.ActiveSelf);
     }
 
     [Fact]
     public void The_gameplay_screen_starts_behind_its_loading_cover_and_drops_it_at_start()
     {
-        using var level = new TestLevel(new LevelSetup { WithPhysics = false, DropLoadingCover = false, Configure = l => new GameObject("off").AddComponent<DisableLoading>() });
+        using var level = new TestLevel(new LevelSetup { WithPhysics = false });
         Assert.True(level.Screen.LoadingCover.ActiveSelf);
         level.Frames(1);
         Assert.False(level.Screen.LoadingCover.ActiveSelf);

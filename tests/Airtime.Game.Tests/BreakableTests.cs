@@ -82,7 +82,7 @@ public class BreakableTests
     public void killMe_and_setRigidbody_act_after_their_delays()
     {
         using var stage = new CrowdStage();
-        var (temp, barrel) = stage.Build(() => (new GameObject("Puff").AddComponent<killMe>().GameObject, PropPrefabs.Barrel().GetComponent<setRigidbody>()!));
+        var (temp, barrel) = stage.Build(() => (new GameObject("Puff").AddComponent<killMe>().GameObject, Prefabs.StuntKit.Thing("barrel", Vector3.Zero, 0f, 1f, null, "Untagged").GetComponent<setRigidbody>()!));
         float drag = barrel.rb!.AngularDrag;
         stage.Seconds(0.9f);
         Assert.Equal(drag, barrel.rb.AngularDrag);

@@ -139,6 +139,68 @@ public class CrowdTests
         return go.Transform;
     }
 
+    // ---- tidying the fallen away ------------------------------------------------------------
+
+    [Theory]
+    [InlineData(false)] // a placed spectator's ragdoll copy counts from its spawn
+    [InlineData(true)]  // a character goes limp in place and counts from its die animation
+    public void A_knocked_over_body_lies_six_seconds_then_loses_its_loose_colliders_and_goes(bool character)
+    {
+        using var stage = new CrowdStage(physics: true);
+        var body = stage.Build(() =>
+        {
+            var ground = new GameObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent(new BoxCollider { Size = new Vector3(50, 1, 50) });
+            if (!character)
+            {
+                var cc = Behaviour.Instantiate(CrowdPlacement.Templates().GetChild(0).GameObject, Vector3.Zero, Quaternion.Identity).GetComponent<CrowdController>()!;
+                return cc.GameObject;
+            }
+            return Behaviour.Instantiate(CrowdPlacement.Characters().GetChild(0).GameObject, Vector3.Zero, Quaternion.Identity);
+        });
+        stage.Frames(2);
+        var car = CrowdStage.Player(new Vector3(0, 1, -3));
+        Behaviour hit = character ? body.GetComponent<RagdollScript>()! : body.GetComponent<CrowdController>()!;
+        hit.OnCollisionEnter(CrowdStage.HitBy(car));
+        stage.Frames(2);
+        var fallen = character ? body : stage.World.FindObjectOfType<removeRag>()!.GameObject;
+        if (character) Assert.Contains(fallen.GetComponentsInChildren<Rigidbody>(), rb => !rb.IsKinematic && rb.GameObject != fallen);
+        Assert.NotEmpty(fallen.GetComponentsInChildren<SphereCollider>(true));
+
+        stage.Seconds(5.8f);
+        Assert.NotEmpty(fallen.GetComponentsInChildren<SphereCollider>(true));
+        stage.Seconds(0.4f);
+        Assert.True(fallen.IsAlive());
+        Assert.Empty(fallen.GetComponentsInChildren<SphereCollider>(true));
+        stage.Seconds(2.1f);
+        Assert.False(fallen.IsAlive());
+    }
+
+    [Fact]
+    public void The_marshal_shows_his_flag_while_he_waves_and_lets_go_of_it_when_knocked_over()
+    {
+        using var stage = new CrowdStage();
+        var marshal = stage.Build(() =>
+        {
+            var m = CrowdPrefabs.Marshal(CrowdPrefabs.Look(3), "MarshalFlag 1");
+            m.GetComponent<RagdollScript>()!.intantiateState(RagdollScript.State.dance);
+            // A second marshal elsewhere keeps his own flag: each finds his flag by its own name.
+            CrowdPrefabs.Marshal(CrowdPrefabs.Look(4), "MarshalFlag 2").GetComponent<RagdollScript>()!.intantiateState(RagdollScript.State.dance);
+            return m;
+        });
+        stage.Frames(3);
+        var flag = marshal.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var other = stage.World.Find("MarshalFlag 2")!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.True(flag.Enabled && other.Enabled);
+
+        ((Behaviour)marshal.GetComponent<RagdollScript>()!).OnCollisionEnter(CrowdStage.HitBy(CrowdStage.Player(Vector3.Zero)));
+        stage.Seconds(0.5f);
+        Assert.False(flag.Enabled);
+        Assert.False(flag.GameObject.GetComponent<WeaponHide>()!.turned);
+        Assert.True(other.Enabled);
+    }
+
     // ---- visibility by distance ---------------------------------------------------------------
 
     private sealed class Group
@@ -361,14 +423,15 @@ public class CrowdTests
     }
 
     [Fact]
-    public void PopulateTagged_uses_the_objects_tagged_crowdPoint_and_reuses_one_set_of_templates()
+    public void Every_crowd_of_a_scene_is_copied_from_one_set_of_templates()
     {
         using var stage = new CrowdStage();
         stage.Build(() =>
         {
-            for (int i = 0; i < 2; i++) Point(new Vector3(0, 0, i * 30f), 0).GameObject.Tag = "crowdPoint";
-            CrowdPlacement.PopulateTagged(1);
-            return CrowdPlacement.PopulateTagged(2);
+            var points = Enumerable.Range(0, 2).Select(i => Point(new Vector3(0, 0, i * 30f), 0)).ToList();
+            CrowdPlacement.Populate(points, 1);
+            CrowdPlacement.Characters();
+            return CrowdPlacement.Populate(points, 2);
         });
         stage.Frames(1);
         Assert.Single(stage.World.AllObjects, o => o.Name == CrowdPlacement.TemplatesName && !o.IsDestroyed);

@@ -48,7 +48,7 @@ public class FullRunTests
         Assert.Equal(0, level.CheckpointParent.ChildCount);
 
         level.Seconds(1.05f); // one real second at the crawling time scale
-        Assert.Equal(1, level.Stored("adss_pause"));
+        Assert.Equal(new[] { "video" }, level.Adverts.Shown);
 
         string report = level.Host.BuildReport();
         Assert.Contains("\"gameState\": \"GameComplete\"", report);
@@ -68,7 +68,7 @@ public class FullRunTests
         Assert.True(level.World.Application.QuitRequested);
         Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
         Assert.Equal(2, level.Stored("openLevelsCheckPoints"));
-        Assert.Equal(1, level.Stored("adss_pause"));
+        Assert.Equal(new[] { "video" }, level.Adverts.Shown);
         Assert.InRange(level.Host.FramesRun, 250, 270); // 4 s of delay, then the advert request's real second
     }
 

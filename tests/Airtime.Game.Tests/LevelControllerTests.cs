@@ -95,11 +95,10 @@ public class LevelControllerTests
         level.Seconds(4f);
         Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
         Assert.Equal(510, level.Stored("cash"));
-        Assert.Equal(0, level.Stored("adss_pause"));
         level.Seconds(0.9f);
-        Assert.Equal(0, level.Stored("adss_pause"));
+        Assert.Empty(level.Adverts.Shown);
         level.Seconds(0.2f);
-        Assert.Equal(1, level.Stored("adss_pause"));
+        Assert.Equal(new[] { "video" }, level.Adverts.Shown);
     }
 
     [Theory]
@@ -211,10 +210,13 @@ public class LevelControllerTests
     {
         using var level = new TestLevel(new LevelSetup { WithPhysics = false });
         level.Frames(2);
+        var before = level.Gm;
         MessageDispatch.Call(level.Gm, method);
         level.Frames(3);
         Assert.Equal(index, level.World.Scenes.ActiveScene!.BuildIndex);
-        Assert.Null(level.World.FindObjectOfType<GameManage>());
+        Assert.False(before.IsAlive());
+        // A restart builds the level afresh; the menu has no level controller.
+        Assert.Equal(index == 2, level.World.FindObjectOfType<GameManage>() is not null);
     }
 
     [Fact]

@@ -80,6 +80,10 @@ public class LevelFileTests
         { "no checkpoint", "\"piece\": \"checkpoint\"", "\"piece\": \"prop\", \"thing\": \"flag\"", "track" },
         { "unknown top-level field", "\"reward\"", "\"rewrad\"", "rewrad" },
         { "a crowd stand as a loose obstacle", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"obstacle\", \"thing\": \"crowd\" },", "track[2].thing" },
+        { "a glass pane as a loose obstacle", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"obstacle\", \"thing\": \"glass\" },", "track[2].thing" },
+        { "a truck in a car level", "\"track\": [", "\"truck\": { \"load\": \"container\" }, \"track\": [", "truck" },
+        { "a depot without a truck", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"prop\", \"thing\": \"depot\" },", "track[2].thing" },
+        { "a pickup off the course", "\"track\": [", "\"props\": [ { \"kind\": \"pickup\", \"position\": [0, 0, 0] } ], \"track\": [", "props[0].kind" },
     };
 
     [Theory]
@@ -94,6 +98,34 @@ public class LevelFileTests
         Assert.False(string.IsNullOrWhiteSpace(e.Expected));
         Assert.StartsWith("levels/broken.json: ", e.Message);
         Assert.Contains("expected " + e.Expected, e.Message);
+    }
+
+    private static string BusCourse(string truck, string props) => Minimal.Replace("\"class\": \"car\"", "\"class\": \"bus\"").Replace("\"level\": 1,", "\"level\": 11,")
+        .Replace("\"track\": [", (truck.Length > 0 ? $"\"truck\": {truck}, " : "") + "\"track\": [" + props);
+
+    [Theory]
+    // truck section, props laid before the course, field named (empty: the file reads)
+    [InlineData("""{ "load": "trailer", "cargo": true }""", """{ "piece": "prop", "thing": "depot" }, { "piece": "prop", "thing": "woodLoader" },""", "")]
+    [InlineData("""{ "load": "oilTanker" }""", """{ "piece": "prop", "thing": "depot" },""", "")]
+    [InlineData("""{ "load": "trailer" }""", "", "track")]
+    [InlineData("""{ "load": "container" }""", """{ "piece": "prop", "thing": "depot" }, { "piece": "prop", "thing": "depot" },""", "track")]
+    [InlineData("""{ "load": "container" }""", """{ "piece": "prop", "thing": "depot" }, { "piece": "prop", "thing": "cargoLoader" },""", "track[1].thing")]
+    [InlineData("""{ "load": "oilTanker", "wood": true }""", """{ "piece": "prop", "thing": "depot" },""", "truck.wood")]
+    [InlineData("""{ "load": "horsebox" }""", """{ "piece": "prop", "thing": "depot" },""", "truck.load")]
+    [InlineData("""{ "cargo": true }""", """{ "piece": "prop", "thing": "depot" },""", "truck.load")]
+    public void A_bus_level_swaps_to_its_truck_at_exactly_one_depot_and_only_a_trailer_is_loaded(string truck, string props, string field)
+    {
+        string json = BusCourse(truck, props);
+        if (field.Length == 0)
+        {
+            var level = LevelFileReader.Parse(json, "bus.json");
+            Assert.NotNull(level.Truck);
+            Assert.Equal(truck.Contains("trailer"), level.Truck!.Load == Prefabs.ReplacementKind.TruckTrailer);
+            Assert.Equal(truck.Contains("\"cargo\": true"), level.Truck.Cargo);
+            return;
+        }
+        var e = Assert.Throws<LevelFormatException>(() => LevelFileReader.Parse(json, "bus.json"));
+        Assert.Equal(field, e.Field);
     }
 
     [Fact]

@@ -20,15 +20,11 @@ public class RewardAdTests
                 Stored = stored ?? new(),
                 Configure = level =>
                 {
+                    // The level's own skip controls, holding the first gate.
                     self.Level = level;
-                    var go = new GameObject("RewardAd");
-                    self.Reward = go.AddComponent<RewardAd>();
+                    self.Reward = level.World.FindObjectOfType<RewardAd>(includeInactive: true)!;
                     self.Reward.checkpoints = level.Checkpoints[0];
-                    self.Reward.resetCar = level.Reset;
-                    self.Reward.txtSkips = new GameObject("SkipCount").AddComponent<Label>();
-                    self.MsgBox = new GameObject("NoSkipsBox");
-                    self.MsgBox.SetActive(false);
-                    self.Reward.skipMsgBox = self.MsgBox;
+                    self.MsgBox = self.Reward.skipMsgBox!;
                     configure?.Invoke(self);
                 },
             });
@@ -93,7 +89,7 @@ public class RewardAdTests
     [Fact]
     public void Without_a_held_checkpoint_the_button_costs_nothing()
     {
-        using var stage = new Stage(new() { ["SkipCheckpoint"] = 3 }, s => s.Reward.checkpoints = null);
+        using var stage = new Stage(new() { ["SkipCheckpoint"] = 3 }, s => (s.Reward.checkpoints, s.Reward.checkpointParent) = (null, null));
         stage.Reward.SkipCheckpoint();
         Assert.Equal(3, stage.Skips);
         Assert.Equal(3, stage.Level.CheckpointParent.ChildCount);
@@ -106,7 +102,7 @@ public class RewardAdTests
     {
         using var stage = new Stage(new() { ["SkipCheckpoint"] = 2 }, s =>
         {
-            if (knowsChain) s.Reward.checkpointParent = s.Level.CheckpointParent;
+            if (!knowsChain) s.Reward.checkpointParent = null;
         });
         stage.Level.DriveInto(stage.Level.Checkpoints[0], frames: 1);
         stage.Level.Frames(1);
@@ -125,9 +121,8 @@ public class RewardAdTests
         AdsManager ads = null!;
         using var stage = new Stage(new() { ["SkipCheckpoint"] = 0 }, s =>
         {
-            ads = new GameObject("AdsManager").AddComponent<AdsManager>();
+            ads = s.Level.World.FindObjectOfType<AdsManager>()!;
             ads.adService = service;
-            ads.txtSkips = s.Reward.txtSkips;
         });
         stage.Reward.ShowRewardAds();
         Assert.Equal(1, stage.Level.Stored("adss_rewardVideo"));

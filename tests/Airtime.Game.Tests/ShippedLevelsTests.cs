@@ -43,6 +43,12 @@ public class ShippedLevelsTests
         Assert.True(level.Track.Count(p => p.Kind == PieceKind.Checkpoint) >= 6, "at least six checkpoints");
         Assert.Contains(level.Track, p => p.Kind is PieceKind.Ramp or PieceKind.MegaRamp);
         Assert.True(level.Start.Position.Y >= 10f, "courses run high above the ground");
+        // Something to smash, something that boosts, and someone watching, on every course.
+        var things = level.Track.Where(p => p.Kind == PieceKind.Prop).Select(p => p.Thing).ToHashSet();
+        Assert.Contains(CourseProps.Glass, things);
+        Assert.True(things.Contains(CourseProps.BoostPad) || things.Contains(CourseProps.Pickup), "a boost pad or a pickup");
+        Assert.Contains(CourseProps.Fans, things);
+        Assert.Contains(Prefabs.StuntKit.CrowdThing, things);
     }
 
     [Theory]
@@ -71,6 +77,14 @@ public class ShippedLevelsTests
                 bool near = new Vector2(d.X, d.Z).Length() < clear && MathF.Abs(d.Y) < 7f;
                 Assert.False(near, $"the course at {a.Along:0} m ({a.At}) runs into itself at {b.Along:0} m ({b.At})");
             }
+    }
+
+    [Fact]
+    public void The_bus_courses_between_them_haul_every_kind_of_truck_load()
+    {
+        var loads = LevelScenes.All.Where(e => e.Class == VehicleClass.Bus).Select(GameplayScene.LoadChecked)
+            .Where(l => l.Truck is not null).Select(l => l.Truck!.Load).ToHashSet();
+        Assert.Equal(Enum.GetValues<Prefabs.ReplacementKind>().ToHashSet(), loads);
     }
 
     [Fact]
@@ -117,7 +131,7 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void After_the_last_level_of_a_class_next_level_leads_to_the_menu()
+    public void After_the_last_level_of_a_class_the_complete_panel_leads_to_the_menu_only()
     {
         var last = LevelScenes.All.Where(e => e.Class == VehicleClass.Car).MaxBy(e => e.IndexInClass)!;
         Assert.True(last.IsLastOfClass);
@@ -125,9 +139,15 @@ public class ShippedLevelsTests
         world.Scenes.LoadScene(last.BuildIndex);
         world.Frame(0.02f);
         var gm = world.FindObjectOfType<GameManage>()!;
-        var next = gm.uIGameComplete!.Transform.FindDeep("NextButton")!.GameObject.GetComponent<Button>()!;
-        next.OnClick.Invoke();
-        for (int i = 0; i < 4; i++) world.Frame(0.02f);
+        var panel = gm.uIGameComplete!.Transform;
+        var captions = panel.GameObject.GetComponentsInChildren<Button>(true).Select(b => b.GetComponentInChildren<Label>(true)!.Text).ToList();
+        Assert.Equal(new[] { "REPLAY", "MAIN MENU" }, captions);
+        var hint = panel.Find("PanelKeys")!.GameObject.GetComponent<Label>()!.Text;
+        Assert.DoesNotContain("next", hint);
+
+        world.FindObjectOfType<CutsceneTimeline>()!.Finish();
+        gm.ArrivedDist();
+        new GameHost(world, null, InputScript.Parse("2 tap Enter"), 0.02f).Run(8);
         Assert.Equal(0, world.Scenes.ActiveScene!.BuildIndex);
     }
 }

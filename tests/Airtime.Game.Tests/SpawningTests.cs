@@ -161,8 +161,13 @@ public class SpawningTests
             seen.Add(level.Gm.tempPlayerNew!);
         }
         Assert.Equal(replacements, seen.Count);
-        // The first vehicle's links are left as they were.
-        Assert.False(level.Gm.myRigidbody.IsAlive());
+        // The links follow the truck in play, and a second container truck replaces the first one
+        // rather than leaving it standing beside it.
+        var rig = level.Gm.tempPlayerNew!;
+        Assert.Same(rig, level.Gm.tempPlayerPre);
+        Assert.Same(rig.GetComponent<Rigidbody>(), level.Gm.myRigidbody);
+        Assert.Same(rig.GetComponent<nosSystem>(), level.Gm.nosActive1!.nosSystem);
+        Assert.Single(level.World.AllObjects, o => !o.IsDestroyed && o.Tag == "Player" && o.Transform.Parent is null && o.ActiveInHierarchy);
     }
 
     [Theory]
@@ -200,6 +205,7 @@ public class SpawningTests
         using var level = new TestLevel(new LevelSetup { WithPhysics = false });
         level.Frames(1);
         var rb = level.Gm.myRigidbody!;
+        level.Gm.BrakeValue = 0.1f;
         rb.Velocity = new Vector3(0, 0, 10);
         level.Gm.handbrakeDown();
         level.Frames(1);

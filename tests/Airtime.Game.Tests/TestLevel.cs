@@ -1,54 +1,67 @@
 using System.Numerics;
 using System.Reflection;
 using Airtime.Engine;
-using Airtime.Game.Prefabs;
+using Airtime.Game.Level;
+using Airtime.Game.Scenes;
 using Airtime.Game.Vehicles;
 using Airtime.Vehicles;
 
 namespace Airtime.Game.Tests;
 
-/// <summary>How a test level is put together before its creation hooks run.</summary>
+/// <summary>How a test level is put together: the course file's shape and the scene's own settings.</summary>
 internal sealed class LevelSetup
 {
     public VehicleClass Class { get; set; } = VehicleClass.Car;
+    /// <summary>Gates kept on the course, 40 m apart (0: one gate far beyond the run-out, none to drive through).</summary>
     public int Checkpoints { get; set; } = 3;
     public bool Loop { get; set; }
     public Objectives.Objective Objective { get; set; } = Objectives.Objective.FuelCheck;
+    /// <summary>The mode the scene falls back to when the stored "GameType" is no mode.</summary>
     public GamePlayMode.Mode Mode { get; set; } = GamePlayMode.Mode.stunts;
     public int Reward { get; set; } = 500;
+    /// <summary>Index of the level in its class.</summary>
     public int LevelIndex { get; set; }
+    public bool LastOfClass { get; set; }
     public bool WithPhysics { get; set; } = true;
     public GameManage.GameState StartState { get; set; } = GameManage.GameState.GamePlay;
+    /// <summary>Skip the intro before the first frame, as a key press does.</summary>
+    public bool SkipIntro { get; set; } = true;
     public Dictionary<string, int> Stored { get; set; } = new();
+    /// <summary>Runs once the scene is built and woken, before its first frame.</summary>
     public Action<TestLevel>? Configure { get; set; }
-    /// <summary>Drop the loading cover at start, as every gameplay scene does.</summary>
-    public bool DropLoadingCover { get; set; } = true;
 }
 
 /// <summary>
-/// A gameplay scene built by hand the way the level builder will: ground, level controller,
-/// objectives, mode switch, the real gameplay screen, cameras, vehicle and checkpoint templates,
-/// and checkpoints 40 m apart along +Z under one parent. Frames run at 50 per second with one
+/// A level scene built the way the game builds one: a small course file kept with the tests
+/// ("test-levels/car-1-gates.json" and its bus and motorbike twins: a straight deck 2 m up with a
+/// gate every 40 m along +Z) shaped by a <see cref="LevelSetup"/>, then the shipped level scene
+/// builder, which adds the shared world as the game does. Frames run at 50 per second with one
 /// physics step each.
 /// </summary>
 internal sealed class TestLevel : IDisposable
 {
     public const float Dt = 0.02f;
+    public const float GateSpacing = 40f;
 
     public World World { get; }
     public GameHost Host { get; }
-    public GameManage Gm { get; private set; } = null!;
-    public Objectives Objectives { get; private set; } = null!;
-    public GamePlayMode Mode { get; private set; } = null!;
-    public ResetCar Reset { get; private set; } = null!;
-    public GameplayScreenParts Screen { get; private set; } = null!;
-    public ChaseCamera VehicleCamera { get; private set; } = null!;
-    public BikeCamera BikeCamera { get; private set; } = null!;
-    public Transform Start { get; private set; } = null!;
-    public Transform CheckpointParent { get; private set; } = null!;
+    public GameplaySceneParts Parts { get; private set; } = null!;
+    public GameManage Gm => Parts.GameManage;
+    public Objectives Objectives => Parts.Objectives;
+    public GamePlayMode Mode => Parts.Rig.Mode;
+    public ResetCar Reset => Parts.Rig.ResetCar;
+    public GameplayScreenParts Screen => Parts.Rig.Screen;
+    public ChaseCamera VehicleCamera => Parts.Rig.VehicleCamera;
+    public BikeCamera BikeCamera => Parts.Rig.BikeCamera;
+    public Transform Start => Parts.Rig.Start;
+    public Transform CheckpointParent => Parts.CheckpointParent.Transform;
+    /// <summary>The course's gates in the order they are driven.</summary>
     public List<CheckPoints> Checkpoints { get; } = new();
     public MemoryLogSink LogLines { get; } = new();
+    /// <summary>The advert service the level's dispatcher serves its requests with: what it was asked to show.</summary>
+    public FakeAdService Adverts { get; } = new();
 
+    /// <summary>A build list of empty stand-ins for tests that build their own objects.</summary>
     public static BuildList Scenes()
     {
         var list = new BuildList();
@@ -59,68 +72,70 @@ internal sealed class TestLevel : IDisposable
         return list;
     }
 
+    public static string CoursePath(VehicleClass c) => Path.Combine(AppContext.BaseDirectory, "test-levels", $"{c.ToString().ToLowerInvariant()}-1-gates.json");
+
     public TestLevel(LevelSetup? setup = null)
     {
         setup ??= new LevelSetup();
+        var file = Course(setup);
+        var files = new LevelFile?[setup.LevelIndex + 1];
+        files[setup.LevelIndex] = file;
+
+        // The menu and the next level are stand-ins; the world and the level are the game's own.
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add(SharedWorld.SceneName, SharedWorld.Build);
+        list.Add("GamePlay", _ =>
+        {
+            Parts = GameplayScene.BuildFrom(files, setup.LevelIndex, setup.LastOfClass);
+            Parts.Rig.Mode.mode = setup.Mode;
+            Parts.GameManage.gameState = setup.StartState;
+        });
+        list.Add("Level2", _ => new GameObject("Level2Root"));
+
         var log = new DiagnosticLog(2000);
         log.AddSink(LogLines);
-        World = new World(new WorldOptions { BuildList = Scenes(), Log = log, RethrowHookExceptions = true });
+        World = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
         if (setup.WithPhysics) PhysicsWorld.Attach(World);
         Host = new GameHost(World, fixedDeltaTime: Dt);
-        World.Scenes.LoadScene(2);
         foreach (var (k, v) in setup.Stored) World.Settings.SetInt(k, v);
-        using (World.DeferCreationHooks()) Build(setup);
+        World.Scenes.LoadScene(2);
+
+        World.FindObjectOfType<Ads.AdsManager>()!.adService = Adverts;
+        Checkpoints.AddRange(CheckpointParent.Children.Select(c => c.GameObject.GetComponent<CheckPoints>()!).Where(c => c.Transform.Position.Z < GateSpacing * 6).OrderBy(c => c.Transform.Position.Z));
+        if (setup.SkipIntro) SkipIntro();
+        setup.Configure?.Invoke(this);
     }
 
-    private void Build(LevelSetup s)
+    /// <summary>The course file of the class, cut to the gates asked for, with the rule, reward and chain of the setup.</summary>
+    private static LevelFile Course(LevelSetup s)
     {
-        var ground = new GameObject("Ground");
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(400, 1, 1200) });
-
-        var rig = LevelRig.Build(s.Class, s.DropLoadingCover);
-        Gm = rig.GameManage;
-        Gm.gameState = s.StartState;
-        Gm.LevelCompleteMoney = s.Reward;
-        Gm.currentlevelIndex = s.LevelIndex;
-        Gm.nextLevelName = World.Settings.GetInt("LevelIndex");
-        Gm.BrakeValue = 0.1f;
-
-        Objectives = rig.Objectives;
-        Objectives.objectiveState = s.Objective;
-        Objectives.maxCrashes = 3;
-        Objectives.maxCrasheBarrir = 2;
-        Objectives.incPercheckpointEarning = 50;
-
-        Mode = rig.Mode;
-        Mode.mode = s.Mode;
-        Screen = rig.Screen;
-        VehicleCamera = rig.VehicleCamera;
-        BikeCamera = rig.BikeCamera;
-        Start = rig.Start;
-        Reset = rig.ResetCar;
-
-        CheckpointParent = new GameObject("Checkpoints").Transform;
-        Mode.checkpointsHide = CheckpointParent.GameObject;
-        for (int i = 0; i < s.Checkpoints; i++)
+        var file = LevelFileReader.Load(CoursePath(s.Class));
+        file.Level = LevelNumbers.FirstOf(s.Class) + s.LevelIndex;
+        file.Reward = s.Reward;
+        file.Loop = s.Loop;
+        file.Rule = s.Objective switch
         {
-            var cp = rig.AddCheckpoint(CheckpointParent, new Vector3(0, 0, 40f * (i + 1)), Quaternion.Identity);
-            cp.GameObject.Name = $"Checkpoint{i}";
-            Checkpoints.Add(cp);
-        }
-        if (s.Loop)
-        {
-            for (int k = 0; k < Checkpoints.Count - 1; k++)
-            {
-                Checkpoints[k].nextPoint = Checkpoints[k + 1].GameObject;
-                Checkpoints[k].isLoop = true;
-                Checkpoints[k].GameObject.SetActive(false);
-            }
-            Checkpoints[^1].GameObject.SetActive(false);
-            Checkpoints[0].GameObject.SetActive(true);
-            Checkpoints[^1].isFinalCheckPoint = true;
-        }
-        s.Configure?.Invoke(this);
+            Objectives.Objective.FuelCheck => new LevelRule { Kind = RuleKind.Fuel, FuelSeconds = 30f, RefillPercent = 25f },
+            Objectives.Objective.Timeout => new LevelRule { Kind = RuleKind.Stopwatch },
+            Objectives.Objective.Barriers => new LevelRule { Kind = RuleKind.Barriers, Allowance = 2, PerHit = 1, PerCheckpoint = 1 },
+            Objectives.Objective.Earning => new LevelRule { Kind = RuleKind.Earnings, EarningPerCheckpoint = 50 },
+            _ => new LevelRule { Kind = RuleKind.Crashes, Allowance = 3, PerHit = 1, CrashMessage = "Too many crashes!" },
+        };
+        int gates = file.Track.Count(p => p.Kind == PieceKind.Checkpoint);
+        if (s.Checkpoints > gates) throw new ArgumentException($"the test course has {gates} gates");
+        int seen = 0;
+        file.Track.RemoveAll(p => p.Kind == PieceKind.Checkpoint && ++seen > s.Checkpoints);
+        // A level needs a gate: with none asked for, it waits past the end of the run-out.
+        if (s.Checkpoints == 0) file.Track.Add(new TrackPiece { Kind = PieceKind.Checkpoint, Index = file.Track.Count });
+        return file;
+    }
+
+    /// <summary>What a key press during the intro leads to: the flight ends and the driving view takes over.</summary>
+    public void SkipIntro()
+    {
+        Parts.Course!.Cutscene.Finish();
+        Parts.Cutscene.EndCutscene();
     }
 
     public void Dispose() => World.Dispose();

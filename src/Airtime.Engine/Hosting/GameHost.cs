@@ -38,13 +38,38 @@ public sealed class GameHost : IDisposable
     public int FramesRun { get; private set; }
     public bool Stopped => World.Application.QuitRequested || (Backend?.CloseRequested ?? false);
 
+    /// <summary>Where to write a PNG of the last picture the window shows (--screenshot); null for none.</summary>
+    public string? FinalScreenshot { get; init; }
+    private bool finalScreenshotDone;
+
     /// <summary>Runs frames until quit, window close, or <paramref name="maxFrames"/>.</summary>
     public void Run(int? maxFrames = null)
     {
-        while (!Stopped && (maxFrames is null || FramesRun < maxFrames)) RunFrame();
+        while (!Stopped && (maxFrames is null || FramesRun < maxFrames))
+            RunFrame(lastByCount: maxFrames is not null && FramesRun + 1 >= maxFrames);
     }
 
-    public void RunFrame()
+    public void RunFrame() => RunFrame(lastByCount: false);
+
+    /// <summary>
+    /// Writes the final screenshot when the last frame could not: the run ended from outside a frame (window
+    /// closed, Ctrl+C) or on a failure. The window then shows the current state once more and that is kept.
+    /// </summary>
+    public void FinishFinalScreenshot()
+    {
+        if (FinalScreenshot is null || finalScreenshotDone || Backend is null) return;
+        World.MakeCurrent();
+        PresentAndCaptureFinal();
+    }
+
+    /// <summary>Renders the frame through the window and keeps its pixels as the final screenshot.</summary>
+    private void PresentAndCaptureFinal()
+    {
+        finalScreenshotDone = true;
+        if (!Backend!.RenderAndCapture(World, FinalScreenshot!)) World.Log.Error($"could not write screenshot {FinalScreenshot}");
+    }
+
+    private void RunFrame(bool lastByCount)
     {
         World.MakeCurrent();
         double start = clock.Elapsed.TotalSeconds;
@@ -55,7 +80,10 @@ public sealed class GameHost : IDisposable
         ApplyScript(FramesRun);
         World.Input.BeginFrame();
         World.Frame(dt);
-        Backend?.Render(World);
+        // The final screenshot is the picture this frame presents, when this frame is known to be the last.
+        if (Backend is not null && FinalScreenshot is not null && !finalScreenshotDone && (lastByCount || World.Application.QuitRequested))
+            PresentAndCaptureFinal();
+        else Backend?.Render(World);
         ServeScreenshots();
         double end = clock.Elapsed.TotalSeconds;
         frameMs[framesTimed++ % FrameWindow] = (end - start) * 1000.0;
@@ -80,8 +108,10 @@ public sealed class GameHost : IDisposable
             string path = Path.Combine(dir, file);
             try
             {
-                Directory.CreateDirectory(dir);
-                if (Backend.CaptureScreenshot(World, path, superSize)) World.Log.Info($"screenshot saved: {path}");
+                // The picture is written by the window library, which follows links: clear the way first.
+                DataFiles.EnsureFolder(dir, World.Log);
+                if (!DataFiles.ClearForNewFile(path)) World.Log.Warning($"could not write screenshot {path}: something that is not a file is in the way");
+                else if (Backend.CaptureScreenshot(World, path, superSize)) World.Log.Info($"screenshot saved: {path}");
                 else World.Log.Warning($"could not write screenshot {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

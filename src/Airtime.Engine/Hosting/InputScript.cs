@@ -20,10 +20,25 @@ public sealed class InputScript
 
     public static InputScript Empty { get; } = new(new List<ScriptEvent>());
 
+    /// <summary>Far more than any run needs (a million events).</summary>
+    public const int MaxScriptChars = 32 * 1024 * 1024;
+
     public static InputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            // A pipe is fine (its writer ends it); a device that never ends is cut off.
+            using var reader = new StreamReader(path);
+            var sb = new System.Text.StringBuilder();
+            var chunk = new char[64 * 1024];
+            for (int n; (n = reader.Read(chunk, 0, chunk.Length)) > 0;)
+            {
+                sb.Append(chunk, 0, n);
+                if (sb.Length > MaxScriptChars) throw new FormatException($"{path}: cannot read the script: it is longer than {MaxScriptChars} characters");
+            }
+            text = sb.ToString();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FormatException($"{path}: cannot read the script: {e.Message}");

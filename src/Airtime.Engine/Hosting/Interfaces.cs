@@ -9,9 +9,11 @@ public interface IBackend : IDisposable
     void PollInput(World world);
     /// <summary>Draw the frame (3D and user interface).</summary>
     void Render(World world);
+    /// <summary>Draw the frame like <see cref="Render"/> and write a PNG of the window's own pixels as it shows them.</summary>
+    bool RenderAndCapture(World world, string path);
     /// <summary>The user closed the window.</summary>
     bool CloseRequested { get; }
-    /// <summary>Write a PNG of the current picture at a whole multiple of the screen size.</summary>
+    /// <summary>Draw the current picture again offscreen at a whole multiple of the screen size and write it as a PNG.</summary>
     bool CaptureScreenshot(World world, string path, int superSize = 1);
     /// <summary>Wait out the rest of the frame to honour the target frame rate, when the backend paces itself.</summary>
     void Pace(World world);

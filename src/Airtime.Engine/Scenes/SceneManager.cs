@@ -86,14 +86,16 @@ public sealed class SceneManager
             var op = pending[i];
             if (op.DueFrame > world.Time.FrameCount) continue;
             pending.RemoveAt(i--);
-            Perform(op.BuildIndex, op.Mode);
-            op.IsDone = true;
             if (op.Mode == LoadSceneMode.Single)
             {
-                // A single load replaces every scene, older pending loads included.
+                // A single load replaces every scene, the additive loads the old scenes asked for
+                // included; it must not drop the ones the new scene asks for while it is built.
                 foreach (var other in pending) if (other.Mode == LoadSceneMode.Additive) other.IsDone = true;
                 pending.RemoveAll(o => o.Mode == LoadSceneMode.Additive);
+                i = -1;
             }
+            Perform(op.BuildIndex, op.Mode);
+            op.IsDone = true;
         }
     }
 

@@ -9,16 +9,7 @@ namespace Airtime.Engine;
 /// </summary>
 public sealed class StoredSettings
 {
-    private readonly struct Entry
-    {
-        public readonly int Int;
-        public readonly string? Str;
-        public Entry(int i) { Int = i; Str = null; }
-        public Entry(string s) { Int = 0; Str = s; }
-        public bool IsString => Str is not null;
-    }
-
-    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly DiagnosticLog log;
     private bool dirty;
@@ -50,7 +41,7 @@ public sealed class StoredSettings
     {
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var e) && !e.IsString && e.Int == value) return;
-        values[key] = new Entry(value);
+        values[key] = StoredValue.Of(value);
         dirty = true;
     }
 
@@ -59,7 +50,7 @@ public sealed class StoredSettings
         ArgumentNullException.ThrowIfNull(key);
         value ??= "";
         if (values.TryGetValue(key, out var e) && e.IsString && e.Str == value) return;
-        values[key] = new Entry(value);
+        values[key] = StoredValue.Of(value);
         dirty = true;
     }
 
@@ -90,29 +81,53 @@ public sealed class StoredSettings
     public void Flush()
     {
         if (!dirty || path is null) return;
-        string tmp = path + ".tmp";
+        string? tmp = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             byte[] bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            tmp = CreateTemp(out var fs);
+            using (fs)
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            // A rename replaces a link at the name rather than writing through it.
             File.Move(tmp, path, overwrite: true);
             FileWrites++;
             dirty = false;
             if (lastWriteFailed) log.Info($"settings saved again to {path}");
             lastWriteFailed = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            if (tmp is not null) DataFiles.ClearForNewFile(tmp);
             if (!lastWriteFailed) log.Error($"could not save settings to {path}: {e.Message}; keeping the previous file");
             lastWriteFailed = true;
             nextRetry = DateTime.UtcNow.AddSeconds(2);
         }
+    }
+
+    /// <summary>
+    /// A new temporary file beside the settings file. Whatever lies at the usual name (a stale
+    /// file, a planted link) is removed first; a folder there makes us use the next name instead.
+    /// </summary>
+    private string CreateTemp(out FileStream stream)
+    {
+        IOException? last = null;
+        for (int n = 0; n < 8; n++)
+        {
+            string tmp = n == 0 ? path + ".tmp" : $"{path}.tmp-{n}";
+            if (!DataFiles.ClearForNewFile(tmp)) continue;
+            try
+            {
+                // CreateNew never follows a link that appears at the name after the check.
+                stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                return tmp;
+            }
+            catch (IOException e) when (e is not PathTooLongException && DataFiles.Inspect(tmp) != DataFiles.Kind.Missing) { last = e; }
+        }
+        throw last ?? new IOException($"every temporary name beside {path} is taken by a folder");
     }
 
     private byte[] Serialize()
@@ -133,65 +148,75 @@ public sealed class StoredSettings
         return ms.ToArray();
     }
 
+    /// <summary>Larger than any real store (a few kilobytes), small enough to read at every start.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// What was wrong with the file at start and what was done about it; null when it was read
+    /// cleanly or was not there. The executable shows it on the terminal too.
+    /// </summary>
+    public string? LoadWarning { get; private set; }
+
     private void Load()
     {
-        if (Directory.Exists(path!))
-        {
-            // Something made a folder of that name: no write could ever land, so clear the way.
-            MoveAside(new IOException("it is a folder, not a file"));
-            return;
-        }
-        if (!File.Exists(path!)) return;
+        string file = path!;
+        byte[] bytes;
         try
         {
-            byte[] bytes = File.ReadAllBytes(path!);
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            if (root.TryGetProperty("ints", out var ints))
+            if (!DataFiles.TryReadSmall(file, MaxFileBytes, out bytes, out string? problem))
             {
-                if (ints.ValueKind != JsonValueKind.Object) throw new FormatException("\"ints\" is not an object");
-                foreach (var p in ints.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                        throw new FormatException($"\"{p.Name}\" is not a 32-bit integer");
-                    loaded[p.Name] = new Entry(v);
-                }
+                if (problem is not null) MoveAside(problem);
+                return;
             }
-            if (root.TryGetProperty("strings", out var strs))
-            {
-                if (strs.ValueKind != JsonValueKind.Object) throw new FormatException("\"strings\" is not an object");
-                foreach (var p in strs.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"\"{p.Name}\" is not a string");
-                    loaded[p.Name] = new Entry(p.Value.GetString()!);
-                }
-            }
-            foreach (var (k, v) in loaded) values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            MoveAside(e);
+            MoveAside(e.Message);
+            return;
+        }
+
+        var read = SettingsFileReader.Read(bytes);
+        foreach (var (k, v) in read.Entries) values[k] = v;
+        if (read.Problem is null) return;
+        if (read.Entries.Count == 0)
+        {
+            MoveAside(read.Problem);
+            return;
+        }
+
+        // Keep what could be read, keep the whole file beside it, and write a sound file at once.
+        string aside = DataFiles.FreeName(file, "corrupt");
+        try
+        {
+            File.Copy(file, aside, overwrite: false);
+            Warn($"settings file {file} was damaged ({read.Problem}); kept the {read.Entries.Count} entries that could be read and saved a copy of the file as {aside}");
+            dirty = true;
+            Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"settings file {file} was damaged ({read.Problem}); kept the {read.Entries.Count} entries that could be read, but could not save a copy of it ({e.Message})");
         }
     }
 
-    private void MoveAside(Exception e)
+    private void Warn(string text)
     {
-        // Never over an earlier file set aside: it may be the one worth rescuing.
-        string stamp = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        string aside = stamp;
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stamp}-{n}";
+        LoadWarning = text;
+        log.Warning(text);
+    }
+
+    private void MoveAside(string problem)
+    {
+        values.Clear();
         try
         {
-            if (Directory.Exists(path!)) Directory.Move(path!, aside);
-            else File.Move(path!, aside, overwrite: false);
-            log.Warning($"settings file {path} could not be read ({e.Message}); moved it to {aside} and started fresh");
+            // Never over an earlier file set aside: it may be the one worth rescuing.
+            string aside = DataFiles.MoveAside(path!, "corrupt");
+            Warn($"settings file {path} could not be read ({problem}); moved it to {aside} and started fresh");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"settings file {path} could not be read ({e.Message}) nor moved aside ({ex.Message}); starting fresh");
+            Warn($"settings file {path} could not be read ({problem}) nor moved aside ({ex.Message}); starting fresh");
         }
     }
 }

@@ -54,6 +54,8 @@ public class ActionCam : Behaviour
             }
             isChangedHappened = false;
         }
+        // A truck swapped in for the bus is the vehicle to watch from then on.
+        if (isGetTarget && !target.IsAlive()) target = GameObject.FindWithTag("Player")?.Transform;
         if (isGetTarget && target.IsAlive() && actionCam.IsAlive()) actionCam!.Transform.LookAt(target!);
     }
 

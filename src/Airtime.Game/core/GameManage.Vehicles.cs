@@ -166,13 +166,65 @@ public partial class GameManage
 
     private bool Replace(Transform[] templates, string what)
     {
+        var before = tempPlayerPre.IsAlive() ? tempPlayerPre : null;
+        var motion = VehicleMotion.Of(before);
         if (desObject.IsAlive()) Destroy(desObject);
-        if (tempPlayerPre.IsAlive()) Destroy(tempPlayerPre!.GameObject);
+        if (before is not null) Destroy(before.GameObject);
         var copy = SpawnFrom(templates, what, instantiatePoint2);
         if (copy is null) return false;
         tempPlayerNew = copy;
         if (vhc_Camera.IsAlive()) vhc_Camera!.Target = copy;
+        TakeOver(copy, motion);
         return true;
+    }
+
+    /// <summary>
+    /// The replacement becomes the vehicle in play: the nitro, air control, handbrake, speedometer,
+    /// reset and bot all act on it from now on (a truck that cannot boost or be put back on the
+    /// course would strand the player), and it goes on at the speed the vehicle it replaced had.
+    /// </summary>
+    private void TakeOver(Transform copy, VehicleMotion motion)
+    {
+        WireCarOrBus(copy);
+        if (myRigidbody.IsAlive())
+        {
+            myRigidbody!.Velocity = motion.Velocity;
+            myRigidbody.AngularVelocity = motion.Spin;
+        }
+        if (NosSystem.IsAlive())
+        {
+            NosSystem!.isReady = motion.NitroOn;
+            NosSystem.rotateActive = motion.Rotating;
+        }
+        if (resetCar.IsAlive())
+        {
+            resetCar!.player = copy;
+            resetCar.rb = myRigidbody;
+            resetCar.carController = carController;
+        }
+        // A rig longer than the bus gets the camera that much further back, so the trailer does not fill the view.
+        float longer = VehicleMotion.ReachOf(copy) - motion.Reach;
+        if (vhc_Camera.IsAlive() && longer > 0.5f)
+        {
+            vhc_Camera!.Distance += longer;
+            vhc_Camera.Height += longer * 0.3f;
+        }
+    }
+
+    /// <summary>How a vehicle was moving and boosting the moment it was replaced, and how far its body reaches behind it.</summary>
+    private readonly record struct VehicleMotion(Vector3 Velocity, Vector3 Spin, bool NitroOn, bool Rotating, float Reach)
+    {
+        public static VehicleMotion Of(Transform? vehicle)
+        {
+            var body = vehicle?.GetComponent<Rigidbody>();
+            var nos = vehicle?.GetComponent<nosSystem>();
+            return new VehicleMotion(body?.Velocity ?? Vector3.Zero, body?.AngularVelocity ?? Vector3.Zero, nos?.isReady ?? false, nos?.rotateActive ?? false,
+                vehicle is null ? 0f : ReachOf(vehicle));
+        }
+
+        /// <summary>Metres the body box reaches behind the vehicle's origin.</summary>
+        public static float ReachOf(Transform vehicle)
+            => vehicle.GetComponent<BoxCollider>() is { } box ? box.Size.Z * 0.5f - box.Center.Z : 0f;
     }
 
     public void PlaceWood()

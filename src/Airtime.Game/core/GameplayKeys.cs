@@ -4,8 +4,8 @@ namespace Airtime.Game;
 
 /// <summary>
 /// Desktop keys of the gameplay screen: Esc pauses and resumes; on an end panel Enter takes the
-/// next level (or tries again after a failure) and Backspace returns to the main menu; Shift holds
-/// the nitro button of the vehicle in play.
+/// next level (the main menu after the last level of a class, or tries again after a failure) and
+/// Backspace returns to the main menu; Shift holds the nitro button of the vehicle in play.
 /// </summary>
 public class GameplayKeys : Behaviour
 {
@@ -16,6 +16,10 @@ public class GameplayKeys : Behaviour
     public KeyCode nitroKey = KeyCode.LeftShift;
     /// <summary>The graphics panel opened from the pause panel: Esc closes it before it resumes the game.</summary>
     public Graphics.GraphicsPanelView? graphicsPanel;
+    /// <summary>The motorbike panel, whose own controls come back on resume.</summary>
+    public BikeCanvas? bikeCanvas;
+    /// <summary>No next level of this class: Enter on the complete panel goes to the main menu.</summary>
+    public bool lastOfClass;
 
     protected override void Update()
     {
@@ -43,11 +47,15 @@ public class GameplayKeys : Behaviour
                         return;
                     }
                     gm.callGamePlay();
-                    if (gm.isBike && gm.bikeCanvas.IsAlive()) gm.bikeCanvas!.GetComponent<BikeCanvas>()?.backFromPause();
+                    if (gm.isBike && bikeCanvas.IsAlive()) bikeCanvas!.backFromPause();
                 }
                 break;
             case GameManage.GameState.GameComplete:
-                if (Input.GetKeyDown(confirmKey)) gm.NextLevel();
+                if (Input.GetKeyDown(confirmKey))
+                {
+                    if (lastOfClass) gm.GoToMainMenu();
+                    else gm.NextLevel();
+                }
                 else if (Input.GetKeyDown(menuKey)) gm.GoToMainMenu();
                 break;
             case GameManage.GameState.GameOver:

@@ -17,7 +17,18 @@ public sealed class GameplayScreenParts
     public required GameObject DontCrashGroup { get; init; }
     public required GameObject LoadingCover { get; init; }
     public required BikeCanvas BikeCanvas { get; init; }
+    /// <summary>The driving HUD (shown while the player drives); the level adds its own widgets to it.</summary>
+    public required Transform Hud { get; init; }
+    public required GameplayKeys Keys { get; init; }
+    /// <summary>The on-screen controls of the car and bus panel, for anything that points at them.</summary>
+    public required RectTransform HandbrakeButton { get; init; }
+    public required RectTransform NitroButton { get; init; }
+    public required RectTransform RotateUpButton { get; init; }
+    public required RectTransform PauseButton { get; init; }
 }
+
+/// <summary>A button of an end panel and the calls its click makes, in order.</summary>
+internal sealed record PanelButton(string Name, string Caption, Color Color, params (Component Target, string Method)[] Calls);
 
 /// <summary>
 /// Builds the gameplay screen and wires it to the level controller and the objectives: the driving
@@ -36,8 +47,11 @@ public static class GameplayScreen
     internal static readonly Color Gold = Color.FromHex(0xFFD23F);
     internal static readonly Color Muted = new(0.75f, 0.8f, 0.9f);
 
-    /// <param name="dropLoadingCover">Add the <see cref="DisableLoading"/> that lifts the loading cover once the scene has started.</param>
-    public static GameplayScreenParts Build(GameManage gm, Objectives objectives, GamePlayMode? mode = null, bool dropLoadingCover = true)
+    /// <param name="lastOfClass">
+    /// The level is the last of its vehicle class: there is no next level to drive with this
+    /// vehicle, so the complete panels offer the main menu (where the next class is chosen) instead.
+    /// </param>
+    public static GameplayScreenParts Build(GameManage gm, Objectives objectives, GamePlayMode mode, bool lastOfClass = false)
     {
         var canvas = Ui.CreateCanvas("GameplayCanvas", sortOrder: 10);
         var root = canvas.Transform;
@@ -69,7 +83,7 @@ public static class GameplayScreen
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
         Ui.Label(hud.Transform, "KeyHints", "A / D  rotate in the air     SHIFT  nitro     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(640, 20), 14, Muted.WithAlpha(0.8f));
 
-        BuildCarBusControls(hud.Transform, gm);
+        var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
 
         // ---- messages ----------------------------------------------------------------------------
@@ -81,26 +95,24 @@ public static class GameplayScreen
         backdrop.GameObject.SetActive(false);
         gm.uIBgBlack = backdrop.GameObject;
 
-        gm.uIPause = EndPanel(root, "PausePanel", "PAUSED", Color.White, gm, out gm.txtTimePause, out gm.txtScorePause, "TIME", "CASH",
-            ("ResumeButton", "RESUME", nameof(GameManage.callGamePlay), Good),
-            ("RestartButton", "RESTART", nameof(GameManage.Restart), GlassLight),
-            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+        var menu = new PanelButton("MenuButton", "MAIN MENU", GlassLight, (gm, nameof(GameManage.GoToMainMenu)));
         // Resuming also brings back the motorbike panel's own controls.
-        gm.uIPause.Transform.FindDeep("ResumeButton")!.GameObject.GetComponent<Button>()!.OnClick.Bind(bikeCanvas, nameof(BikeCanvas.backFromPause));
+        gm.uIPause = EndPanel(root, "PausePanel", "PAUSED", Color.White, out gm.txtTimePause, out gm.txtScorePause, "ESC  resume",
+            new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))),
+            new PanelButton("RestartButton", "RESTART", GlassLight, (gm, nameof(GameManage.Restart))),
+            menu);
 
-        gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, gm, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "TIME", "CASH",
-            ("RestartButton", "TRY AGAIN", nameof(GameManage.Restart), Accent),
-            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+        gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "ENTER  try again     BACKSPACE  main menu",
+            new PanelButton("RestartButton", "TRY AGAIN", Accent, (gm, nameof(GameManage.Restart))),
+            menu);
 
-        gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, gm, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, "TIME", "CASH",
-            ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
-            ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
-            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
-
-        gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, gm, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, "TIME", "CASH",
-            ("NextButton", "NEXT LEVEL", nameof(GameManage.NextLevel), Good),
-            ("RestartButton", "REPLAY", nameof(GameManage.Restart), GlassLight),
-            ("MenuButton", "MAIN MENU", nameof(GameManage.GoToMainMenu), GlassLight));
+        // After the last level of a class the way on is the main menu, where the next class is chosen.
+        PanelButton[] completeButtons = lastOfClass
+            ? new[] { new PanelButton("RestartButton", "REPLAY", GlassLight, (gm, nameof(GameManage.Restart))), menu with { Color = Good } }
+            : new[] { new PanelButton("NextButton", "NEXT LEVEL", Good, (gm, nameof(GameManage.NextLevel))), new PanelButton("RestartButton", "REPLAY", GlassLight, (gm, nameof(GameManage.Restart))), menu };
+        string completeKeys = lastOfClass ? "ENTER  main menu" : "ENTER  next level     BACKSPACE  main menu";
+        gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, completeKeys, completeButtons);
+        gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, completeKeys, completeButtons);
 
         foreach (var complete in new[] { gm.uIGameComplete, gm.uIGameCompleteBike })
         {
@@ -120,20 +132,25 @@ public static class GameplayScreen
         loading.GameObject.AddComponent<LoadingSweep>().bar = loadBar;
         gm.uILoadingPanel = loading.GameObject;
 
-        if (mode is not null)
-        {
-            mode.gameManage = gm;
-            mode.objectives = objectives;
-            mode.Timeout = timeoutGroup;
-            mode.dontCrash = dontCrashGroup;
-        }
+        mode.gameManage = gm;
+        mode.objectives = objectives;
+        mode.Timeout = timeoutGroup;
+        mode.dontCrash = dontCrashGroup;
         objectives.gameManage = gm;
 
-        canvas.GameObject.AddComponent<GameplayKeys>().gameManage = gm;
-        if (dropLoadingCover) canvas.GameObject.AddComponent<DisableLoading>();
+        var keys = canvas.GameObject.AddComponent<GameplayKeys>();
+        keys.gameManage = gm;
+        keys.bikeCanvas = bikeCanvas;
+        keys.lastOfClass = lastOfClass;
 
         return new GameplayScreenParts
         {
+            Hud = hud.Transform,
+            Keys = keys,
+            HandbrakeButton = controls.Handbrake,
+            NitroButton = controls.Nitro,
+            RotateUpButton = controls.RotateUp,
+            PauseButton = pause.GetComponent<RectTransform>()!,
             Canvas = canvas,
             txtMsg = txtMsg,
             animatorMsg = animatorMsg,
@@ -155,9 +172,9 @@ public static class GameplayScreen
         if (gm.uIPause is { } pause)
         {
             var button = Ui.Button(pause.Transform, "SettingsButton", "SETTINGS", Anchor.Bottom, new Vector2(0, 112), new Vector2(240, 52), GlassLight, Color.White, 20, 16);
-            button.OnClick.Bind(gfx, "Show");
+            button.OnClick.Bind(gfx, nameof(GraphicsPanelView.Show));
         }
-        if (parts.Canvas.GameObject.GetComponent<GameplayKeys>() is { } keys) keys.graphicsPanel = gfx;
+        parts.Keys.graphicsPanel = gfx;
         return gfx;
     }
 
@@ -240,7 +257,7 @@ public static class GameplayScreen
 
     // ---- control panels ------------------------------------------------------------------------
 
-    private static void BuildCarBusControls(Transform hud, GameManage gm)
+    private static (RectTransform Handbrake, RectTransform Nitro, RectTransform RotateUp) BuildCarBusControls(Transform hud, GameManage gm)
     {
         var panel = Ui.Element(hud, "VhcCanvas", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         gm.vhcCanvas = panel;
@@ -261,6 +278,7 @@ public static class GameplayScreen
         gm.nosActive2 = NitroButton(panel.Transform, "NitroButtonLeft", Anchor.BottomLeft, new Vector2(24, 210), 76, out _);
         gm.nosActiveCarBus = gm.nosActive1;
         gm.nitro = glow1;
+        return (brake.GetComponent<RectTransform>()!, gm.nosActive1.GetComponent<RectTransform>()!, up.GetComponent<RectTransform>()!);
     }
 
     private static BikeCanvas BuildBikeControls(Transform hud, GameManage gm, AudioSource audio)
@@ -329,29 +347,26 @@ public static class GameplayScreen
 
     // ---- panels ------------------------------------------------------------------------------
 
-    private static GameObject EndPanel(Transform root, string name, string title, Color titleColor, GameManage gm,
-        out Label? time, out Label? score, string timeCaption, string scoreCaption, params (string Name, string Caption, string Method, Color Color)[] buttons)
+    private static GameObject EndPanel(Transform root, string name, string title, Color titleColor,
+        out Label? time, out Label? score, string keys, params PanelButton[] buttons)
     {
         var panel = Ui.Panel(root, name, Anchor.Center, new Vector2(0, 0), new Vector2(560, 420), Glass, 28);
         Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), titleColor, 2.5f);
         Ui.Label(panel.Transform, "Title", title, Anchor.Top, new Vector2(0, -26), new Vector2(520, 60), 46, titleColor, bold: true);
 
-        StatBox(panel.Transform, name + "Time", timeCaption, new Vector2(-135, 40), out time);
-        StatBox(panel.Transform, name + "Score", scoreCaption, new Vector2(135, 40), out score);
+        StatBox(panel.Transform, name + "Time", "TIME", new Vector2(-135, 40), out time);
+        StatBox(panel.Transform, name + "Score", "CASH", new Vector2(135, 40), out score);
 
         float width = buttons.Length == 3 ? 160 : 240;
         float gap = 12;
         float total = buttons.Length * width + (buttons.Length - 1) * gap;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var (bName, caption, method, color) = buttons[i];
+            var spec = buttons[i];
             float x = -total / 2 + width / 2 + i * (width + gap);
-            var b = Ui.Button(panel.Transform, bName, caption, Anchor.Bottom, new Vector2(x, 32), new Vector2(width, 64), color, Color.White, 22, 16);
-            b.OnClick.Bind(gm, method);
+            var b = Ui.Button(panel.Transform, spec.Name, spec.Caption, Anchor.Bottom, new Vector2(x, 32), new Vector2(width, 64), spec.Color, Color.White, 22, 16);
+            foreach (var (target, method) in spec.Calls) b.OnClick.Bind(target, method);
         }
-        string keys = buttons.Any(b => b.Method == nameof(GameManage.callGamePlay)) ? "ESC  resume"
-            : buttons.Any(b => b.Method == nameof(GameManage.NextLevel)) ? "ENTER  next level     BACKSPACE  main menu"
-            : "ENTER  try again     BACKSPACE  main menu";
         Ui.Label(panel.Transform, "PanelKeys", keys, Anchor.Bottom, new Vector2(0, 8), new Vector2(520, 18), 13, Muted.WithAlpha(0.8f));
         panel.GameObject.SetActive(false);
         return panel.GameObject;

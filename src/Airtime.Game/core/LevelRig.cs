@@ -1,14 +1,22 @@
 using System.Numerics;
 using Airtime.Engine;
+using Airtime.Game.Graphics;
 using Airtime.Game.Prefabs;
 using Airtime.Game.Vehicles;
 using Airtime.Vehicles;
 
 namespace Airtime.Game;
 
-/// <summary>Everything of level play a gameplay scene needs, wired together; the level builder adds the track and the checkpoints.</summary>
+/// <summary>
+/// The level-play half of every gameplay scene, wired together: the level controller with its
+/// bootstrap (mode switch, shared-scene load, loading cover, time reset, screenshot keys), the
+/// objectives, the vehicle reset, the gameplay screen, the two follow cameras, the vehicle templates
+/// of the class in play and the checkpoint template. The level scene adds the course, the intro and
+/// the extras; the level builder hands over the class, the start pose and the reward.
+/// </summary>
 public sealed class LevelRig
 {
+    public required VehicleClass Class { get; init; }
     public required GameManage GameManage { get; init; }
     public required Objectives Objectives { get; init; }
     public required GamePlayMode Mode { get; init; }
@@ -16,53 +24,43 @@ public sealed class LevelRig
     public required GameplayScreenParts Screen { get; init; }
     public required ChaseCamera VehicleCamera { get; init; }
     public required BikeCamera BikeCamera { get; init; }
+    /// <summary>The camera that draws the driving view: on the follow camera of the class in play.</summary>
+    public required Camera DrivingCamera { get; init; }
     /// <summary>The level start: spawn point and, until a checkpoint is passed, the reset target.</summary>
     public required Transform Start { get; init; }
-    /// <summary>The hidden checkpoint template; copy it once per checkpoint marker.</summary>
+    /// <summary>The hidden checkpoint template; the level builder copies it once per checkpoint marker.</summary>
     public required GameObject CheckpointTemplate { get; init; }
     /// <summary>The hidden container of every template.</summary>
     public required Transform Templates { get; init; }
 
     /// <summary>
-    /// Builds the level controller, objectives, mode switch, vehicle reset, gameplay screen, the two
-    /// vehicle cameras, the vehicle templates of every class and the checkpoint template. Call it
-    /// from a scene builder (creation hooks wait until the scene is built).
+    /// Builds the rig for a level of <paramref name="vehicleClass"/>. Call it from a scene builder
+    /// (creation hooks wait until the scene is built). Only that class's vehicles are made; bus and
+    /// truck levels also get the replacement trucks.
     /// </summary>
-    public static LevelRig Build(VehicleClass vehicleClass, bool dropLoadingCover = true)
+    public static LevelRig Build(VehicleClass vehicleClass, bool lastOfClass = false)
     {
-        var gm = new GameObject("GameManage").AddComponent<GameManage>();
-        gm.isCutScene = false;
+        var control = new GameObject("GameManage");
+        var gm = control.AddComponent<GameManage>();
         gm.isEmpty = true;
-        gm.isCar = vehicleClass == VehicleClass.Car;
-        gm.isBus = vehicleClass == VehicleClass.Bus;
-        gm.isBike = vehicleClass == VehicleClass.Bike;
-        gm.BrakeValue = 0.06f;
+        gm.gameState = GameManage.GameState.GamePlay;
+        var objectives = control.AddComponent<Objectives>();
+        var mode = control.AddComponent<GamePlayMode>();
+        control.AddComponent<LoadLevel>().levelName = Scenes.SharedWorld.SceneName;
+        control.AddComponent<DisableLoading>();
+        control.AddComponent<LosdEnvironment>();
+        control.AddComponent<takeScreenShot>();
 
-        var objectives = new GameObject("Objectives").AddComponent<Objectives>();
-        objectives.filAmoutPerCheckPoint = 25f;
-        objectives.maxCrashes = 5;
-        objectives.decDamage = 1;
-        objectives.maxCrasheBarrir = 5;
-        objectives.decCrasheBarrir = 1;
-        objectives.incCrasheBarrir = 1;
-        objectives.incPercheckpointEarning = 250;
-        objectives.incPercheckpointTime = 10f;
-        objectives.crashMsg = "Too many crashes!";
+        var screen = GameplayScreen.Build(gm, objectives, mode, lastOfClass);
 
-        var mode = new GameObject("GamePlayMode").AddComponent<GamePlayMode>();
-        var screen = GameplayScreen.Build(gm, objectives, mode, dropLoadingCover);
-
-        // The camera that draws sits on the follow camera of the class in play; the other one only
-        // keeps its links (the spawn shows both objects for a motorbike).
+        // One camera draws: the one on the follow camera of the class in play. The other object
+        // only keeps its links (a motorbike spawn shows both).
         bool bike = vehicleClass == VehicleClass.Bike;
-        var chaseObject = new GameObject(bike ? "VehicleCamera" : "Main Camera");
-        var bikeCamObject = new GameObject(bike ? "Main Camera" : "BikeCamera");
+        var chaseObject = new GameObject("VehicleCamera");
+        var bikeCamObject = new GameObject("BikeCamera");
         var eye = bike ? bikeCamObject : chaseObject;
         eye.Tag = Camera.MainCameraTag;
-        var cam = eye.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.NearClipPlane = 0.3f;
-        cam.FarClipPlane = 1200f;
+        var cam = eye.AddComponent(new Camera { FieldOfView = bike ? 64f : 62f, NearClipPlane = 0.3f, FarClipPlane = 1400f });
         var chase = chaseObject.AddComponent<ChaseCamera>();
         if (vehicleClass == VehicleClass.Bus)
         {
@@ -72,13 +70,13 @@ public sealed class LevelRig
             chase.LookHeight = 2.6f;
         }
         var bikeCam = bikeCamObject.AddComponent<BikeCamera>();
-        bikeCam.IsBike = bike;
+        // The spawn shows the cameras the vehicle needs.
+        chaseObject.SetActive(false);
         bikeCamObject.SetActive(false);
         gm.vhc_Camera = chase;
         gm.bikeCamera = bikeCam;
 
         var start = new GameObject("LevelStart").Transform;
-        start.Position = new Vector3(0, 0.05f, 0);
         gm.instantiatePoint = start;
         gm.instantiatePoint2 = start;
 
@@ -88,16 +86,23 @@ public sealed class LevelRig
 
         var templates = new GameObject("Templates");
         templates.SetActive(false);
-        gm.vehicles = VehiclePrefabs.Build(VehicleClass.Car, templates.Transform);
-        gm.bus = VehiclePrefabs.Build(VehicleClass.Bus, templates.Transform);
-        gm.bikes = VehiclePrefabs.Build(VehicleClass.Bike, templates.Transform);
-        gm.vehiclesTruckTrailer = VehiclePrefabs.BuildReplacements(ReplacementKind.TruckTrailer, templates.Transform);
-        gm.vehiclesOilTankers = VehiclePrefabs.BuildReplacements(ReplacementKind.OilTanker, templates.Transform);
-        gm.vehiclesContainers = VehiclePrefabs.BuildReplacements(ReplacementKind.Container, templates.Transform);
+        var own = VehiclePrefabs.Build(vehicleClass, templates.Transform);
+        switch (vehicleClass)
+        {
+            case VehicleClass.Car: gm.vehicles = own; break;
+            case VehicleClass.Bus:
+                gm.bus = own;
+                gm.vehiclesTruckTrailer = VehiclePrefabs.BuildReplacements(ReplacementKind.TruckTrailer, templates.Transform);
+                gm.vehiclesOilTankers = VehiclePrefabs.BuildReplacements(ReplacementKind.OilTanker, templates.Transform);
+                gm.vehiclesContainers = VehiclePrefabs.BuildReplacements(ReplacementKind.Container, templates.Transform);
+                break;
+            default: gm.bikes = own; break;
+        }
         var checkpoint = CheckpointPrefab.Build(screen, gm, objectives, reset, templates.Transform);
 
         return new LevelRig
         {
+            Class = vehicleClass,
             GameManage = gm,
             Objectives = objectives,
             Mode = mode,
@@ -105,18 +110,10 @@ public sealed class LevelRig
             Screen = screen,
             VehicleCamera = chase,
             BikeCamera = bikeCam,
+            DrivingCamera = cam,
             Start = start,
             CheckpointTemplate = checkpoint,
             Templates = templates.Transform,
         };
-    }
-
-    /// <summary>Places a live checkpoint (a copy of the template) under <paramref name="parent"/>.</summary>
-    public CheckPoints AddCheckpoint(Transform parent, Vector3 position, Quaternion rotation)
-    {
-        var copy = Behaviour.Instantiate(CheckpointTemplate, position, rotation);
-        copy.Transform.SetParent(parent, true);
-        copy.SetActive(true);
-        return copy.GetComponent<CheckPoints>()!;
     }
 }

@@ -64,42 +64,6 @@ public static class GuidanceArrow
 }
 
 /// <summary>
-/// After the last level of a vehicle class there is no next level to drive with that vehicle: the
-/// complete panel's next button and the Enter key take the player back to the main menu, where the
-/// next class can be chosen.
-/// </summary>
-public class ClassFinale : Behaviour
-{
-    public GameManage? gameManage;
-
-    protected override void Start()
-    {
-        var gm = gameManage;
-        if (!gm.IsAlive()) return;
-        foreach (var panel in new[] { gm!.uIGameComplete, gm.uIGameCompleteBike })
-        {
-            var next = panel?.Transform.FindDeep("NextButton");
-            if (next is null) continue;
-            var button = next.GameObject.GetComponent<Button>();
-            if (button is not null)
-            {
-                button.OnClick = new UiEvent();
-                button.OnClick.Bind(gm, nameof(GameManage.GoToMainMenu));
-            }
-            foreach (var label in next.GameObject.GetComponentsInChildren<Label>(true)) label.Text = "MAIN MENU";
-        }
-        if (FindObjectOfType<GameplayKeys>() is { } keys) keys.confirmKey = KeyCode.None;
-    }
-
-    protected override void Update()
-    {
-        var gm = gameManage;
-        if (gm.IsAlive() && gm!.gameState == GameManage.GameState.GameComplete && !gm.isCutScene && Input.GetKeyDown(KeyCode.Enter))
-            gm.GoToMainMenu();
-    }
-}
-
-/// <summary>
 /// The countdown rule: a level that gives "Time Left" runs the objectives' countdown every frame
 /// while it is being driven (the objectives have no caller for it of their own). Time attack keeps
 /// its stopwatch only.

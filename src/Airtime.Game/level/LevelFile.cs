@@ -32,6 +32,8 @@ public sealed class LevelFile
     public List<PlacedPiece> Pieces = new();
     public List<PlacedThing> Props = new();
     public List<Volume> ResetVolumes = new();
+    /// <summary>A bus level may swap the vehicle for a truck at its depot; none keeps the vehicle to the end.</summary>
+    public TruckSwap? Truck;
 
     /// <summary>Index of the level within its class list.</summary>
     public int IndexInClass => Level - LevelNumbers.FirstOf(Class);
@@ -108,6 +110,14 @@ public sealed class PlacedThing
     public string Kind = "";
     public Pose Pose;
     public float Scale = 1f;
+}
+
+/// <summary>The truck a bus level swaps the vehicle for at its depot, and what its trailer carries from there.</summary>
+public sealed class TruckSwap
+{
+    public Prefabs.ReplacementKind Load;
+    /// <summary>The trailer leaves the depot with its crates or its logs on; otherwise the course's loaders put them on.</summary>
+    public bool Cargo, Wood;
 }
 
 /// <summary>An axis-aligned box.</summary>

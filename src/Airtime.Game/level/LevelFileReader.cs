@@ -57,7 +57,7 @@ public static class LevelFileReader
             var root = new Obj(doc.RootElement, "", source);
             var level = new LevelFile { Source = source };
             root.Only("name", "class", "level", "reward", "loop", "redirect", "roadWidth", "start", "crashAllowance", "groundReset",
-                "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes");
+                "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes", "truck");
             level.Name = root.String("name", required: true)!;
             level.Class = root.Enum("class", ClassNames, VehicleClass.Car, required: true);
             int first = LevelNumbers.FirstOf(level.Class);
@@ -94,8 +94,38 @@ public static class LevelFileReader
                     if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) throw v.Error("size", "three sizes above 0");
                     level.ResetVolumes.Add(new Volume(v.Vector("center", Vector3.Zero, required: true), size));
                 }
+            level.Truck = ReadTruck(root, level);
             return level;
         }
+    }
+
+    private static readonly Dictionary<string, Prefabs.ReplacementKind> LoadNames = new()
+    {
+        ["trailer"] = Prefabs.ReplacementKind.TruckTrailer, ["oilTanker"] = Prefabs.ReplacementKind.OilTanker, ["container"] = Prefabs.ReplacementKind.Container,
+    };
+
+    /// <summary>The truck section, checked against the depot and the loaders on the course.</summary>
+    private static TruckSwap? ReadTruck(Obj root, LevelFile level)
+    {
+        TruckSwap? truck = null;
+        if (root.Object("truck") is { } o)
+        {
+            if (level.Class != VehicleClass.Bus) throw root.Error("truck", "no truck section here: only bus and truck levels swap to a truck");
+            truck = new TruckSwap { Load = o.Enum("load", LoadNames, Prefabs.ReplacementKind.TruckTrailer, required: true) };
+            o.Only(truck.Load == Prefabs.ReplacementKind.TruckTrailer ? new[] { "load", "cargo", "wood" } : new[] { "load" });
+            truck.Cargo = o.Bool("cargo", false);
+            truck.Wood = o.Bool("wood", false);
+        }
+        var props = level.Track.Where(p => p.Kind == PieceKind.Prop).ToList();
+        var depots = props.Where(p => p.Thing == CourseProps.Depot).ToList();
+        if (truck is null && depots.Count > 0)
+            throw new LevelFormatException(level.Source, $"track[{depots[0].Index}].thing", "a \"truck\" section in the level: a depot swaps the vehicle for its truck");
+        if (truck is not null && depots.Count != 1)
+            throw new LevelFormatException(level.Source, "track", $"one prop \"depot\", where the vehicle is swapped for the truck (found {depots.Count})");
+        foreach (var loader in props.Where(p => p.Thing is CourseProps.CargoLoader or CourseProps.WoodLoader))
+            if (truck?.Load != Prefabs.ReplacementKind.TruckTrailer)
+                throw new LevelFormatException(level.Source, $"track[{loader.Index}].thing", "a truck with a trailer (\"truck\": { \"load\": \"trailer\" }): only a trailer takes crates and logs");
+        return truck;
     }
 
     public static float DefaultWidth(VehicleClass c) => c switch { VehicleClass.Car => 10f, VehicleClass.Bus => 13f, _ => 7f };
@@ -125,9 +155,9 @@ public static class LevelFileReader
         "cone", "barrel", "crate", "block", "tyres", "flag", "billboard", "tree", "rock", "container", "tower",
     }.ToDictionary(k => k, k => k);
 
-    // A crowd stand is laid beside the road, so only a track prop can be one.
+    // A crowd stand and the scripted props are laid along the road, so only a track prop can be one.
     internal static readonly Dictionary<string, string> PropNames =
-        ThingNames.Append(KeyValuePair.Create(Prefabs.StuntKit.CrowdThing, Prefabs.StuntKit.CrowdThing)).ToDictionary(k => k.Key, k => k.Value);
+        ThingNames.Keys.Append(Prefabs.StuntKit.CrowdThing).Concat(CourseProps.Things).ToDictionary(k => k, k => k);
 
     private static LevelRule ReadRule(Obj o)
     {

@@ -50,8 +50,9 @@ public class MenuSettings : Behaviour
 
     protected override void Start()
     {
-        // Show what a level will apply (nothing chosen yet: the lowest preset at 30 fps), without writing a choice.
-        Highlight(Graphics.GraphicSetting.StoredPreset(), Graphics.GraphicSetting.StoredSixty());
+        // The showroom looks and paces as the levels will (nothing chosen yet: the lowest preset at 30 fps),
+        // without writing a choice.
+        Apply();
     }
 
     public void SetttingCall(int index)
@@ -76,6 +77,9 @@ public class MenuSettings : Behaviour
     {
         int q = Graphics.GraphicSetting.StoredPreset();
         World.Graphics.Quality.CurrentLevel = q;
+        // The showroom has no effect volume; of a preset's effects only the anti-aliasing applies here.
+        if (Camera.Main?.GetComponent<PostProcessLayer>() is { } layer)
+            layer.Antialiasing = Graphics.GraphicSetting.DefaultPresets()[q].isAA ? AntialiasingMode.SubpixelMorphological : AntialiasingMode.None;
         bool sixty = PlayerPrefs.GetInt("Fps") == 2;
         Application.TargetFrameRate = sixty ? 60 : 30;
         Highlight(q, sixty);

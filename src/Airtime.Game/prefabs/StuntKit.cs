@@ -71,8 +71,10 @@ public static class StuntKit
                 Thing(p.Thing, Place(at, p.Offset), at.Heading, 1f, root.Transform, BarrierTag);
                 break;
             case PieceKind.Prop when p.Thing == CrowdThing:
-                // A stand beside the road faces it: turned left when it stands on the right.
-                Grandstand(root, Place(at, p.Offset), at.Heading + (p.Offset.X >= 0f ? -90f : 90f), groundY, p.Index);
+                Grandstand(root, Place(at, p.Offset), FacingRoad(at, p.Offset), groundY, p.Index);
+                break;
+            case PieceKind.Prop when CourseProps.Builds(p.Thing):
+                CourseProps.Build(p, at, width, groundY, root.Transform);
                 break;
             case PieceKind.Prop:
                 Thing(p.Thing, Place(at, p.Offset), at.Heading, 1f, root.Transform, "Untagged");
@@ -80,6 +82,9 @@ public static class StuntKit
         }
         return root;
     }
+
+    /// <summary>A stand beside the road faces it: turned left when it stands on the right.</summary>
+    public static float FacingRoad(Pose at, Vector3 offset) => at.Heading + (offset.X >= 0f ? -90f : 90f);
 
     /// <summary>A point given in the cursor's own axes (x right, y up, z ahead).</summary>
     public static Vector3 Place(Pose at, Vector3 offset)
@@ -439,18 +444,27 @@ public static class StuntKit
     /// </summary>
     private static void Grandstand(GameObject root, Vector3 foot, float facing, float groundY, int seed)
     {
-        const float width = 11f, depth = 4f, thickness = 0.5f;
         var stand = new GameObject("Grandstand");
         stand.Transform.SetParent(root.Transform, false);
-        // The deck is laid across the stand's view, from one end to the other, centred on its foot.
-        var along = new Pose(foot - TrackLayout.Right(facing) * (width * 0.5f), facing + 90f);
-        FlatDeck(stand, along, width, depth, KitLook.Get.Deck, KitLook.Get.Deck, groundY, thickness, platformUv: true);
+        StandDeck(stand, foot, facing, 11f, 4f, groundY);
 
-        var point = new GameObject("CrowdPoint") { Tag = CrowdPlacement.CrowdPointTag };
+        var point = new GameObject("CrowdPoint");
         point.Transform.SetParent(stand.Transform, false);
         point.Transform.LocalPosition = foot;
         point.Transform.LocalRotation = TrackLayout.Rotation(facing);
-        CrowdPlacement.Populate(new[] { point.Transform }, seed * 7919 + 17, 7, 10);
+        var crowd = CrowdPlacement.Populate(new[] { point.Transform }, seed * 7919 + 17, 7, 10);
+        crowd.SetParent(stand.Transform, true);
+        CrowdPlacement.Cull(stand, crowd);
+    }
+
+    /// <summary>
+    /// A deck on legs whose top is at <paramref name="foot"/>, <paramref name="width"/> across the view
+    /// along <paramref name="facing"/> and <paramref name="depth"/> deep, centred on its foot.
+    /// </summary>
+    public static void StandDeck(GameObject root, Vector3 foot, float facing, float width, float depth, float groundY)
+    {
+        var along = new Pose(foot - TrackLayout.Right(facing) * (width * 0.5f), facing + 90f);
+        FlatDeck(root, along, width, depth, KitLook.Get.Deck, KitLook.Get.Deck, groundY, 0.5f, platformUv: true);
     }
 
     private static void Pillar(GameObject root, Vector3 foot, float height, float radius)
@@ -553,7 +567,12 @@ public static class StuntKit
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().Material = mat;
         go.AddComponent(new BoxCollider { Center = new Vector3(0, size.Y * 0.5f, 0), Size = size });
-        if (mass > 0f) go.AddComponent(new Rigidbody { Mass = mass, Drag = 0.1f, AngularDrag = 0.5f });
+        if (mass > 0f)
+        {
+            // Loose things tumble when hit, then stop rolling about once they have settled.
+            var body = go.AddComponent(new Rigidbody { Mass = mass, Drag = 0.1f, AngularDrag = 0.5f });
+            go.AddComponent<setRigidbody>().rb = body;
+        }
         // Meshes are made centred on their origin; lift the ones that are not merged from a foot.
         if (kind is "cone" or "barrel" or "crate" or "tyres" or "block" or "container" or "rock")
         {

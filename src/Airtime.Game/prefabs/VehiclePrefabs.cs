@@ -86,60 +86,106 @@ public static class VehiclePrefabs
         return root;
     }
 
+    /// <summary>Where the trailer's rear axle stands behind the cab's origin: the rig rides on the cab's front axle and this one.</summary>
+    public const float TrailerAxleZ = -8.4f;
+
+    /// <summary>
+    /// A tractor with its trailer as one rigid rig: the rear wheels stand under the trailer and the body
+    /// box covers it, so the load never dips through a ramp as the rig pitches over a kicker.
+    /// </summary>
     private static Transform BuildReplacement(VehicleEntry e, ReplacementKind kind, Transform container)
     {
         var root = BuildCarOrBus(e with { Style = BodyStyle.Semi });
         root.GameObject.Name = $"{e.Key}_{kind}";
-        var bed = new List<(Mesh, Matrix4x4, Color?)>
+        AddMesh(root, "Trailer", TrailerMesh(e.TrimColor), Paint(e));
+        // The cab's drive axle stays as decoration; the rear pair of the physics moves under the trailer.
+        AddMesh(root, "DriveAxle", AxleMesh(0.55f, 1.1f), Matte("wheel"));
+        root.Find("DriveAxle")!.LocalPosition = new Vector3(0, 0.55f, -1.8f);
+        AddMesh(root, "TrailerAxle", AxleMesh(0.55f, 1.05f), Matte("wheel"));
+        root.Find("TrailerAxle")!.LocalPosition = new Vector3(0, 0.55f, TrailerAxleZ - 1.4f);
+        foreach (var wheel in new[] { "WheelRL", "WheelRR" })
         {
-            (Meshes.Box(new Vector3(2.5f, 0.3f, 9f)), Meshes.Pose(new Vector3(0, 1.2f, -6.2f)), e.TrimColor),
-        };
-        foreach (var (x, z) in new[] { (-1.05f, -9f), (1.05f, -9f), (-1.05f, -7.6f), (1.05f, -7.6f) })
-            bed.Add((Meshes.Cylinder(0.55f, 0.45f, 16), Meshes.Pose(new Vector3(x, 0.55f, z), new Vector3(0, 0, 90)), Tyre));
-        AddMesh(root, "Trailer", Meshes.Merge(bed, "trailer"), Paint(e));
+            var w = root.Find(wheel)!;
+            w.LocalPosition = w.LocalPosition with { Z = TrailerAxleZ };
+        }
+        var box = root.GetComponent<BoxCollider>()!;
+        float front = box.Center.Z + box.Size.Z * 0.5f, back = -TrailerLength - 1.7f;
+        box.Size = box.Size with { Z = front - back };
+        box.Center = box.Center with { Z = (front + back) * 0.5f };
+        // Balanced between the axles, so both carry the rig alike.
+        var body = root.GetComponent<Rigidbody>()!;
+        body.CenterOfMass = body.CenterOfMass with { Z = (2.9f + TrailerAxleZ) * 0.5f };
+
+        var load = LoadMesh(kind, e.BodyColor);
+        if (kind == ReplacementKind.TruckTrailer)
+        {
+            var hide = root.GameObject.AddComponent<HideCargo>();
+            hide.cargo = AddMesh(root, "Cargo", load[0], Matte("cargo"));
+            hide.wood = AddMesh(root, "Wood", load[1], Matte("wood"));
+        }
+        else AddMesh(root, kind == ReplacementKind.OilTanker ? "Tank" : "Container", load[0], kind == ReplacementKind.OilTanker ? Metal("tank") : Matte("container"));
+        root.SetParent(container, false);
+        root.GameObject.SetActive(false);
+        return root;
+    }
+
+    /// <summary>Length of the trailer's bed, which starts 1.7 m behind the cab's origin.</summary>
+    public const float TrailerLength = 9f;
+
+    public static Mesh TrailerMesh(Color trim) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
+    {
+        (Meshes.Box(new Vector3(2.5f, 0.3f, TrailerLength)), Meshes.Pose(new Vector3(0, 1.2f, -1.7f - TrailerLength * 0.5f)), trim),
+        (Meshes.Box(new Vector3(2.2f, 0.5f, 0.2f)), Meshes.Pose(new Vector3(0, 0.85f, -1.7f - TrailerLength + 0.1f)), Color.FromHex(0x2B2B33)),
+        (Meshes.Box(new Vector3(0.3f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(-1f, 1f, -1.7f - TrailerLength - 0.01f)), Taillight),
+        (Meshes.Box(new Vector3(0.3f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(1f, 1f, -1.7f - TrailerLength - 0.01f)), Taillight),
+    }, "trailer");
+
+    private static Mesh AxleMesh(float radius, float x)
+    {
+        var parts = new List<(Mesh, Matrix4x4, Color?)>();
+        foreach (float side in new[] { -x, x })
+            parts.Add((Meshes.Cylinder(radius, 0.45f, 16), Meshes.Pose(new Vector3(side, 0, 0), new Vector3(0, 0, 90)), Tyre));
+        return Meshes.Merge(parts, "axle");
+    }
+
+    /// <summary>
+    /// What a replacement truck carries, placed on its trailer: for the truck with trailer its crates
+    /// (front half of the bed) and its logs (rear half), so both loads fit at once; otherwise the tank
+    /// or the container. Parked loads at the depot use the same meshes.
+    /// </summary>
+    public static Mesh[] LoadMesh(ReplacementKind kind, Color paint)
+    {
+        const float bed = 1.35f, from = -1.7f;
         switch (kind)
         {
             case ReplacementKind.TruckTrailer:
             {
                 var crates = new List<(Mesh, Matrix4x4, Color?)>();
-                for (int i = 0; i < 3; i++)
-                    crates.Add((Meshes.Box(new Vector3(2.2f, 1.6f, 2.2f)), Meshes.Pose(new Vector3(0, 2.15f, -3.4f - i * 2.6f)), Color.FromHex(i % 2 == 0 ? 0xC68642u : 0xA86B32u)));
-                var cargo = AddMesh(root, "Cargo", Meshes.Merge(crates, "cargo"), Matte("cargo"));
+                for (int i = 0; i < 2; i++)
+                    crates.Add((Meshes.Box(new Vector3(2.2f, 1.6f, 2.1f)), Meshes.Pose(new Vector3(0, bed + 0.8f, from - 1.25f - i * 2.25f)), Color.FromHex(i % 2 == 0 ? 0xC68642u : 0xA86B32u)));
                 var logs = new List<(Mesh, Matrix4x4, Color?)>();
                 for (int i = 0; i < 5; i++)
-                    logs.Add((Meshes.Cylinder(0.38f, 8.2f, 12), Meshes.Pose(new Vector3(-0.8f + i * 0.4f, 1.75f + (i % 2) * 0.55f, -6.2f), new Vector3(90, 0, 0)), Color.FromHex(0x7A4E2D)));
-                var wood = AddMesh(root, "Wood", Meshes.Merge(logs, "wood"), Matte("wood"));
-                var load = root.GameObject.AddComponent<HideCargo>();
-                load.cargo = cargo;
-                load.wood = wood;
-                break;
+                    logs.Add((Meshes.Cylinder(0.36f, 4.1f, 12), Meshes.Pose(new Vector3(-0.8f + i * 0.4f, bed + 0.36f + (i % 2) * 0.52f, from - 6.75f), new Vector3(90, 0, 0)), Color.FromHex(0x7A4E2D)));
+                return new[] { Meshes.Merge(crates, "cargo"), Meshes.Merge(logs, "wood") };
             }
             case ReplacementKind.OilTanker:
-            {
-                var tank = new List<(Mesh, Matrix4x4, Color?)>
+                return new[] { Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
                 {
-                    (Meshes.Capsule(1.15f, 8.6f, 20, 10), Meshes.Pose(new Vector3(0, 2.5f, -6.2f), new Vector3(90, 0, 0)), new Color(0.85f, 0.87f, 0.9f)),
-                    (Meshes.Box(new Vector3(2.34f, 0.5f, 0.3f)), Meshes.Pose(new Vector3(0, 2.5f, -4.2f)), e.BodyColor),
-                    (Meshes.Box(new Vector3(2.34f, 0.5f, 0.3f)), Meshes.Pose(new Vector3(0, 2.5f, -8.2f)), e.BodyColor),
-                };
-                AddMesh(root, "Tank", Meshes.Merge(tank, "tank"), Metal("tank"));
-                break;
-            }
+                    (Meshes.Capsule(1.15f, 8.6f, 20, 10), Meshes.Pose(new Vector3(0, 2.5f, from - 4.5f), new Vector3(90, 0, 0)), new Color(0.85f, 0.87f, 0.9f)),
+                    (Meshes.Box(new Vector3(2.34f, 0.5f, 0.3f)), Meshes.Pose(new Vector3(0, 2.5f, from - 2.5f)), paint),
+                    (Meshes.Box(new Vector3(2.34f, 0.5f, 0.3f)), Meshes.Pose(new Vector3(0, 2.5f, from - 6.5f)), paint),
+                }, "tank") };
             default:
             {
                 var box = new List<(Mesh, Matrix4x4, Color?)>
                 {
-                    (Meshes.Box(new Vector3(2.45f, 2.6f, 8.6f)), Meshes.Pose(new Vector3(0, 2.65f, -6.2f)), Color.FromHex(0x1F7A8C)),
+                    (Meshes.Box(new Vector3(2.45f, 2.6f, 8.6f)), Meshes.Pose(new Vector3(0, 2.65f, from - 4.5f)), Color.FromHex(0x1F7A8C)),
                 };
                 for (int i = 0; i < 14; i++)
-                    box.Add((Meshes.Box(new Vector3(2.5f, 2.4f, 0.08f)), Meshes.Pose(new Vector3(0, 2.65f, -2.2f - i * 0.6f)), Color.FromHex(0x17606E)));
-                AddMesh(root, "Container", Meshes.Merge(box, "container"), Matte("container"));
-                break;
+                    box.Add((Meshes.Box(new Vector3(2.5f, 2.4f, 0.08f)), Meshes.Pose(new Vector3(0, 2.65f, from - 0.5f - i * 0.6f)), Color.FromHex(0x17606E)));
+                return new[] { Meshes.Merge(box, "container") };
             }
         }
-        root.SetParent(container, false);
-        root.GameObject.SetActive(false);
-        return root;
     }
 
     // ---- motorbikes ------------------------------------------------------------------------------

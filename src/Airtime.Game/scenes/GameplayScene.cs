@@ -11,21 +11,29 @@ using Airtime.Vehicles;
 namespace Airtime.Game.Scenes;
 
 /// <summary>
-/// Builds the gameplay scene of one level from the level files of its class: the level controller,
-/// objectives and mode switch, the gameplay screen, cameras, the level builder with one definition
-/// per level of the class, the checkpoint parent with the route guidance, the intro cutscene and
-/// the fall resets. A level file that cannot be read sends the game back to the menu.
+/// Builds the gameplay scene of one level: the level-play rig (<see cref="LevelRig"/>), then the
+/// intro, the course (the level builder with one definition per level of the class, the checkpoint
+/// parent with the route guidance) and the extras, each added by its own small step. A level file
+/// that cannot be read sends the game back to the menu.
 /// </summary>
 public static class GameplayScene
 {
     public const string BotObjectName = "Autopilot";
 
+    /// <summary>
+    /// The shipped path: reads this level's file (and, for a level that redirects, the file it
+    /// redirects to, which is what gets built) and builds the scene from it.
+    /// </summary>
     public static void Build(Scene scene, LevelSceneEntry entry, IReadOnlyList<LevelSceneEntry> table)
     {
-        List<LevelFile> files;
+        var ofClass = LevelScenes.OfClass(table, entry.Class).ToList();
+        var files = new LevelFile?[ofClass.Count];
         try
         {
-            files = LevelScenes.OfClass(table, entry.Class).Select(e => LoadChecked(e)).ToList();
+            var own = LoadChecked(entry);
+            files[entry.IndexInClass] = own;
+            int target = entry.IndexInClass + own.Redirect;
+            if (own.Redirect != 0 && target >= 0 && target < files.Length) files[target] = LoadChecked(ofClass[target]);
         }
         catch (LevelFormatException e)
         {
@@ -56,147 +64,159 @@ public static class GameplayScene
         go.AddComponent<ReturnToMenuOnError>().message = e.Message;
     }
 
-    /// <summary>Builds the scene for the level at <paramref name="indexInClass"/> of <paramref name="files"/> (all of one class).</summary>
-    public static GameplaySceneParts BuildFrom(IReadOnlyList<LevelFile> files, int indexInClass, bool lastOfClass)
+    /// <summary>
+    /// Builds the scene for the level at <paramref name="indexInClass"/>. <paramref name="files"/> has
+    /// one entry per level of the class; only the level itself (and the level it redirects to) need
+    /// to be there, the others stand as empty definitions.
+    /// </summary>
+    public static GameplaySceneParts BuildFrom(IReadOnlyList<LevelFile?> files, int indexInClass, bool lastOfClass)
     {
-        var level = files[indexInClass];
-        var cls = level.Class;
+        var level = files[indexInClass] ?? throw new ArgumentException($"no level file at index {indexInClass}", nameof(files));
+        var rig = LevelRig.Build(level.Class, lastOfClass);
+        ConfigureRule(rig.Objectives, files, level);
+        var intro = AddIntro(rig, level, files.Count, indexInClass);
+        var parts = AddCourse(rig, intro, files, indexInClass);
 
-        // ---- level play: controller, objectives, mode, bootstrap ------------------------------
-        var control = new GameObject("GameManage");
-        var gm = control.AddComponent<GameManage>();
-        gm.isEmpty = true;
-        gm.isCutScene = true;
-        gm.gameState = GameManage.GameState.GamePlay;
-        var objectives = control.AddComponent<Objectives>();
-        var mode = control.AddComponent<GamePlayMode>();
-        control.AddComponent<LoadLevel>().levelName = "World";
-        control.AddComponent<DisableLoading>();
-        control.AddComponent<LosdEnvironment>();
-        control.AddComponent<Graphics.takeScreenShot>();
-        ConfigureRule(objectives, files, level);
+        AddGraphicsSettings(parts);
+        AddRadar(parts);
+        AddSkips(parts);
+        AddFirstRunTutorial(parts);
+        AddJumpCameras(parts);
+        AddCountdown(parts);
+        TruckDepots.AddTo(parts);
+        Stunts.LevelStunts.AddTo(parts);
+        AddBot(parts);
+        return parts;
+    }
 
-        var spawn = new GameObject("InstantiatePoint");
-        gm.instantiatePoint = spawn.Transform;
-        gm.instantiatePoint2 = spawn.Transform;
-        var templates = new GameObject("VehicleTemplates");
-        templates.SetActive(false);
-        gm.vehicles = VehiclePrefabs.Build(VehicleClass.Car, templates.Transform);
-        gm.bus = VehiclePrefabs.Build(VehicleClass.Bus, templates.Transform);
-        gm.bikes = VehiclePrefabs.Build(VehicleClass.Bike, templates.Transform);
+    // ---- the intro -------------------------------------------------------------------------------
 
-        var resetObject = new GameObject("ResetCar");
-        var resetCar = resetObject.AddComponent<ResetCar>();
-        gm.resetCar = resetCar;
-
-        var parts = GameplayScreen.Build(gm, objectives, mode);
-
-        // The stored graphics preset and frame cap apply as the level starts; the pause panel can change them.
-        var graphicsObject = new GameObject("GraphicSetting");
-        var graphics = graphicsObject.AddComponent<GraphicSetting>();
-        GameplayScreen.AddGraphicsSettings(parts, gm, graphics);
-
-        // ---- cameras -------------------------------------------------------------------------
-        var chase = new GameObject("VehicleCamera") { Tag = Camera.MainCameraTag };
-        chase.AddComponent(new Camera { FieldOfView = 62f, FarClipPlane = 1400f });
-        gm.vhc_Camera = chase.AddComponent<ChaseCamera>();
-        chase.SetActive(false);
-        var bikeCamObject = new GameObject("BikeCamera");
-        bikeCamObject.AddComponent(new Camera { FieldOfView = 64f, FarClipPlane = 1400f, Depth = 1f });
-        var bikeCamera = bikeCamObject.AddComponent<BikeCamera>();
-        gm.bikeCamera = bikeCamera;
-        bikeCamObject.SetActive(false);
-
+    /// <summary>
+    /// The intro's camera, title card and hand-over: an animator whose first clip carries the end
+    /// event. The driving panels and the HUD wait for the end of the intro (the level controller's
+    /// play layout shows the HUD again once the intro releases it).
+    /// </summary>
+    private static IntroParts AddIntro(LevelRig rig, LevelFile level, int count, int indexInClass)
+    {
+        var gm = rig.GameManage;
         var cutScenes = new GameObject("CutScenes");
         var cutCam = new GameObject("CutsceneCamera");
         cutCam.Transform.SetParent(cutScenes.Transform, false);
         cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 1600f, Depth = 10f });
 
-        // ---- the intro hand-over: an animator whose first clip carries the end event ----------
         var cutControl = new GameObject("CutsceneController");
         var animator = cutControl.AddComponent<Animator>();
         animator.runtimeAnimatorController = CutsceneEndController();
         var csc = cutControl.AddComponent<cutSceneController>();
         csc.animator = animator;
         csc.CutScenes = cutScenes;
-        csc.VHCMainCamera = chase;
+        csc.VHCMainCamera = rig.VehicleCamera.GameObject;
         csc.VHCCanvas = gm.vhcCanvas;
         csc.bikeCanvas = gm.bikeCanvas;
-        csc.bikeCamera = bikeCamera;
-        // The driving panels and the HUD wait for the end of the intro (the level controller's
-        // play layout shows the HUD again once the intro releases it).
+        csc.bikeCamera = rig.BikeCamera;
         gm.uIGamePlay?.SetActive(false);
         gm.vhcCanvas?.SetActive(false);
         gm.bikeCanvas?.SetActive(false);
 
-        var title = TitleCard(level, files.Count, indexInClass);
+        return new IntroParts(csc, cutCam.Transform, animator, TitleCard(level, count, indexInClass));
+    }
 
-        // ---- checkpoints parent, guidance arrow ---------------------------------------------
+    private sealed record IntroParts(cutSceneController Controller, Transform Camera, Animator EndAnimator, GameObject TitleCard);
+
+    // ---- the course -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The level builder and its definitions, the checkpoint parent with the route guidance and its
+    /// arrow. Only the level this scene shows (after its redirect) gets its geometry built.
+    /// </summary>
+    private static GameplaySceneParts AddCourse(LevelRig rig, IntroParts intro, IReadOnlyList<LevelFile?> files, int indexInClass)
+    {
+        var level = files[indexInClass]!;
+        var gm = rig.GameManage;
+        var cls = level.Class;
+
         var checkpointParent = new GameObject("CheckPoints");
         var guidance = checkpointParent.AddComponent<AssignGameManage>();
         guidance.gameManage = gm;
-        guidance.objectives = objectives;
-        mode.checkpointsHide = checkpointParent;
-        var arrow = GuidanceArrow.Build(cls);
-        guidance.arrow = arrow.Transform;
-        // The radar belongs to the driving HUD, so it shows only while the player drives.
-        if (gm.uIGamePlay is { } hudObject) MinimapHud.Build(hudObject.Transform, checkpointParent: checkpointParent.Transform);
-        if (gm.uIGamePlay is { } skipHud)
-        {
-            var reward = Ads.RewardAdHud.Build(skipHud.Transform, resetCar, checkpointParent.Transform);
-            Ads.RewardAdHud.AddDispatcher(reward.txtSkips!);
-        }
-        if (cls == VehicleClass.Car && indexInClass == 0) AddFirstRunTutorial(parts, gm);
+        guidance.objectives = rig.Objectives;
+        rig.Mode.checkpointsHide = checkpointParent;
+        guidance.arrow = GuidanceArrow.Build(cls).Transform;
 
-        // ---- the builder and the definitions ----------------------------------------------
         var root = new GameObject("LevelDefinitions");
         root.SetActive(false);
-        var template = CheckpointPrefab.Build(parts, gm, objectives, resetCar, root.Transform);
 
         var builderObject = new GameObject("StuntsGenerator");
         var builder = builderObject.AddComponent<stuntsGenerato>();
         builder.gameType = (int)cls;
         builder.stuntIndex = level.Level;
         builder.parent = checkpointParent.Transform;
-        builder.InstantiatePoint = spawn.Transform;
-        builder.objectives = objectives;
+        builder.InstantiatePoint = rig.Start;
+        builder.objectives = rig.Objectives;
         builder.gameManage = gm;
-        builder.cutSceneControllerV = csc;
-        builder.bikeCamera = bikeCamera;
-        builder.mainCutsceneCam = cutCam.Transform;
+        builder.cutSceneControllerV = intro.Controller;
+        builder.bikeCamera = rig.BikeCamera;
+        builder.mainCutsceneCam = intro.Camera;
         builder.root = root;
         guidance.generato = builder;
 
-        // Only the level this scene will show (after its redirect) gets its geometry built.
         int chosen = indexInClass + level.Redirect;
         var list = cls switch { VehicleClass.Car => builder.stunts, VehicleClass.Bus => builder.busStunts, _ => builder.bikeStunts };
         CourseBuild? course = null;
         for (int i = 0; i < files.Count; i++)
         {
-            var (def, built) = LevelDefinition.Create(files[i], template.Transform, resetCar, root.Transform, cutCam.Transform, gm, animator, i == chosen, chase, bikeCamObject);
+            if (files[i] is not { } file)
+            {
+                list.Add(new stuntsGenerato.Stunts());
+                continue;
+            }
+            var (def, built) = LevelDefinition.Create(file, rig.CheckpointTemplate.Transform, rig.ResetCar, root.Transform, intro.Camera, gm, intro.EndAnimator,
+                i == chosen, rig.VehicleCamera.GameObject, rig.BikeCamera.GameObject);
             list.Add(def);
             if (built is not null) course = built;
-            def.cutsceneStart!.titleCard = title;
+            def.cutsceneStart!.titleCard = intro.TitleCard;
         }
         if (course is null) Log.Warning($"level {level.Name} redirects to {chosen}, which is not a level of its class");
 
-        // ---- extras ---------------------------------------------------------------------------
-        if (course is not null) AddJumpCameras(course, cls == VehicleClass.Bike ? bikeCamObject : chase, level.RoadWidth);
-        if (lastOfClass) control.AddComponent<ClassFinale>().gameManage = gm;
-        Stunts.LevelStunts.Add(gm);
-        var countdown = control.AddComponent<CountdownClock>();
-        countdown.objectives = objectives;
-        countdown.mode = mode;
-        countdown.Enabled = level.Rule.Kind == RuleKind.Countdown;
+        return new GameplaySceneParts(rig, builder, guidance, intro.Controller, checkpointParent, level, course);
+    }
 
-        var bot = new GameObject(BotObjectName);
-        var pilot = bot.AddComponent<Bot.Autopilot>();
-        pilot.gameManage = gm;
-        pilot.route = course?.Route ?? new List<Bot.RoutePoint>();
-        pilot.cutscene = course?.Cutscene;
-        pilot.cruise = cls switch { VehicleClass.Bus => 85f, VehicleClass.Bike => 100f, _ => 110f };
+    // ---- extras: each adds one thing to the level ----------------------------------------------------
 
-        return new GameplaySceneParts(gm, objectives, builder, guidance, csc, checkpointParent, level);
+    /// <summary>The stored graphics preset and frame cap apply as the level starts; the pause panel can change them.</summary>
+    private static void AddGraphicsSettings(GameplaySceneParts level)
+    {
+        var graphics = new GameObject("GraphicSetting").AddComponent<GraphicSetting>();
+        GameplayScreen.AddGraphicsSettings(level.Rig.Screen, level.GameManage, graphics);
+    }
+
+    /// <summary>The radar belongs to the driving HUD, so it shows only while the player drives.</summary>
+    private static void AddRadar(GameplaySceneParts level)
+        => MinimapHud.Build(level.Rig.Screen.Hud, checkpointParent: level.CheckpointParent.Transform);
+
+    /// <summary>The SKIP button with its stock, and the level's ad dispatcher that serves the bonus card.</summary>
+    private static void AddSkips(GameplaySceneParts level)
+    {
+        var reward = Ads.RewardAdHud.Build(level.Rig.Screen.Hud, level.Rig.ResetCar, level.CheckpointParent.Transform);
+        Ads.RewardAdHud.AddDispatcher(reward.txtSkips!);
+    }
+
+    /// <summary>The countdown rule runs the objectives' countdown while the level is driven.</summary>
+    private static void AddCountdown(GameplaySceneParts level)
+    {
+        var countdown = level.GameManage.GameObject.AddComponent<CountdownClock>();
+        countdown.objectives = level.Objectives;
+        countdown.mode = level.Rig.Mode;
+        countdown.Enabled = level.Level.Rule.Kind == RuleKind.Countdown;
+    }
+
+    /// <summary>The bot (switched on by --autopilot) with the course's line and its hints.</summary>
+    private static void AddBot(GameplaySceneParts level)
+    {
+        var pilot = new GameObject(BotObjectName).AddComponent<Bot.Autopilot>();
+        pilot.gameManage = level.GameManage;
+        pilot.route = level.Course?.Route ?? new List<Bot.RoutePoint>();
+        pilot.cutscene = level.Course?.Cutscene;
+        pilot.cruise = level.Rig.Class switch { VehicleClass.Bus => 85f, VehicleClass.Bike => 100f, _ => 110f };
     }
 
     /// <summary>Jumps at least this long get a trackside camera that watches the flight.</summary>
@@ -206,15 +226,17 @@ public static class GameplayScene
     /// An action camera for the course's big jumps: leaving the lip of a long gap switches the view for a
     /// moment to a camera beside the gap, which follows the vehicle through the air, then hands back.
     /// </summary>
-    private static void AddJumpCameras(CourseBuild course, GameObject drivingCamera, float roadWidth)
+    private static void AddJumpCameras(GameplaySceneParts level)
     {
+        if (level.Course is not { } course) return;
+        float roadWidth = level.Level.RoadWidth;
         var rig = new GameObject("ActionCam");
         var cam = new GameObject("ActionCamera");
         cam.Transform.SetParent(rig.Transform, false);
         var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 1400f, Depth = 15f });
         actionCamera.Enabled = false;
         var action = rig.AddComponent<ActionCam>();
-        action.mainCam = drivingCamera.GetComponent<Camera>();
+        action.mainCam = level.Rig.DrivingCamera;
         action.actionCam = actionCamera;
 
         var route = course.Route;
@@ -249,18 +271,19 @@ public static class GameplayScene
     /// The first car level teaches the controls on a player's first run. It lives in the driving HUD so it
     /// waits for the end of the intro; the bot needs no lessons, and a card over the screen would only get in its way.
     /// </summary>
-    private static void AddFirstRunTutorial(GameplayScreenParts parts, GameManage gm)
+    private static void AddFirstRunTutorial(GameplaySceneParts level)
     {
-        if (World.Current.Application.Autopilot || gm.uIGamePlay is not { } hud) return;
-        RectTransform? Rect(string name) => hud.Transform.FindDeep(name)?.GameObject.GetComponent<RectTransform>();
-        var tutorial = TutorialPanels.Build(parts.Canvas, new TutorialTargets
+        if (level.Rig.Class != VehicleClass.Car || level.Level.IndexInClass != 0) return;
+        if (World.Current.Application.Autopilot) return;
+        var screen = level.Rig.Screen;
+        var tutorial = TutorialPanels.Build(screen.Canvas, new TutorialTargets
         {
-            Steering = Rect("HandbrakeButton"),
-            Nitro = Rect("NitroButton"),
-            Rotation = Rect("RotateUpButton"),
-            Pause = Rect("PauseButton"),
+            Steering = screen.HandbrakeButton,
+            Nitro = screen.NitroButton,
+            Rotation = screen.RotateUpButton,
+            Pause = screen.PauseButton,
         }, firstRunOnly: true, levelBuildIndex: -1);
-        tutorial.Transform.SetParent(hud.Transform, false);
+        tutorial.Transform.SetParent(screen.Hud, false);
     }
 
     /// <summary>The intro's title: class and number, the level's name, its rule, and how to skip.</summary>
@@ -294,10 +317,10 @@ public static class GameplayScene
     }
 
     /// <summary>Sets the objectives from the level's rule (the mode switch may still pick the stopwatch).</summary>
-    private static void ConfigureRule(Objectives o, IReadOnlyList<LevelFile> files, LevelFile level)
+    private static void ConfigureRule(Objectives o, IReadOnlyList<LevelFile?> files, LevelFile level)
     {
         var r = level.Rule;
-        o.timeLeft = files.Select(f => f.Rule.Kind == RuleKind.Countdown ? f.Rule.Seconds : 0f).ToArray();
+        o.timeLeft = files.Select(f => f?.Rule.Kind == RuleKind.Countdown ? f.Rule.Seconds : 0f).ToArray();
         o.incPercheckpointTime = r.SecondsPerCheckpoint;
         o.waitTimePerReduce = r.FuelSeconds;
         o.filAmoutPerCheckPoint = r.RefillPercent;
@@ -332,9 +355,16 @@ public static class GameplayScene
     }
 }
 
-/// <summary>What a built gameplay scene is made of, for tests and tools.</summary>
-public sealed record GameplaySceneParts(GameManage GameManage, Objectives Objectives, stuntsGenerato Builder, AssignGameManage Guidance,
-    cutSceneController Cutscene, GameObject CheckpointParent, LevelFile Level);
+/// <summary>
+/// What a built gameplay scene is made of: the level-play rig, the course and the intro. The steps
+/// that add extras to a level take it, and so do tests and tools.
+/// </summary>
+public sealed record GameplaySceneParts(LevelRig Rig, stuntsGenerato Builder, AssignGameManage Guidance,
+    cutSceneController Cutscene, GameObject CheckpointParent, LevelFile Level, CourseBuild? Course)
+{
+    public GameManage GameManage => Rig.GameManage;
+    public Objectives Objectives => Rig.Objectives;
+}
 
 /// <summary>The last level-file problem, for a menu that wants to tell the player.</summary>
 public static class LevelErrors

@@ -284,7 +284,7 @@ public static class MenuScene
             var rate = Plain(main.Transform, "BtnRateUs", "RATE US", Anchor.BottomLeft, new Vector2(250, 40), new Vector2(162, 46), 18);
             rate.OnClick.Bind(menu, "Rateus", RateUsUrl);
 
-            Text(main.Transform, "TxtVersion", "v1.0", Anchor.BottomRight, new Vector2(-24, 16), new Vector2(120, 24), 16, Muted, TextAnchor.MiddleRight);
+            Text(main.Transform, "TxtVersion", $"v{typeof(MenuScene).Assembly.GetName().Version?.ToString(2)}", Anchor.BottomRight, new Vector2(-24, 16), new Vector2(120, 24), 16, Muted, TextAnchor.MiddleRight);
         }
 
         private Button storeButton = null!, settingsButton = null!;
@@ -647,7 +647,8 @@ public static class MenuScene
         {
             var dim = Ui.Panel(root, "SettingsPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f));
             var toggle = dim.GameObject.AddComponent<PanelToggle>();
-            var settings = dim.GameObject.AddComponent<MenuSettings>();
+            // On the canvas, not the hidden panel, so the stored preset applies as the menu opens.
+            var settings = root.GameObject.AddComponent<MenuSettings>();
             settingsButton.OnClick.Bind(toggle, "Show");
             settingsButton.OnClick.Bind(menu, "PlayButton");
             var box = RoundPanel(dim.Transform, "Box", Anchor.Center, Vector2.Zero, new Vector2(700, 420), Panel, 24f);

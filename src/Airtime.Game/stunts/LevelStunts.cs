@@ -1,16 +1,18 @@
 using Airtime.Engine;
+using Airtime.Game.Scenes;
 
 namespace Airtime.Game.Stunts;
 
 /// <summary>Puts the stunt side of a run into a level scene: the tracker and its HUD.</summary>
 public static class LevelStunts
 {
-    public static StuntTracker Add(GameManage gm)
+    /// <summary>The scene step.</summary>
+    public static StuntTracker AddTo(GameplaySceneParts level)
     {
-        var go = new GameObject("Stunts");
-        var tracker = go.AddComponent<StuntTracker>();
+        var gm = level.GameManage;
+        var tracker = new GameObject("Stunts").AddComponent<StuntTracker>();
         tracker.gameManage = gm;
-        if (gm.uIGamePlay is { } hud) StuntHud.Build(hud.Transform, tracker);
+        StuntHud.Build(level.Rig.Screen.Hud, tracker);
         return tracker;
     }
 }

@@ -182,6 +182,13 @@ public abstract class NitroButtonBase : Behaviour
 
     public void press(bool _press) => isPressed = _press;
 
+    /// <summary>A full bar at once (a pick-up); the empty cover goes.</summary>
+    public void Refill()
+    {
+        if (EndPointImage.IsAlive()) EndPointImage!.FillAmount = 1f;
+        Show(btn, false);
+    }
+
     public void onOff(bool val)
     {
         if (Drive.IsAlive()) Drive!.isReady = val;

@@ -100,6 +100,7 @@ public class GenerateCrowd : Behaviour
 {
     public List<Transform> prefebs = new();
     public int qty;
+    /// <summary>Where the characters go (their world pose is kept); none puts them at the top of the scene.</summary>
     public Transform? parent;
     public List<placeState> spawnPoints = new();
     public GameManage? gameManage;
@@ -119,7 +120,8 @@ public class GenerateCrowd : Behaviour
             var template = prefebs[t];
             if (template.IsAlive())
             {
-                var copy = Instantiate(template, point.Position, point.Rotation);
+                // Under a parent a crowd group can hide them when the player is far away.
+                var copy = Instantiate(template, point.Position, point.Rotation, parent.IsAlive() ? parent : null);
                 var rag = copy.GameObject.GetComponent<RagdollScript>();
                 if (rag is not null)
                 {

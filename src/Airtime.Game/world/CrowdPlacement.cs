@@ -10,16 +10,14 @@ namespace Airtime.Game;
 public static class CrowdPlacement
 {
     public const string TemplatesName = "CrowdTemplates";
-    public const string CrowdPointTag = "crowdPoint";
     public const int Looks = 8;
+
+    /// <summary>Spectators this far or farther from the player's vehicle are hidden (metres): they are a few pixels tall there.</summary>
+    public const float CullDistance = 220f;
 
     /// <summary>Spectators for every child of <paramref name="parent"/> (each child is a crowd point).</summary>
     public static Transform Populate(Transform parent, int seed)
         => Populate(parent.Children.ToList(), seed);
-
-    /// <summary>Spectators for every visible object tagged "crowdPoint".</summary>
-    public static Transform PopulateTagged(int seed)
-        => Populate(GameObject.FindGameObjectsWithTag(CrowdPointTag).Select(g => g.Transform).ToList(), seed);
 
     /// <summary>
     /// Spectators at the given points; returns the object that holds them all ("Crowd"). The same
@@ -62,32 +60,55 @@ public static class CrowdPlacement
         return crowd;
     }
 
+    /// <summary>
+    /// Hides the spectators under <paramref name="crowd"/> while the player's vehicle is far away, so a
+    /// course full of stands costs no more a frame than the stands near the vehicle.
+    /// </summary>
+    public static CrowdController2 Cull(GameObject group, Transform crowd)
+    {
+        CrowdReference.Ensure();
+        var cull = group.AddComponent<CrowdController2>();
+        cull.crowdPerant = crowd;
+        cull.maxDistance = CullDistance;
+        return cull;
+    }
+
     /// <summary>The hidden holder of the spectator and ragdoll templates, made once per scene.</summary>
-    public static Transform Templates()
+    public static Transform Templates() => TemplateSet("Spectators");
+
+    /// <summary>The characters <see cref="GenerateCrowd"/> spawns (animated by <see cref="RagdollScript"/>), one per look.</summary>
+    public static Transform Characters() => TemplateSet("Characters");
+
+    private static Transform TemplateSet(string name)
     {
         var existing = World.Current.FindIncludingInactive(TemplatesName);
-        if (existing.IsAlive() && existing!.Transform.Find("Spectators") is { } made) return made;
-        var holder = new GameObject(TemplatesName);
+        var holder = existing.IsAlive() ? existing! : new GameObject(TemplatesName);
+        if (holder.Transform.Find(name) is { } made) return made;
         holder.SetActive(false);
-        var ragdolls = new GameObject("Ragdolls");
-        ragdolls.Transform.SetParent(holder.Transform, false);
-        var spectators = new GameObject("Spectators");
-        spectators.Transform.SetParent(holder.Transform, false);
+        var set = new GameObject(name);
+        set.Transform.SetParent(holder.Transform, false);
+        var ragdolls = name == "Spectators" ? new GameObject("Ragdolls") : null;
+        ragdolls?.Transform.SetParent(holder.Transform, false);
         for (int i = 0; i < Looks; i++)
         {
             var look = CrowdPrefabs.Look(1000 + i * 7) with { Shirt = CrowdPrefabs.Shirts[i % CrowdPrefabs.Shirts.Length] };
+            if (ragdolls is null)
+            {
+                CrowdPrefabs.Character(look, $"CrowdCharacter{i}").Transform.SetParent(set.Transform, false);
+                continue;
+            }
             var rag = CrowdPrefabs.Ragdoll(look, $"SpectatorRagdoll{i}");
             rag.Transform.SetParent(ragdolls.Transform, false);
             var sp = CrowdPrefabs.Spectator(look, rag, Crowdtype.Dancing, $"Spectator{i}");
-            sp.Transform.SetParent(spectators.Transform, false);
+            sp.Transform.SetParent(set.Transform, false);
         }
-        return spectators.Transform;
+        return set.Transform;
     }
 
     private static readonly Lazy<Material> wood = new(() => new Material("bench wood", new Color(0.62f, 0.42f, 0.24f)) { Glossiness = 0.1f });
     private static readonly Lazy<Material> metal = new(() => new Material("bench legs", new Color(0.3f, 0.3f, 0.33f)) { Glossiness = 0.5f });
 
-    private static void Bench(Transform crowd, Transform point, int seats)
+    internal static void Bench(Transform crowd, Transform point, int seats)
     {
         float length = seats * 0.85f + 0.4f;
         var bench = new GameObject("Bench");

@@ -161,6 +161,7 @@ public static class CrowdPrefabs
         var s = BuildBody(go.Transform, look);
         AddRagdollBodies(s, kinematic: false);
         go.AddComponent<removeRag>();
+        go.AddComponent<RagdollCleanup>();
         return go;
     }
 
@@ -169,12 +170,12 @@ public static class CrowdPrefabs
     /// its bones carry kinematic bodies that go limp (<see cref="RagdollScript.RagdOn"/>) when its
     /// die animation starts.
     /// </summary>
-    public static GameObject Character(SpectatorLook look, string name = "CrowdCharacter")
+    public static GameObject Character(SpectatorLook look, string name = "CrowdCharacter", AnimatorController? controller = null)
     {
         var go = new GameObject(name);
         var s = BuildBody(go.Transform, look);
         var anim = go.AddComponent<Animator>();
-        anim.runtimeAnimatorController = CharacterController.Value;
+        anim.runtimeAnimatorController = controller ?? CharacterController.Value;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 70f;
         rb.UseGravity = false;
@@ -186,8 +187,56 @@ public static class CrowdPrefabs
         rs.animator = anim;
         rs.ragdoll = go;
         go.AddComponent<BoneColliders>();
+        go.AddComponent<removeRag>();
+        go.AddComponent<RagdollCleanup>().fromSpawn = false;
         return go;
     }
+
+    /// <summary>
+    /// The flag marshal: a character waving a chequered flag in the right hand. The flag is shown only
+    /// while he dances (<see cref="WeaponHide"/>); knocked over, he lets go of it
+    /// (<see cref="HidingMachineBehaviour"/> on his die state, which finds the flag by its name, so
+    /// every marshal gets a flag name and a controller of his own).
+    /// </summary>
+    public static GameObject Marshal(SpectatorLook look, string flagName, string name = "FlagMarshal")
+    {
+        var controller = BuildCharacterController();
+        controller.FindState("Die")!.Behaviours.Add(new HidingMachineBehaviour { t = 0.3f, meshName = flagName });
+        var go = Character(look, name, controller);
+        var animator = go.GetComponent<Animator>()!;
+
+        var flag = new GameObject(flagName);
+        flag.Transform.SetParent(go.Transform.Find(ArmR)!, false);
+        flag.Transform.LocalPosition = new Vector3(0.02f, -0.56f, 0.04f);
+        flag.AddComponent<SkinnedMeshRenderer>().SharedMesh = FlagMesh.Value;
+        flag.GetComponent<SkinnedMeshRenderer>()!.Material = FlagCloth.Value;
+        var hide = flag.AddComponent<WeaponHide>();
+        hide.animator = animator;
+        hide.tag = "dance";
+        hide.turned = true;
+        flag.AddComponent<HiderInTime>();
+        return go;
+    }
+
+    // The pole reads the texture's white column, the cloth its chequers.
+    private static readonly Lazy<Material> FlagCloth = new(() => new Material("marshal flag", Color.White,
+        Textures.FromFunction("marshal flag", 64, 48, (u, v) => u < 0.1f || (((int)((u - 0.1f) / 0.9f * 6f) + (int)(v * 4f)) & 1) == 0 ? Color.White : new Color(0.06f, 0.06f, 0.07f)))
+        { Glossiness = 0.1f, DoubleSided = true });
+
+    private static readonly Lazy<Mesh> FlagMesh = new(() =>
+    {
+        // Along the arm's -Y (up when the arm is raised): a pole past the hand, the cloth at its tip.
+        var pole = Meshes.Cylinder(0.018f, 1.1f, 8);
+        for (int i = 0; i < pole.Uv.Length; i++) pole.Uv[i] = new Vector2(0.05f, 0.5f);
+        var cloth = Meshes.Box(new Vector3(0.02f, 0.5f, 0.72f));
+        for (int i = 0; i < cloth.Uv.Length; i++)
+            cloth.Uv[i] = new Vector2(0.1f + 0.9f * (cloth.Vertices[i].Z / 0.72f + 0.5f), cloth.Vertices[i].Y / 0.5f + 0.5f);
+        return Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
+        {
+            (pole, Meshes.Pose(new Vector3(0, -0.45f, 0)), null),
+            (cloth, Meshes.Pose(new Vector3(0, -0.74f, 0.37f)), null),
+        }, "marshal flag");
+    });
 
     private static void AddRagdollBodies(Skeleton s, bool kinematic)
     {

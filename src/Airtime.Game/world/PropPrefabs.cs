@@ -3,14 +3,13 @@ using Airtime.Engine;
 
 namespace Airtime.Game;
 
-/// <summary>Templates of the small scripted props: glass pane, boost pad, pick-up puff, barrel.</summary>
+/// <summary>Templates of the small scripted props: glass pane, boost pad, pick-up puff.</summary>
 public static class PropPrefabs
 {
     private static readonly Lazy<Material> glass = new(() => new Material("glass", new Color(0.62f, 0.86f, 1f, 0.42f)) { Transparent = true, Glossiness = 0.95f, DoubleSided = true });
     private static readonly Lazy<Material> frame = new(() => new Material("glass frame", new Color(0.92f, 0.3f, 0.16f)) { Glossiness = 0.4f });
     private static readonly Lazy<Material> pad = new(() => new Material("boost pad", Color.White, Textures.Stripes(new Color(1f, 0.75f, 0.05f), new Color(0.1f, 0.1f, 0.1f), 64, 1)) { Emission = new Color(0.35f, 0.25f, 0f) });
     private static readonly Lazy<Material> ring = new(() => new Material("pick-up", new Color(0.3f, 1f, 0.5f)) { Emission = new Color(0.2f, 0.7f, 0.3f) });
-    private static readonly Lazy<Material> barrel = new(() => new Material("barrel", new Color(0.1f, 0.45f, 0.85f)) { Glossiness = 0.5f });
     private static readonly Lazy<AudioClip> shatter = new(() => Shatter());
 
     /// <summary>
@@ -58,11 +57,15 @@ public static class PropPrefabs
         return root;
     }
 
-    /// <summary>A striped boost pad: one nitro push for the first player vehicle over it.</summary>
+    /// <summary>
+    /// A striped boost pad: one nitro push for the first player vehicle over it. Its volume stands over
+    /// the stripes, since a vehicle rides on its wheels and its body never touches the road.
+    /// </summary>
     public static GameObject BoostPad(float width = 4f, float length = 5f, string name = "BoostPad")
     {
         var go = new GameObject(name);
-        var top = Solid(go.Transform, "Pad", new Vector3(0, 0.03f, 0), new Vector3(width, 0.06f, length), pad.Value);
+        var top = Visual(go.Transform, "Pad", new Vector3(0, 0.03f, 0), new Vector3(width, 0.06f, length), pad.Value);
+        top.GameObject.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(width, 1.6f, length), Center = new Vector3(0, 0.8f, 0) });
         top.GameObject.AddComponent<pushCar>();
         return go;
     }
@@ -96,19 +99,6 @@ public static class PropPrefabs
         ps.SimulationSpace = ParticleSpace.World;
         go.AddComponent<PlayFuzzy>().particleSystem = new ParticleSystem?[] { ps };
         return holder;
-    }
-
-    /// <summary>A loose barrel the cars can bowl over; it stops rolling about quickly once settled.</summary>
-    public static GameObject Barrel(string name = "Barrel")
-    {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().Mesh = Meshes.Cylinder(0.35f, 1f);
-        go.AddComponent<MeshRenderer>().Material = barrel.Value;
-        go.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1f });
-        var rb = go.AddComponent<Rigidbody>();
-        rb.Mass = 25f;
-        go.AddComponent<setRigidbody>().rb = rb;
-        return go;
     }
 
     private static Transform Solid(Transform parent, string name, Vector3 pos, Vector3 size, Material m)

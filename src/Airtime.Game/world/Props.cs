@@ -43,13 +43,24 @@ public class pushCar : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.GameObject.Tag != "Player" || once) return;
+        if (collision.GameObject.Tag == "Player") Push(collision.Transform.Root);
+    }
+
+    // A pad on the road is a volume over it: the wheels carry the body clear of the surface.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var body = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        if (body.Tag == "Player") Push(body.Transform.Root);
+    }
+
+    private void Push(Transform root)
+    {
+        if (once) return;
         Log.Info("noseeeeeeeeeeeeeeeeeeeee");
-        var rootObject = collision.Transform.Root.GameObject;
         // Cars and buses carry nosSystem, motorbikes nosSystem1: both get their push.
-        var car = rootObject.GetComponent<nosSystem>();
+        var car = root.GetComponent<nosSystem>();
         if (car is not null) car.Nitrou();
-        else rootObject.GetComponent<nosSystem1>()?.Nitrou();
+        else root.GetComponent<nosSystem1>()?.Nitrou();
         once = true;
     }
 }

@@ -99,6 +99,36 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(new[] { "Menu" }, Scenes.LoadedScenes.Select(s => s.Name));
     }
 
+    /// <summary>What a level does as it is built: asks for the shared scene to be added.</summary>
+    private sealed class AddsShared : Behaviour
+    {
+        protected internal override void Awake() => World.Scenes.LoadSceneAsync("Shared", LoadSceneMode.Additive);
+    }
+
+    [Fact]
+    public void A_single_load_drops_the_old_scenes_additive_requests_but_keeps_the_new_scenes_own()
+    {
+        var list = new BuildList()
+            .Add("Menu", _ => Make("MenuRoot"))
+            .Add("Shared", _ => Make("SharedRoot"))
+            .Add("GamePlay", _ => new GameObject("Level").AddComponent<AddsShared>());
+        using var e = new EngineWorld(list);
+        var scenes = e.World.Scenes;
+        scenes.LoadScene("Menu");
+        // The menu leaves and then asks for an addition: that addition belongs to the menu and goes with it.
+        var leave = scenes.LoadSceneAsync("GamePlay");
+        var stale = scenes.LoadSceneAsync("Shared", LoadSceneMode.Additive);
+        e.Run();
+        Assert.True(leave.IsDone);
+        Assert.True(stale.IsDone);
+        Assert.Equal(new[] { "GamePlay" }, scenes.LoadedScenes.Select(s => s.Name));
+
+        e.Run(); // the level's own request, made while it was built, is carried out
+        Assert.Equal(new[] { "GamePlay", "Shared" }, scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Equal("GamePlay", scenes.ActiveScene!.Name);
+        Assert.Single(e.World.AllObjects, g => g.Name == "SharedRoot" && g.IsAlive());
+    }
+
     private sealed class ImmediateLoader : Behaviour
     {
         public bool StillHereAfterCall;

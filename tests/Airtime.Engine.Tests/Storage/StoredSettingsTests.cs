@@ -187,8 +187,9 @@ public sealed class StoredSettingsTests : IDisposable
         s.Flush();
         string before = File.ReadAllText(FilePath);
 
-        // A directory where the temporary file should go makes every write fail, even for root.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        // Folders at every temporary name make every write fail, even for root.
+        var blockers = new[] { FilePath + ".tmp" }.Concat(Enumerable.Range(1, 7).Select(n => $"{FilePath}.tmp-{n}")).ToList();
+        foreach (var b in blockers) Directory.CreateDirectory(b);
         s.SetInt("cash", 200);
         s.Flush();
         s.SetInt("cash", 300);
@@ -198,7 +199,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.True(s.IsDirty);
         Assert.Single(lines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not save settings"));
 
-        Directory.Delete(FilePath + ".tmp");
+        foreach (var b in blockers) Directory.Delete(b);
         s.Flush();
         Assert.Equal(300, Open().GetInt("cash"));
         Assert.False(s.IsDirty);

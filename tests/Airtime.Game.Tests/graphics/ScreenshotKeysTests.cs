@@ -12,6 +12,7 @@ public sealed class ScreenshotKeysTests : IDisposable
         public bool CloseRequested => false;
         public void PollInput(World world) { }
         public void Render(World world) { }
+        public bool RenderAndCapture(World world, string path) => false;
         public void Pace(World world) { }
         public void Dispose() { }
         public bool CaptureScreenshot(World world, string path, int superSize = 1)

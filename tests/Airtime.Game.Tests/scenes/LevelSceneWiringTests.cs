@@ -78,6 +78,24 @@ public sealed class LevelSceneWiringTests : LevelSceneTest
         Assert.Equal(vignette, fx.Vignette is not null);
     }
 
+    [Theory]
+    // Nothing chosen yet: the lowest preset at 30 fps, as a level would start, and no choice is written.
+    [InlineData(null, null, 0, 30, false)]
+    [InlineData(2, 2, 2, 60, true)]
+    [InlineData(1, 1, 1, 30, false)]
+    public void The_menu_opens_with_the_stored_preset_and_frame_cap(int? preset, int? fps, int quality, int targetFps, bool antialiasing)
+    {
+        if (preset is { } p) world.Settings.SetInt("GraphicSettingVal", p);
+        if (fps is { } f) world.Settings.SetInt("Fps", f);
+        world.Graphics.Quality.CurrentLevel = 3; // what a level left behind must not linger
+        world.Time.TargetFrameRate = 45;
+        Load(0);
+
+        var aa = PostEffects.Resolve(world, Camera.Main).Antialiasing != AntialiasingMode.None;
+        Assert.Equal((quality, targetFps, antialiasing), (world.Graphics.Quality.CurrentLevel, world.Time.TargetFrameRate, aa));
+        Assert.Equal(preset is not null, world.Settings.HasKey("GraphicSettingVal"));
+    }
+
     [Fact]
     public void A_preset_chosen_in_the_menu_is_the_one_the_level_applies()
     {

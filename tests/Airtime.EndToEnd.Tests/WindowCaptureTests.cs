@@ -1,0 +1,202 @@
+using System.Text.Json;
+using Airtime.Game.Scenes;
+using Airtime.Game.Vehicles;
+
+namespace Airtime.EndToEnd.Tests;
+
+/// <summary>One game run in a window whose last presented picture is checked.</summary>
+public sealed record WindowCase(string Key, string Scene, int Preset, int Frames, bool Autopilot = false, string Script = "");
+
+/// <summary>What a window run left: its exit, its output, the picture the window showed last and the visible labels.</summary>
+public sealed record WindowCapture(int ExitCode, string Output, Png? Picture, IReadOnlyList<string> Labels)
+{
+    public Png Shown()
+    {
+        Assert.True(ExitCode == 0, $"exit code {ExitCode}: {Output}");
+        return Picture ?? throw new Xunit.Sdk.XunitException($"no screenshot was written: {Output}");
+    }
+}
+
+/// <summary>
+/// Starts every window case at once on the shared virtual screen (a few at a time), so the whole set costs
+/// about as much as its slowest few runs. Each run starts from a fresh data folder holding only the preset.
+/// </summary>
+public sealed class WindowCaptures : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "airtime-captures-" + Guid.NewGuid().ToString("N"));
+    private readonly Dictionary<string, Task<WindowCapture>> runs = new();
+
+    public WindowCaptures()
+    {
+        if (!VirtualScreen.Available) return;
+        Directory.CreateDirectory(folder);
+        var gate = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount / 3, 2, 6));
+        foreach (var c in WindowCaptureTests.AllCases())
+            runs[c.Key] = Task.Run(async () =>
+            {
+                await gate.WaitAsync();
+                try { return Run(c); }
+                finally { gate.Release(); }
+            });
+    }
+
+    public WindowCapture this[string key] => runs[key].GetAwaiter().GetResult();
+
+    private WindowCapture Run(WindowCase c)
+    {
+        string dir = Path.Combine(folder, c.Key);
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        // The tutorial would cover the first car level on a first run; it has its own tests.
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            $$$"""{"version":1,"ints":{"GraphicSettingVal":{{{c.Preset}}},"TutorialShown":1},"strings":{}}""");
+        string shot = Path.Combine(dir, "shot.png"), report = Path.Combine(dir, "report.json");
+        var args = new List<string>
+        {
+            "--scene", c.Scene, "--frames", c.Frames.ToString(), "--fixed-dt", "0.02", "--seed", "7",
+            "--width", "1280", "--height", "720", "--data-dir", data, "--screenshot", shot, "--report", report,
+        };
+        if (c.Autopilot) args.Add("--autopilot");
+        if (c.Script.Length > 0)
+        {
+            string script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, c.Script);
+            args.AddRange(new[] { "--script", script });
+        }
+        var r = AirtimeRun.Run(args, TimeSpan.FromMinutes(3), VirtualScreen.Instance.Environment());
+        var labels = new List<string>();
+        if (File.Exists(report))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            labels.AddRange(doc.RootElement.GetProperty("labels").EnumerateArray().Select(l => l.GetString() ?? ""));
+        }
+        return new WindowCapture(r.ExitCode, r.StdOut + r.StdErr, File.Exists(shot) ? Png.Read(shot) : null, labels);
+    }
+
+    public void Dispose()
+    {
+        try { Task.WaitAll(runs.Values.ToArray<Task>(), TimeSpan.FromMinutes(5)); } catch (AggregateException) { }
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// The pictures a player sees, read from the window itself: the menu and the levels at every graphics preset,
+/// and every screen a player opens, each with its scene and its interface where they belong.
+/// </summary>
+public sealed class WindowCaptureTests(WindowCaptures captures) : IClassFixture<WindowCaptures>
+{
+    private const int Presets = 4;
+
+    // ---- the cases --------------------------------------------------------------------------------------
+
+    public static IEnumerable<WindowCase> AllCases()
+    {
+        for (int q = 0; q < Presets; q++) yield return new WindowCase($"menu-q{q}", "0", q, 30);
+        foreach (var (scene, q) in LevelRuns())
+            yield return new WindowCase($"level-{scene}-q{q}", scene.ToString(), q, 120, Autopilot: true);
+        foreach (var s in Screens) yield return new WindowCase("screen-" + s.Name, s.Scene, s.Preset, s.Frames, s.Autopilot, s.Script);
+    }
+
+    /// <summary>The first level of each class at every preset; the other levels each at one preset, so all four are seen.</summary>
+    private static IEnumerable<(int Scene, int Preset)> LevelRuns()
+    {
+        foreach (var e in LevelScenes.All)
+        {
+            if (e.IndexInClass == 0)
+                for (int q = 0; q < Presets; q++) yield return (e.BuildIndex, q);
+            else yield return (e.BuildIndex, e.BuildIndex % Presets);
+        }
+    }
+
+    /// <summary>A screen reached by clicks or keys, with its title and the box (1280x720 pixels) the title sits in.</summary>
+    private sealed record Screen(string Name, string Scene, string Script, string Title, (int X0, int Y0, int X1, int Y1) TitleBox,
+        int Preset = 1, int Frames = 40, bool Autopilot = false);
+
+    private static readonly Screen[] Screens =
+    {
+        new("modes", "0", "5 click BtnPlay\n", "CHOOSE A MODE", (420, 70, 860, 150)),
+        new("garage", "0", "5 click BtnPlay\n15 click BtnMode0\n", VehicleCatalog.Cars[0].DisplayName, (50, 130, 360, 195), Frames: 60),
+        new("levels", "0", "5 click BtnPlay\n15 click BtnMode0\n40 click BtnGarageNext\n", "SELECT LEVEL", (470, 55, 820, 120), Preset: 2, Frames: 90),
+        new("store", "0", "5 click BtnStore\n", "STORE", (35, 25, 205, 90), Preset: 3),
+        new("settings", "0", "5 click BtnSettings\n", "SETTINGS", (540, 175, 750, 235), Preset: 0),
+        new("pause", LevelScenes.BuildIndexOf(VehicleClass.Bus, 0).ToString(), "30 tap Escape\n", "PAUSED", (545, 175, 745, 240), Preset: 3, Frames: 60, Autopilot: true),
+        new("intro", LevelScenes.BuildIndexOf(VehicleClass.Bike, 0).ToString(), "",
+            GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.BuildIndex == LevelScenes.BuildIndexOf(VehicleClass.Bike, 0))).Name.ToUpperInvariant(),
+            (476, 540, 814, 600), Preset: 2, Frames: 60),
+    };
+
+    public static TheoryData<int> MenuPresets() => new(Enumerable.Range(0, Presets));
+
+    public static TheoryData<int, int> Levels()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (scene, q) in LevelRuns()) data.Add(scene, q);
+        return data;
+    }
+
+    public static TheoryData<string> ScreenNames() => new(Screens.Select(s => s.Name));
+
+    // ---- colour tests -----------------------------------------------------------------------------------
+
+    private static bool Sky(byte r, byte g, byte b) => b > r + 60 && b > 170;
+    // The HUD's dark glass cards, over whatever is behind them.
+    private static bool Glass(byte r, byte g, byte b) => r < 75 && g < 85 && b < 110;
+    private static bool White(byte r, byte g, byte b) => r > 225 && g > 225 && b > 225;
+    private const int NitroCyan = 0x2EC4FF;
+
+    private static void ShowsAPicture(Png png)
+    {
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        int colours = png.DistinctColours();
+        double spread = png.LuminanceSpread();
+        Assert.True(colours > 600 && spread > 15, $"a flat picture: {colours} colours, luminance spread {spread:F1}");
+    }
+
+    // ---- the tests --------------------------------------------------------------------------------------
+
+    [WindowTheory]
+    [MemberData(nameof(MenuPresets))]
+    public void The_menu_shows_the_lit_showroom_under_its_main_screen(int preset)
+    {
+        var png = captures[$"menu-q{preset}"].Shown();
+        ShowsAPicture(png);
+        double play = png.Share(90, 262, 180, 312, (r, g, b) => r > 200 && g is > 60 and < 160 && b < 80);
+        double title = png.Share(70, 90, 450, 160, White);
+        // The turntable under the first car: its glowing ring and a lit, varied floor.
+        double ring = png.Share(470, 380, 1040, 560, (r, g, b) => r > 200 && g > 190 && b < 160);
+        Assert.True(play > 0.8 && title > 0.15 && ring > 0.02, $"PLAY orange {play:P0}, title white {title:P0}, turntable ring {ring:P1}");
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Levels))]
+    public void A_level_shows_sky_above_the_course_below_and_the_driving_HUD(int scene, int preset)
+    {
+        var png = captures[$"level-{scene}-q{preset}"].Shown();
+        ShowsAPicture(png);
+        // Sky between the top cards (the far skyline may stand in part of it), the course and the vehicle at the bottom centre.
+        double skyLeft = png.Share(340, 90, 520, 170, Sky), skyRight = png.Share(760, 90, 940, 170, Sky);
+        double skyBelow = png.Share(400, 560, 880, 620, Sky);
+        // HUD: the time card at the top, the speed card at the bottom, the nitro ring at the bottom right.
+        double timeCard = png.Share(548, 24, 580, 64, Glass), speedCard = png.Share(560, 630, 572, 680, Glass);
+        double nitro = png.ShareNear(1090, 380, 1280, 620, NitroCyan, 45);
+        Assert.True(skyLeft + skyRight > 1.0 && skyBelow < 0.2,
+            $"sky above {skyLeft:P0} / {skyRight:P0}, sky at the bottom {skyBelow:P0}");
+        Assert.True(timeCard > 0.8 && speedCard > 0.8 && nitro > 0.03,
+            $"time card {timeCard:P0}, speed card {speedCard:P0}, nitro ring {nitro:P1}");
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_screen_a_player_opens_is_drawn_with_its_title_in_place(string name)
+    {
+        var screen = Screens.Single(s => s.Name == name);
+        var capture = captures["screen-" + name];
+        var png = capture.Shown();
+        ShowsAPicture(png);
+        Assert.Contains(screen.Title, capture.Labels);
+        var (x0, y0, x1, y1) = screen.TitleBox;
+        double title = png.Share(x0, y0, x1, y1, White);
+        Assert.True(title > 0.05, $"the title '{screen.Title}' is not drawn in its box ({title:P1} white)");
+    }
+}
