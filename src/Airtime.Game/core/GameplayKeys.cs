@@ -20,11 +20,14 @@ public class GameplayKeys : Behaviour
     public BikeCanvas? bikeCanvas;
     /// <summary>No next level of this class: Enter on the complete panel goes to the main menu.</summary>
     public bool lastOfClass;
+    /// <summary>The instant replay: while it plays, its keys are the only ones.</summary>
+    public Stunts.InstantReplay? replay;
 
     protected override void Update()
     {
         var gm = gameManage;
         if (!gm.IsAlive() || gm!.IsLeaving || gm.isCutScene) return;
+        if (replay.IsAlive() && replay!.Playing) return;
         switch (gm.gameState)
         {
             case GameManage.GameState.GamePlay:

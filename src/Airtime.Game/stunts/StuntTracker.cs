@@ -24,18 +24,35 @@ public sealed class RunStats
 /// </summary>
 public class StuntTracker : Behaviour
 {
+    /// <summary>The stored stock of checkpoint skips: a run that spends one did not drive every gate.</summary>
+    public const string SkipStockKey = "SkipCheckpoint";
+
     public GameManage? gameManage;
+    /// <summary>The common parent of the checkpoints: each one gone from it is a split.</summary>
+    public Transform? checkpointParent;
 
     public event Action<Trick>? TrickDone;
     public event Action<LandingKind>? Landed;
     public event Action? Crashed;
     public event Action<int, int>? ComboBanked;
     public event Action<int>? ComboLost;
+    /// <summary>A checkpoint passed: its number (from 0) and the run time there.</summary>
+    public event Action<int, float>? SplitPassed;
+    /// <summary>The last checkpoint is passed: the run is complete and its figures final.</summary>
+    public event Action? RunFinished;
 
     public RunStats Stats { get; } = new();
     public ComboScore Score { get; } = new();
     public bool Finished { get; private set; }
     public TrickDetector? Detector => detector;
+    /// <summary>The run time: the level's clock, which runs while the level is driven.</summary>
+    public float RunTime => gameManage.IsAlive() ? gameManage!.presentLevelTimer : 0f;
+    public List<float> Splits { get; } = new();
+    /// <summary>The vehicle's pose at every counted fixed step, for the ghost and the replay.</summary>
+    public List<(Vector3 Position, Quaternion Rotation)> Poses { get; } = new();
+    public int SkipsUsed { get; private set; }
+    /// <summary>The vehicle the run is driven in (the replacement truck once it takes over).</summary>
+    public Transform? Vehicle => vehicle;
 
     [NotCloned] private TrickDetector? detector;
     [NotCloned] private Transform? vehicle;
@@ -45,10 +62,10 @@ public class StuntTracker : Behaviour
     [NotCloned] private readonly NearMisses misses = new();
     private Vector3 lastPosition;
     private float halfWidth = 1f;
+    private int gatesLeft = -1, skipStock = -1;
 
     protected override void Awake()
     {
-        World.ReportSections["run"] = Report;
         Score.ComboBanked += (points, multiplier) =>
         {
             Stats.Score = Score.Banked;
@@ -58,19 +75,13 @@ public class StuntTracker : Behaviour
         Score.ComboLost += points => ComboLost?.Invoke(points);
     }
 
-    protected override void OnDestroy()
+    /// <summary>The run's figures so far, for the report.</summary>
+    public Dictionary<string, object?> Figures()
     {
-        if (World.ReportSections.TryGetValue("run", out var section) && section == (Func<object?>)Report) World.ReportSections.Remove("run");
-    }
-
-    /// <summary>The run's figures for the report, so runs can be compared from the command line.</summary>
-    private object? Report()
-    {
-        if (IsDestroyed) return null;
         var s = Stats;
         return new Dictionary<string, object?>
         {
-            ["time"] = gameManage.IsAlive() ? Math.Round(gameManage!.presentLevelTimer, 2) : 0.0,
+            ["time"] = Math.Round(RunTime, 2),
             ["score"] = Score.Total,
             ["tricks"] = s.Tricks,
             ["byKind"] = new Dictionary<string, int>(s.ByKind),
@@ -86,6 +97,8 @@ public class StuntTracker : Behaviour
             ["landings"] = new Dictionary<string, int> { ["clean"] = s.CleanLandings, ["sketchy"] = s.SketchyLandings },
             ["crashes"] = s.Crashes,
             ["resets"] = s.Resets,
+            ["skips"] = SkipsUsed,
+            ["splits"] = Splits.Select(x => Math.Round(x, 2)).ToArray(),
             ["finished"] = Finished,
         };
     }
@@ -102,7 +115,7 @@ public class StuntTracker : Behaviour
     protected override void FixedUpdate()
     {
         if (Finished || !gameManage.IsAlive()) return;
-        if (gameManage!.gameState == GameManage.GameState.DelayTime || gameManage.gameState == GameManage.GameState.GameComplete)
+        if (gameManage!.gameState is GameManage.GameState.DelayTime or GameManage.GameState.GameComplete or GameManage.GameState.GameOver)
         {
             Finish();
             return;
@@ -111,6 +124,7 @@ public class StuntTracker : Behaviour
         float dt = Time.FixedDeltaTime;
         var pos = vehicle!.Position;
         var v = body!.Velocity;
+        Poses.Add((pos, vehicle.Rotation));
 
         // A jump of many metres in one step is a reset, not driving.
         if (Vector3.Distance(pos, lastPosition) > 8f + v.Length() * dt * 2f)
@@ -136,13 +150,50 @@ public class StuntTracker : Behaviour
         Stats.Score = Score.Banked;
     }
 
-    /// <summary>The run is over: the open combo is banked and nothing more counts.</summary>
+    protected override void Update()
+    {
+        if (Finished || !Counting) return;
+        // Checkpoints leave their parent as they are passed (skipped ones too).
+        int left = GatesLeft();
+        if (gatesLeft >= 0)
+            for (int i = left; i < gatesLeft; i++) Split();
+        gatesLeft = left;
+        int stock = PlayerPrefs.GetInt(SkipStockKey);
+        if (skipStock >= 0 && stock < skipStock) SkipsUsed += skipStock - stock;
+        skipStock = stock;
+    }
+
+    private void Split()
+    {
+        Splits.Add(RunTime);
+        SplitPassed?.Invoke(Splits.Count - 1, RunTime);
+    }
+
+    private int GatesLeft()
+    {
+        if (!checkpointParent.IsAlive()) return 0;
+        int n = 0;
+        foreach (var c in checkpointParent!.Children)
+            if (!c.GameObject.IsDestroyPending && c.GameObject.GetComponent<CheckPoints>() is { isOver: false }) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The run is over: the open combo is banked and nothing more counts. Reaching the last
+    /// checkpoint completes it (its split is the run time); a failure only stops the counting.
+    /// </summary>
     public void Finish()
     {
         if (Finished) return;
         Finished = true;
         if (detector is { Busy: false }) Score.Bank();
         Stats.Score = Score.Banked;
+        var state = gameManage.IsAlive() ? gameManage!.gameState : GameManage.GameState.GameOver;
+        if (state is GameManage.GameState.DelayTime or GameManage.GameState.GameComplete)
+        {
+            Split();
+            RunFinished?.Invoke();
+        }
     }
 
     /// <summary>A body contact reported by the vehicle.</summary>
@@ -150,8 +201,10 @@ public class StuntTracker : Behaviour
     {
         misses.Touched(c.GameObject);
         if (detector is null || c.ContactCount == 0) return;
+        // Shards, cones and barrels fly off: only the course itself or something heavy stops a vehicle.
+        if (c.Rigidbody is { IsKinematic: false } other && body.IsAlive() && other.Mass < body!.Mass * 0.3f) return;
         var n = c.GetContact(0).Normal;
-        detector.Impact(n, MathF.Abs(Vector3.Dot(c.RelativeVelocity, n)));
+        detector.Impact(n, MathF.Abs(Vector3.Dot(c.RelativeVelocity, n)), c.GameObject.Name);
     }
 
     private void Handle(StuntEvent e)
@@ -178,6 +231,7 @@ public class StuntTracker : Behaviour
                 Landed?.Invoke(e.Landing);
                 break;
             default:
+                Log.Info($"stunts: crash ({e.Reason})");
                 Stats.Crashes++;
                 Score.Crash();
                 Crashed?.Invoke();

@@ -53,12 +53,15 @@ public sealed class TrickDetector
     public float AirTime => airTime;
 
     /// <summary>A contact of the vehicle's body (not its wheels) with the world, <paramref name="normal"/> pointing at the vehicle.</summary>
-    public void Impact(Vector3 normal, float speed)
+    public void Impact(Vector3 normal, float speed, string what = "something")
     {
-        if (speed > CrashImpact && normal.LengthSquared() > 0.5f) pendingImpactNormal = Vector3.Normalize(normal);
+        if (!(speed > CrashImpact) || normal.LengthSquared() < 0.5f) return;
+        pendingImpactNormal = Vector3.Normalize(normal);
+        pendingImpact = $"hit {what} at {speed:0} m/s";
     }
 
     private Vector3? pendingImpactNormal;
+    private string pendingImpact = "";
 
     /// <summary>The vehicle was put somewhere else (a reset): whatever it was doing is over, with no landing.</summary>
     public void Teleported()
@@ -95,7 +98,7 @@ public sealed class TrickDetector
                 }
                 Wheelies(s, dt);
                 // A hard knock on the nose or the side: a crash, though the wheels stayed down.
-                if (impact is { } n && Vector3.Dot(n, up) < 0.5f && !overturned) events.Add(StuntEvent.Crashed);
+                if (impact is { } n && Vector3.Dot(n, up) < 0.5f && !overturned) events.Add(StuntEvent.Crashed(pendingImpact));
                 Overturned(up);
                 break;
 
@@ -114,7 +117,7 @@ public sealed class TrickDetector
                 {
                     // A hop: back on the ground with nothing to judge.
                     phase = Phase.Ground;
-                    if (impact is { } hop && Vector3.Dot(hop, up) < 0.5f) events.Add(StuntEvent.Crashed);
+                    if (impact is { } hop && Vector3.Dot(hop, up) < 0.5f) events.Add(StuntEvent.Crashed(pendingImpact));
                     break;
                 }
                 if (touched)
@@ -129,14 +132,16 @@ public sealed class TrickDetector
                 }
                 // Lying still on its roof or side with nothing touching the wheels: that flight is over.
                 stuck = s.Velocity.Length() < 2f && up.Y < 0.3f ? stuck + dt : 0f;
-                if (stuck > 0.5f) Land(crash: true);
+                if (stuck > 0.5f) Land("stuck on its roof or side");
                 break;
 
             case Phase.Touchdown:
                 sinceTouch += dt;
                 worstTilt = MathF.Max(worstTilt, Tilt(up, s.AnyDown ? lastGroundNormal : Vector3.UnitY));
                 if (impact is { } n2) Judge(n2, up);
-                if (sinceTouch >= LandingWindow || worstTilt > CrashTilt || bodyHit) Land(worstTilt > CrashTilt || bodyHit);
+                if (worstTilt > CrashTilt) Land($"landed tipped {worstTilt:0} degrees");
+                else if (bodyHit) Land("landed on its body");
+                else if (sinceTouch >= LandingWindow) Land(null);
                 break;
         }
         return events;
@@ -148,12 +153,13 @@ public sealed class TrickDetector
         if (Vector3.Dot(normal, up) < 0.5f) bodyHit = true;
     }
 
-    private void Land(bool crash)
+    /// <summary>The jump is over: its tricks and landing, or with a <paramref name="crash"/> reason only the crash.</summary>
+    private void Land(string? crash)
     {
         phase = Phase.Ground;
-        if (crash)
+        if (crash is not null)
         {
-            events.Add(StuntEvent.Crashed);
+            events.Add(StuntEvent.Crashed(crash));
             overturned = true;
             return;
         }
@@ -197,7 +203,7 @@ public sealed class TrickDetector
     private void Overturned(Vector3 up)
     {
         if (overturned) { if (up.Y > 0.7f) overturned = false; return; }
-        if (up.Y < 0.2f) { overturned = true; events.Add(StuntEvent.Crashed); }
+        if (up.Y < 0.2f) { overturned = true; events.Add(StuntEvent.Crashed("rolled over")); }
     }
 
     /// <summary>Whole turns in an angle, allowing <see cref="TurnSlack"/> either side (the assist finishes the rest).</summary>

@@ -53,10 +53,10 @@ public readonly record struct BodySample(
 
 public enum StuntEventKind { Trick, Landing, Crash }
 
-/// <summary>Something the detector saw this step: a trick done, a jump landed (with its tricks), or a crash.</summary>
-public readonly record struct StuntEvent(StuntEventKind Kind, Trick Trick, LandingKind Landing)
+/// <summary>Something the detector saw this step: a trick done, a jump landed (with its tricks), or a crash and why.</summary>
+public readonly record struct StuntEvent(StuntEventKind Kind, Trick Trick, LandingKind Landing, string? Reason = null)
 {
     public static StuntEvent Of(Trick t) => new(StuntEventKind.Trick, t, LandingKind.Clean);
     public static StuntEvent Landed(LandingKind landing) => new(StuntEventKind.Landing, default, landing);
-    public static readonly StuntEvent Crashed = new(StuntEventKind.Crash, default, LandingKind.Crash);
+    public static StuntEvent Crashed(string reason) => new(StuntEventKind.Crash, default, LandingKind.Crash, reason);
 }
