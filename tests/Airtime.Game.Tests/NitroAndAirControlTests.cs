@@ -81,6 +81,31 @@ public class NitroAndAirControlTests
     }
 
     [Fact]
+    public void A_boost_pad_gives_a_car_a_real_boost_once()
+    {
+        float After(bool pad)
+        {
+            using var level = new TestLevel(new LevelSetup());
+            level.Frames(5);
+            var car = level.Gm.carController!;
+            car.Speed = 80f;
+            level.Frames(1);
+            if (pad)
+            {
+                var push = PropPrefabs.BoostPad().GetComponentInChildren<pushCar>()!;
+                level.Frames(1);
+                ((Behaviour)push).OnCollisionEnter(CrowdStage.HitBy(level.Vehicle.GameObject));
+                ((Behaviour)push).OnCollisionEnter(CrowdStage.HitBy(level.Vehicle.GameObject));
+            }
+            level.Seconds(1f);
+            return car.Speed;
+        }
+        float coasting = After(false), boosted = After(true);
+        // About the nitro's push for most of a second: a few km/h, and only once however often it is touched.
+        Assert.InRange(boosted - coasting, 4f, 15f);
+    }
+
+    [Fact]
     public void The_standalone_pusher_pushes_along_its_forward()
     {
         using var world = new World();

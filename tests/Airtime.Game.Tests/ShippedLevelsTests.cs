@@ -49,6 +49,7 @@ public class ShippedLevelsTests
         Assert.True(things.Contains(CourseProps.BoostPad) || things.Contains(CourseProps.Pickup), "a boost pad or a pickup");
         Assert.Contains(CourseProps.Fans, things);
         Assert.Contains(Prefabs.StuntKit.CrowdThing, things);
+        Assert.True(level.Medals is not null, "medal targets to race for");
     }
 
     [Theory]
@@ -140,7 +141,9 @@ public class ShippedLevelsTests
         world.Frame(0.02f);
         var gm = world.FindObjectOfType<GameManage>()!;
         var panel = gm.uIGameComplete!.Transform;
-        var captions = panel.GameObject.GetComponentsInChildren<Button>(true).Select(b => b.GetComponentInChildren<Label>(true)!.Text).ToList();
+        // The panel's own buttons; the run's result card beside it offers the instant replay.
+        var captions = panel.GameObject.GetComponentsInChildren<Button>(true).Where(b => b.Transform.Parent?.Name != "RunResults")
+            .Select(b => b.GetComponentInChildren<Label>(true)!.Text).ToList();
         Assert.Equal(new[] { "REPLAY", "MAIN MENU" }, captions);
         var hint = panel.Find("PanelKeys")!.GameObject.GetComponent<Label>()!.Text;
         Assert.DoesNotContain("next", hint);

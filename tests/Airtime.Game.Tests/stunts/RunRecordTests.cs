@@ -134,3 +134,58 @@ public sealed class RunRecordTests : IDisposable
         Assert.Equal((Medal.Silver, Medal.Gold), RunRecords.Earned(4, Targets));
     }
 }
+
+/// <summary>The instant replay from the complete panel: it takes the screen, runs in real time, pauses, skips and gives the panel back.</summary>
+public sealed class InstantReplayTests
+{
+    [Fact]
+    public void Space_on_the_complete_panel_replays_the_run_in_real_time_pausable_and_skippable()
+    {
+        using var level = new TestLevel(new LevelSetup());
+        level.Seconds(1.2f);
+        foreach (var gate in level.Checkpoints) { level.Seconds(1f); level.DriveInto(gate); }
+        level.Seconds(4.2f);
+        var gm = level.Gm;
+        Assert.Equal(GameManage.GameState.GameComplete, gm.gameState);
+        var replay = level.World.FindObjectOfType<InstantReplay>()!;
+        var recording = level.World.FindObjectOfType<LevelRun>()!.LastRun!;
+        var driving = level.Parts.Rig.DrivingCamera;
+        var carRenderers = level.Vehicle.GameObject.GetComponentsInChildren<Renderer>();
+
+        level.Tap(KeyCode.Space);
+        Assert.True(replay.Playing);
+        Assert.Equal(0f, gm.uIGameComplete!.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.False(gm.uIGameComplete.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.True(replay.replayCamera!.Enabled);
+        Assert.False(driving.Enabled);
+        Assert.All(carRenderers, r => Assert.False(r.Enabled));
+
+        // A second of real time is a second of the run, though the panel keeps the world crawling.
+        level.Seconds(1f);
+        Assert.Equal(0.001f, level.World.Time.TimeScale);
+        Assert.InRange(replay.PlayTime, 0.9f, 1.1f);
+        var shown = level.World.Find("ReplayVehicle")!.Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(recording.PoseAt(replay.PlayTime).Position, shown) < 0.5f);
+
+        level.Tap(KeyCode.Space);
+        float paused = replay.PlayTime;
+        level.Seconds(0.5f);
+        Assert.Equal(paused, replay.PlayTime);
+
+        // Enter skips the replay; it does not take the panel's next level with it.
+        level.Tap(KeyCode.Enter);
+        Assert.False(replay.Playing);
+        Assert.False(gm.IsLeaving);
+        Assert.Equal(1f, gm.uIGameComplete.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.True(driving.Enabled);
+        Assert.False(replay.replayCamera.Enabled);
+        Assert.All(carRenderers, r => Assert.True(r.Enabled));
+
+        // Left alone it runs to the end of the run and hands back by itself.
+        replay.Play();
+        level.Seconds(recording.TimeSeconds + 2f);
+        Assert.False(replay.Playing);
+        level.Tap(KeyCode.Enter);
+        Assert.True(gm.IsLeaving);
+    }
+}
