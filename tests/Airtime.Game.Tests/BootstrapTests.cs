@@ -9,7 +9,8 @@ public class BootstrapTests
     [InlineData(0, GamePlayMode.Mode.freeRoam, GamePlayMode.Mode.stunts, Objectives.Objective.Earning, true, false, true, "openLevelsCheckPoints")]
     [InlineData(1, GamePlayMode.Mode.stunts, GamePlayMode.Mode.timeAttack, Objectives.Objective.Timeout, true, true, true, "openLevelsTimeAttack")]
     [InlineData(2, GamePlayMode.Mode.stunts, GamePlayMode.Mode.dontCrash, Objectives.Objective.Earning, false, true, true, "openLevelsDontCrash")]
-    [InlineData(3, GamePlayMode.Mode.stunts, GamePlayMode.Mode.freeRoam, Objectives.Objective.Earning, false, true, false, null)]
+    // Free roam shows no objective at all.
+    [InlineData(3, GamePlayMode.Mode.stunts, GamePlayMode.Mode.freeRoam, Objectives.Objective.Earning, false, false, false, null)]
     [InlineData(7, GamePlayMode.Mode.dontCrash, GamePlayMode.Mode.dontCrash, Objectives.Objective.Earning, false, true, true, "openLevelsDontCrash")]
     [InlineData(-1, GamePlayMode.Mode.timeAttack, GamePlayMode.Mode.timeAttack, Objectives.Objective.Timeout, true, true, true, "openLevelsTimeAttack")]
     public void The_stored_mode_picks_the_rule_the_groups_and_the_counter(int stored, GamePlayMode.Mode sceneMode, GamePlayMode.Mode mode,

@@ -85,6 +85,31 @@ public class CheckpointTests
         Assert.False(level.Checkpoints[1].IsAlive());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Once_the_level_is_finishing_its_gate_takes_no_second_pass_nor_a_skip(bool chain)
+    {
+        using var level = Ready(new LevelSetup { Checkpoints = 2, Loop = chain, Stored = { ["cash"] = 100, ["SkipCheckpoint"] = 3 } });
+        level.DriveInto(level.Checkpoints[0]);
+        var last = level.Checkpoints[1];
+        level.DriveInto(last);
+        int sounds = AudioSystem.Recent.Count(r => r.Clip == last.checkSound);
+        int resets = level.Stored("resetNumber");
+
+        // Back through the gate during the delay, then the SKIP button: nothing more happens.
+        level.DriveAway();
+        level.DriveInto(last);
+        level.World.FindObjectOfType<Ads.RewardAd>()!.SkipCheckpoint();
+        Assert.Equal(sounds, AudioSystem.Recent.Count(r => r.Clip == last.checkSound));
+        Assert.Equal(3, level.Stored("SkipCheckpoint"));
+        Assert.Equal(resets, level.Stored("resetNumber"));
+
+        level.Seconds(4.1f);
+        Assert.Equal(GameManage.GameState.GameComplete, level.Gm.gameState);
+        Assert.Equal(600, level.Stored("cash"));
+    }
+
     [Fact]
     public void A_loop_chain_shows_one_gate_at_a_time_and_refuses_the_final_gate_out_of_turn()
     {

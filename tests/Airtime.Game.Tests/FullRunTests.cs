@@ -43,7 +43,7 @@ public class FullRunTests
         var score = cls == VehicleClass.Bike ? level.Gm.txtScoreMissionCompleteBike : level.Gm.txtScoreMissionComplete;
         level.Frames(1);
         Assert.True(level.Shown(panel));
-        Assert.Equal("1500", score!.Text); // the balance with the reward in it, counted once
+        Assert.Equal("$1500", score!.Text); // the balance with the reward in it, counted once, as cash shows everywhere
         Assert.Equal(0.001f, level.World.Time.TimeScale);
         Assert.Equal(0, level.CheckpointParent.ChildCount);
 
@@ -103,6 +103,7 @@ public class FullRunTests
         Assert.True(level.Shown(level.Gm.uIGameOver));
         Assert.True(level.Shown(level.Gm.uIBgBlack));
         Assert.Equal("$700", level.Gm.txtScoreGameOver!.Text);
+        Assert.Equal(GameOverReasons.Fuel, level.Gm.txtReasonGameOver!.Text);
         Assert.Equal("0:30", level.Gm.txtTimeGameOver!.Text);
     }
 

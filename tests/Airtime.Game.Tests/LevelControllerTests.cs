@@ -114,9 +114,9 @@ public class LevelControllerTests
     }
 
     [Theory]
-    [InlineData(1000, true, "1500")]
-    [InlineData(2100000000 - 2499, true, "2099997501")] // refused by the guard: the panel shows what is stored
-    [InlineData(1000, false, "1500")] // completed without a payout step: the reward is still to come
+    [InlineData(1000, true, "$1500")]
+    [InlineData(2100000000 - 2499, true, "$2099997501")] // refused by the guard: the panel shows what is stored
+    [InlineData(1000, false, "$1500")] // completed without a payout step: the reward is still to come
     public void The_complete_panel_shows_the_balance_with_the_reward_counted_once(int cash, bool paid, string shown)
     {
         using var level = new TestLevel(new LevelSetup { WithPhysics = false, Reward = 500, Stored = { ["cash"] = cash } });

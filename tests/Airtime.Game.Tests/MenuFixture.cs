@@ -12,18 +12,20 @@ public sealed class MenuFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public MenuFixture(Action<StoredSettings>? seed = null, bool deleteAll = false, bool levelScenes = true, string? firstLevelScene = null)
+    /// <param name="levels">The level table the menu shows (the shipped one when left out).</param>
+    public MenuFixture(Action<StoredSettings>? seed = null, bool deleteAll = false, bool levelScenes = true, string? firstLevelScene = null, LevelDirectory? levels = null)
     {
+        levels ??= LevelDirectory.Shipped;
         var list = new BuildList();
         list.Add(GameScenes.Menu, scene =>
         {
-            MenuScene.Build(scene);
+            MenuScene.Build(scene, levels);
             if (deleteAll) World.Current.FindObjectOfType<MenuScript>(true)!.deletAll = true;
         });
         list.Add("Shared", _ => { });
         if (levelScenes)
-            for (int i = LevelDirectory.FirstLevelBuildIndex; i < LevelDirectory.FirstLevelBuildIndex + LevelDirectory.ModeCount * LevelDirectory.LevelsPerMode; i++)
-                list.Add(i == LevelDirectory.FirstLevelBuildIndex && firstLevelScene is not null ? firstLevelScene : "Level" + i, scene => { _ = new GameObject("LevelRoot"); });
+            foreach (var e in levels.Table)
+                list.Add(e.BuildIndex == LevelScenes.FirstBuildIndex && firstLevelScene is not null ? firstLevelScene : "Level" + e.BuildIndex, scene => { _ = new GameObject("LevelRoot"); });
         World = new World(new WorldOptions { BuildList = list, RethrowHookExceptions = true });
         seed?.Invoke(World.Settings);
         World.Scenes.LoadScene(0);

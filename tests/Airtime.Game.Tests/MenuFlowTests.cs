@@ -18,10 +18,10 @@ public class MenuFlowTests
             40 click BtnLevel1
             50 click BtnStart
             """, 70);
-        Assert.Equal(LevelDirectory.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(LevelDirectory.Shipped.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
         Assert.Equal(0, f.Settings.GetInt("GameType"));
         Assert.Equal(0, f.Settings.GetInt("PlayerRef"));
-        Assert.Equal(LevelDirectory.BuildIndexOf(0, 0), f.Settings.GetInt("LevelIndex"));
+        Assert.Equal(LevelDirectory.Shipped.BuildIndexOf(0, 0), f.Settings.GetInt("LevelIndex"));
         Assert.DoesNotContain(f.World.Log.Tail(100), l => l.ToString().Contains("no visible element"));
     }
 
@@ -86,6 +86,22 @@ public class MenuFlowTests
         Assert.Equal(1, f.Settings.GetInt("GraphicSettingVal"));
         Assert.Equal(2, f.Settings.GetInt("Fps"));
         Assert.Equal(1, f.World.Graphics.Quality.CurrentLevel);
+    }
+
+    [Fact]
+    public void TheSettingsSwitchHouseCardsOffAndOnAndTheMenuNeverShowsOne()
+    {
+        using var f = new MenuFixture();
+        var on = f.Get<Image>(Ads.HouseCardSetting.OnButtonName);
+        var off = f.Get<Image>(Ads.HouseCardSetting.OffButtonName);
+        f.RunScript($"5 click BtnSettings\n15 click {Ads.HouseCardSetting.OffButtonName}", 20);
+        Assert.Equal(1, f.Settings.GetInt(StoredKeys.HouseCardsOff));
+        Assert.NotEqual(on.Color, off.Color);
+        var offColour = off.Color;
+        f.RunScript($"5 click {Ads.HouseCardSetting.OnButtonName}\n15 tap Escape", 20);
+        Assert.Equal(0, f.Settings.GetInt(StoredKeys.HouseCardsOff));
+        Assert.Equal(offColour, on.Color);
+        Assert.False(Ads.HouseCard.IsOpen(f.World));
     }
 
     [Theory]

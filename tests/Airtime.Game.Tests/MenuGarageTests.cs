@@ -133,7 +133,7 @@ public class MenuGarageTests
         Assert.True(m.BuyMsg!.ActiveSelf);
         Assert.Equal(m.mesgs[1], m.txtBuy!.Text);
 
-        m.callSelectLevel(LevelDirectory.BuildIndexOf(0, 0));
+        m.callSelectLevel(LevelDirectory.Shipped.BuildIndexOf(0, 0));
         m.callStartGame();
         f.Frame(3);
         Assert.False(f.Settings.HasKey("PlayerRef"));
@@ -148,7 +148,7 @@ public class MenuGarageTests
         var m = f.Menu;
         m.callModeIndex(1);
         m.callLevelSelection();
-        int level = LevelDirectory.BuildIndexOf(1, 0);
+        int level = LevelDirectory.Shipped.BuildIndexOf(1, 0);
         m.callSelectLevel(level);
         m.callStartGame();
         Assert.True(m.uILoadingPanel!.ActiveSelf);
@@ -168,7 +168,7 @@ public class MenuGarageTests
         using var f = toolScene ? new MenuFixture(firstLevelScene: DriveTestScene.Name) : new MenuFixture(levelScenes: false);
         var m = f.Menu;
         m.callModeIndex(0);
-        if (chooseLevel) m.callSelectLevel(LevelDirectory.BuildIndexOf(0, 0));
+        if (chooseLevel) m.callSelectLevel(LevelDirectory.Shipped.BuildIndexOf(0, 0));
         m.callStartGame();
         f.Frame(3);
         Assert.Equal(0, f.World.Scenes.ActiveScene!.BuildIndex);
@@ -183,7 +183,7 @@ public class MenuGarageTests
         using var f = new MenuFixture();
         f.RunScript("5 click BtnPlay\n15 click BtnModeFreeRoam\n25 click BtnGarageNext\n35 click BtnGarageStart", 50);
         Assert.Equal(3, f.Settings.GetInt("GameType"));
-        Assert.Equal(LevelDirectory.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(LevelDirectory.Shipped.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
     }
 
     [Fact]
@@ -216,5 +216,23 @@ public class MenuGarageTests
         look.Position = new Vector3(0, 0, 30);
         world.Frame(0.2f);
         Assert.Equal(target.Position, cam.Transform.Position);
+    }
+    [Fact]
+    public void Going_from_the_cars_to_the_motorbikes_the_garage_camera_keeps_clear_of_the_buses()
+    {
+        using var f = new MenuFixture();
+        var host = new GameHost(f.World, null, InputScript.Parse("5 click BtnPlay\n15 click BtnMode0\n80 click BtnGarageBack\n90 click BtnMode2"), MenuFixture.Dt);
+        host.Run(89);
+        var cam = f.World.FindObjectOfType<MoveToNextPoint>()!.Transform;
+        var buses = f.Menu.Buses.Select(b => b.Vehicle!.Parent!.Position).ToList();
+        float closest = float.PositiveInfinity;
+        for (int i = 0; i < 400; i++)
+        {
+            host.RunFrame();
+            foreach (var b in buses) closest = MathF.Min(closest, Vector2.Distance(new Vector2(cam.Position.X, cam.Position.Z), new Vector2(b.X, b.Z)));
+        }
+        Assert.Equal(f.Menu.bikeCamPoints[0]!.Position, cam.Position);
+        // A bus on its turntable reaches about 7 m from its bay's centre.
+        Assert.True(closest > 10f, $"the camera passed {closest:0.0} m from a bus bay's centre");
     }
 }

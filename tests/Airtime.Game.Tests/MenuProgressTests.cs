@@ -100,10 +100,10 @@ public class MenuProgressTests
         {
             int price = cls[1].Price;
             int mode = (int)cls[1].Class;
-            int afterTwo = MenuScene.InitialCash + LevelDirectory.Get(mode, 0).Reward + LevelDirectory.Get(mode, 1).Reward;
-            int afterThree = afterTwo + LevelDirectory.Get(mode, 2).Reward;
+            int afterTwo = MenuScene.InitialCash + LevelDirectory.Shipped.Get(mode, 0)!.Reward + LevelDirectory.Shipped.Get(mode, 1)!.Reward;
+            int afterThree = afterTwo + LevelDirectory.Shipped.Get(mode, 2)!.Reward;
             Assert.True(afterThree >= price, $"{cls[1].Key} costs {price}, three levels pay {afterThree}");
-            Assert.True(MenuScene.InitialCash + LevelDirectory.Get(mode, 0).Reward < price, $"{cls[1].Key} should not be bought after one level");
+            Assert.True(MenuScene.InitialCash + LevelDirectory.Shipped.Get(mode, 0)!.Reward < price, $"{cls[1].Key} should not be bought after one level");
         }
     }
 
@@ -133,15 +133,18 @@ public class MenuProgressTests
     public void LevelButtonsPassTheBuildIndexOfTheirScene()
     {
         using var f = new MenuFixture();
+        var levels = LevelDirectory.Shipped;
+        int seq = 0;
         for (int m = 0; m < LevelDirectory.ModeCount; m++)
-            for (int i = 0; i < LevelDirectory.LevelsPerMode; i++)
+            for (int i = 0; i < levels.CountOf(m); i++)
             {
-                var call = f.Get<Button>("BtnLevel" + (m * LevelDirectory.LevelsPerMode + i + 1)).OnClick.Calls.Single();
+                var call = f.Get<Button>("BtnLevel" + ++seq).OnClick.Calls.Single();
                 Assert.Equal("callSelectLevel", call.Method);
-                Assert.Equal(LevelDirectory.BuildIndexOf(m, i), call.Arguments.Single());
-                Assert.Equal(LevelDirectory.Get(m, i), LevelDirectory.FromBuildIndex(LevelDirectory.BuildIndexOf(m, i)));
+                Assert.Equal(levels.BuildIndexOf(m, i), call.Arguments.Single());
+                Assert.Equal(levels.Get(m, i), levels.FromBuildIndex(levels.BuildIndexOf(m, i)));
             }
-        Assert.Null(LevelDirectory.FromBuildIndex(0));
-        Assert.Null(LevelDirectory.FromBuildIndex(1));
+        Assert.Equal(levels.Table.Count, seq);
+        Assert.Null(levels.FromBuildIndex(0));
+        Assert.Null(levels.FromBuildIndex(1));
     }
 }

@@ -91,21 +91,53 @@ public class ObjectivesTests
         {
             Assert.Equal("2", level.Objectives.txtBarrir!.Text);
             Hit(level, "Barriers");
-            level.Frames(1);
+            level.Seconds(0.6f);
             Hit(level, "Barriers");
             Assert.Equal("0", level.Objectives.txtBarrir.Text);
             Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
             level.Frames(1);
             Assert.Equal(GameManage.GameState.GameOver, level.Gm.gameState);
+            Assert.Equal(GameOverReasons.Barriers, level.Gm.txtReasonGameOver!.Text);
         }
         using (var level = Run(Objectives.Objective.Barriers))
         {
             Hit(level, "Barriers");
             level.DriveInto(level.Checkpoints[0], frames: 2);
             Assert.Equal("2", level.Objectives.txtBarrir!.Text);
+            level.Seconds(0.6f);
             Hit(level, "Barriers");
             level.Frames(2);
             Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+        }
+    }
+
+    private static void Touch(TestLevel level, GameObject other)
+        => ((Behaviour)level.Vehicle.GetComponent<Crashes>()!).OnCollisionEnter(new Collision { Collider = other.GetComponent<Collider>() ?? other.AddComponent(new BoxCollider()) });
+
+    [Fact]
+    public void A_scrape_that_touches_again_and_again_is_one_hit_and_a_knock_after_a_clear_moment_another()
+    {
+        using (var level = Run(Objectives.Objective.Barriers))
+        {
+            var rail = new GameObject("Rail") { Tag = "Barriers" };
+            rail.Transform.Position = new Vector3(500, -300, 500);
+            // Sliding along a rail: the contact breaks and makes every few steps for a second.
+            for (int i = 0; i < 16; i++) { Touch(level, rail); level.Frames(3); }
+            Assert.Equal(1, level.Objectives.maxCrasheBarrir);
+            Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+            level.Seconds(0.6f);
+            Touch(level, rail);
+            Assert.Equal(0, level.Objectives.maxCrasheBarrir);
+        }
+        using (var level = Run(Objectives.Objective.NoCrashes))
+        {
+            GameObject Cone(int i) { var c = new GameObject("cone" + i) { Tag = "obsticals" }; c.Transform.Position = new Vector3(500 + 5 * i, -300, 500); return c; }
+            var (a, b) = (Cone(0), Cone(1));
+            Touch(level, a);
+            level.Frames(2);
+            Touch(level, a); // the same cone bouncing off the bumper
+            Touch(level, b); // another cone is another knock
+            Assert.Equal(1, level.Objectives.maxCrashes);
         }
     }
 

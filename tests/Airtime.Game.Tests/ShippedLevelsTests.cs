@@ -141,9 +141,7 @@ public class ShippedLevelsTests
         world.Frame(0.02f);
         var gm = world.FindObjectOfType<GameManage>()!;
         var panel = gm.uIGameComplete!.Transform;
-        // The panel's own buttons; the run's result card beside it offers the instant replay.
-        var captions = panel.GameObject.GetComponentsInChildren<Button>(true).Where(b => b.Transform.Parent?.Name != "RunResults")
-            .Select(b => b.GetComponentInChildren<Label>(true)!.Text).ToList();
+        var captions = panel.GameObject.GetComponentsInChildren<Button>(true).Where(b => b.Transform.Parent == panel).Select(b => b.GetComponentInChildren<Label>(true)!.Text).ToList();
         Assert.Equal(new[] { "REPLAY", "MAIN MENU" }, captions);
         var hint = panel.Find("PanelKeys")!.GameObject.GetComponent<Label>()!.Text;
         Assert.DoesNotContain("next", hint);
@@ -259,7 +257,7 @@ public class GameplaySceneTests
         Assert.NotEmpty(piece.GameObject.GetComponentsInChildren<MeshCollider>());
         // The template itself went with the builder's container.
         Assert.All(world.AllObjects.Where(g => !g.IsDestroyed && g.Name == "Ramp template"), g => Assert.Same(slot, g.Transform.Parent));
-        Assert.NotNull(world.Find("tower"));
+        Assert.NotNull(world.FindIncludingInactive("tower"));
         Assert.Equal(2, world.Find("CheckPoints")!.Transform.ChildCount);
     }
 }

@@ -161,7 +161,7 @@ public class TutorialTests
         again.Run(2f);
         Assert.False(again.CardShown);
         // Built for the first level, it waits for that level: this scene is another.
-        using var elsewhere = new Steps(firstRunOnly: true, level: Airtime.Game.Scenes.LevelDirectory.FirstLevelBuildIndex);
+        using var elsewhere = new Steps(firstRunOnly: true, level: Airtime.Game.Scenes.LevelScenes.FirstBuildIndex);
         elsewhere.Run(2f);
         Assert.False(elsewhere.CardShown);
         Assert.False(elsewhere.World.Settings.HasKey(TutorialFirstRun.ShownKey));

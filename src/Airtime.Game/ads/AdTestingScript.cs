@@ -6,18 +6,18 @@ namespace Airtime.Game.Ads;
 public class AdTestingScript : Behaviour
 {
     public static readonly string[] Flags =
-        { "adss_gameover", "adss_clear", "adss_pause", "adss_rewardVideo", "adss_HeyzapInter", "adss_HeyzapVedio" };
+        { StoredKeys.AdGameOver, StoredKeys.AdClear, StoredKeys.AdPause, StoredKeys.AdRewardVideo, StoredKeys.AdHeyzapInter, StoredKeys.AdHeyzapVideo };
 
     protected override void Start()
     {
         foreach (var flag in Flags) PlayerPrefs.SetInt(flag, 0);
     }
 
-    public void Quelo() => PlayerPrefs.SetInt("adss_gameover", 1);
-    public void QueloReward() => PlayerPrefs.SetInt("adss_rewardVideo", 1);
-    public void Chartboost() => PlayerPrefs.SetInt("adss_pause", 1);
-    public void Admob() => PlayerPrefs.SetInt("adss_clear", 1);
-    public void HeyzapInter() => PlayerPrefs.SetInt("adss_HeyzapInter", 1);
-    public void HeyzapVideo() => PlayerPrefs.SetInt("adss_HeyzapVedio", 1);
+    public void Quelo() => PlayerPrefs.SetInt(StoredKeys.AdGameOver, 1);
+    public void QueloReward() => PlayerPrefs.SetInt(StoredKeys.AdRewardVideo, 1);
+    public void Chartboost() => PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
+    public void Admob() => PlayerPrefs.SetInt(StoredKeys.AdClear, 1);
+    public void HeyzapInter() => PlayerPrefs.SetInt(StoredKeys.AdHeyzapInter, 1);
+    public void HeyzapVideo() => PlayerPrefs.SetInt(StoredKeys.AdHeyzapVideo, 1);
     public void NextScene() => World.Scenes.LoadScene(1);
 }

@@ -20,19 +20,19 @@ public class AdsManager : Singleton<AdsManager>
 
     protected override void Start()
     {
-        PlayerPrefs.SetInt("adss_gameover", 0);
-        PlayerPrefs.SetInt("adss_pause", 0);
-        PlayerPrefs.SetInt("adss_clear", 0);
-        PlayerPrefs.SetInt("adss_rewardVideo", 0);
+        PlayerPrefs.SetInt(StoredKeys.AdGameOver, 0);
+        PlayerPrefs.SetInt(StoredKeys.AdPause, 0);
+        PlayerPrefs.SetInt(StoredKeys.AdClear, 0);
+        PlayerPrefs.SetInt(StoredKeys.AdRewardVideo, 0);
         interstitialAdScene = GetComponent<InterstitialAd>();
     }
 
     protected override void Update()
     {
-        Dispatch("adss_gameover", gameOverAd);
-        Dispatch("adss_clear", levelClearAd);
-        Dispatch("adss_pause", pauseAd);
-        Dispatch("adss_rewardVideo", rewardVideo);
+        Dispatch(StoredKeys.AdGameOver, gameOverAd);
+        Dispatch(StoredKeys.AdClear, levelClearAd);
+        Dispatch(StoredKeys.AdPause, pauseAd);
+        Dispatch(StoredKeys.AdRewardVideo, rewardVideo);
     }
 
     // The flag is cleared whether or not an advert showed: a request nobody could serve is dropped.
@@ -64,8 +64,8 @@ public class AdsManager : Singleton<AdsManager>
 
     public bool ShowQueloADS()
     {
-        if (!Service.IsReady("video")) return false;
-        Service.Show("video", _ => { });
+        if (!Service.IsReady(DesktopVideoAds.VideoPlacement)) return false;
+        Service.Show(DesktopVideoAds.VideoPlacement, _ => { });
         return true;
     }
 
@@ -79,10 +79,10 @@ public class AdsManager : Singleton<AdsManager>
     private void HandleReward(ShowResult result)
     {
         if (result != ShowResult.Finished) return;
-        int skips = PlayerPrefs.GetInt("SkipCheckpoint") + 3;
-        PlayerPrefs.SetInt("SkipCheckpoint", skips);
+        int skips = PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint) + 3;
+        PlayerPrefs.SetInt(StoredKeys.SkipCheckpoint, skips);
         if (txtSkips.IsAlive()) txtSkips!.Text = skips.ToString();
     }
 
-    public void showQuelo() => PlayerPrefs.SetInt("adss_pause", 1);
+    public void showQuelo() => PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
 }

@@ -18,31 +18,32 @@ public class RewardAd : Behaviour
     protected override void Start()
     {
         if (deleteAll) PlayerPrefs.DeleteAll();
-        if (!PlayerPrefs.HasKey("SkipCheckpoint")) PlayerPrefs.SetInt("SkipCheckpoint", 2);
-        ShowCount(PlayerPrefs.GetInt("SkipCheckpoint"));
+        if (!PlayerPrefs.HasKey(StoredKeys.SkipCheckpoint)) PlayerPrefs.SetInt(StoredKeys.SkipCheckpoint, 2);
+        ShowCount(PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint));
     }
 
     public void SkipCheckpoint()
     {
-        temp = PlayerPrefs.GetInt("SkipCheckpoint");
+        temp = PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint);
         if (temp < 1)
         {
             if (skipMsgBox.IsAlive()) skipMsgBox!.SetActive(true);
             return;
         }
-        if (checkpointParent.IsAlive() && (!checkpoints.IsAlive() || checkpoints!.GameObject.IsDestroyPending)) checkpoints = NextAhead();
-        if (!checkpoints.IsAlive()) return;
+        if (checkpointParent.IsAlive() && (!checkpoints.IsAlive() || checkpoints!.GameObject.IsDestroyPending || checkpoints.IsCompleting)) checkpoints = NextAhead();
+        // Nothing left to skip (the level is already finishing): no skip is spent.
+        if (!checkpoints.IsAlive() || checkpoints!.IsCompleting) return;
         checkpoints!.SkipCheckPoint(ref checkpoints);
         if (resetCar.IsAlive()) resetCar!.resetCarNow();
         temp--;
-        PlayerPrefs.SetInt("SkipCheckpoint", temp);
+        PlayerPrefs.SetInt(StoredKeys.SkipCheckpoint, temp);
         ShowCount(temp);
     }
 
     public void ShowRewardAds()
     {
-        PlayerPrefs.SetInt("adss_rewardVideo", 1);
-        ShowCount(PlayerPrefs.GetInt("SkipCheckpoint"));
+        PlayerPrefs.SetInt(StoredKeys.AdRewardVideo, 1);
+        ShowCount(PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint));
     }
 
     // The chain is passed in child order, so the first live, shown checkpoint is the one ahead.
@@ -54,7 +55,7 @@ public class RewardAd : Behaviour
             var go = checkpointParent.GetChild(i).GameObject;
             if (go.IsDestroyPending || !go.ActiveSelf) continue;
             var cp = go.GetComponent<CheckPoints>();
-            if (cp.IsAlive()) return cp;
+            if (cp.IsAlive() && !cp!.IsCompleting) return cp;
         }
         return null;
     }

@@ -17,7 +17,10 @@ public static class RewardAdHud
     private static readonly Color Gold = Color.FromHex(0xFFD23F);
     private static readonly Color Accent = Color.FromHex(0xFF8C1A);
 
-    public static RewardAd Build(Transform hud, ResetCar resetCar, Transform checkpointParent)
+    public static RewardAd Build(Transform hud, ResetCar resetCar, Transform checkpointParent) => Build(hud, resetCar, checkpointParent, out _);
+
+    /// <param name="skipButton">The SKIP button, for a level that has no checkpoints to skip (free roam).</param>
+    public static RewardAd Build(Transform hud, ResetCar resetCar, Transform checkpointParent, out GameObject skipButton)
     {
         var holder = new GameObject("RewardAd");
         var reward = holder.AddComponent<RewardAd>();
@@ -28,6 +31,7 @@ public static class RewardAdHud
         // Under the radar, at the right edge where the thumb already is for the pause button.
         var skip = Ui.Button(hud, SkipButtonName, "SKIP", Anchor.TopRight, new Vector2(-92, -240), new Vector2(150, 48), Glass, Color.White, 20, 14);
         skip.OnClick.Bind(reward, nameof(RewardAd.SkipCheckpoint));
+        skipButton = skip.GameObject;
         var badge = Ui.Panel(skip.Transform, "SkipBadge", Anchor.Right, new Vector2(-8, 0), new Vector2(34, 34), Gold, 17);
         badge.RaycastTarget = false;
         reward.txtSkips = Ui.Label(badge.Transform, "SkipCount", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 18, new Color(0.1f, 0.08f, 0.02f, 1f), TextAnchor.MiddleCenter, true);

@@ -19,17 +19,17 @@ public class menu_ads : Singleton<menu_ads>
 
     protected override void Start()
     {
-        PlayerPrefs.SetString("Inter", AdmobInterstitial ?? "");
-        PlayerPrefs.SetString("Banner", AdmobBanner ?? "");
+        PlayerPrefs.SetString(StoredKeys.InterstitialId, AdmobInterstitial ?? "");
+        PlayerPrefs.SetString(StoredKeys.BannerId, AdmobBanner ?? "");
         displayedOnce = false;
         if (!instance.IsAlive())
         {
             instance = GetComponent<AdsManager>();
             if (QueloAdsId is { Length: >= 5 } && Service.IsSupported) Service.Initialize(QueloAdsId);
         }
-        PlayerPrefs.SetInt("adss_gameover", 0);
-        PlayerPrefs.SetInt("adss_pause", 0);
-        PlayerPrefs.SetInt("adss_clear", 0);
+        PlayerPrefs.SetInt(StoredKeys.AdGameOver, 0);
+        PlayerPrefs.SetInt(StoredKeys.AdPause, 0);
+        PlayerPrefs.SetInt(StoredKeys.AdClear, 0);
     }
 
     protected override void Update()

@@ -110,7 +110,7 @@ public partial class GameManage
             Log.Warning($"no {what} templates configured; nothing to spawn");
             return null;
         }
-        int index = PlayerPrefs.GetInt("PlayerRef");
+        int index = PlayerPrefs.GetInt(StoredKeys.PlayerRef);
         if (index < 0 || index >= templates.Length)
         {
             Log.Warning($"PlayerRef {index} is outside the {what} list (0..{templates.Length - 1}); spawning entry 0");

@@ -30,6 +30,9 @@ public partial class GameManage : Behaviour
     public Label? txtTimeMissionComplete, txtScoreMissionComplete;
     public Label? txtTimeMissionCompleteBike, txtScoreMissionCompleteBike;
     public Label? txtTimePause, txtScorePause;
+    /// <summary>The failure panel's line that says which rule ended the run.</summary>
+    public Label? txtReasonGameOver;
+    public string gameOverReason = "";
 
     public AudioClip? buttonSound, missionCompleteSound;
     public AudioSource? audioSource;
@@ -167,7 +170,7 @@ public partial class GameManage : Behaviour
 
     public void callPause()
     {
-        PlayerPrefs.SetInt("adss_pause", 1);
+        PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
         PlayButton();
         gameState = GameState.Pause;
         RetCash(txtTimePause, txtScorePause);
@@ -186,18 +189,26 @@ public partial class GameManage : Behaviour
         gameState = GameState.GameOver;
         Layout(false, true, false, true, false, null, false);
         RetCash(txtTimeGameOver, txtScoreGameOver);
+        if (txtReasonGameOver.IsAlive()) txtReasonGameOver!.Text = gameOverReason;
         Time.TimeScale = 0.001f;
+    }
+
+    /// <summary>Ends the run in failure and says why (see <see cref="GameOverReasons"/>).</summary>
+    public void GameOver(string reason)
+    {
+        gameOverReason = reason;
+        GameOver();
     }
 
     public void addCash()
     {
         payoutSettled = true;
-        if (!PlayerPrefs.HasKey("cash")) PlayerPrefs.SetInt("cash", 0);
+        if (!PlayerPrefs.HasKey(StoredKeys.Cash)) PlayerPrefs.SetInt(StoredKeys.Cash, 0);
         if (audioSource.IsAlive()) audioSource!.PlayOneShot(missionCompleteSound, 1f);
         // Long arithmetic: near the ceiling an int sum would wrap and slip past the guard.
-        long cash = PlayerPrefs.GetInt("cash");
+        long cash = PlayerPrefs.GetInt(StoredKeys.Cash);
         if (cash + PayoutGuard > CashCeiling) return;
-        PlayerPrefs.SetInt("cash", ClampToInt(cash + LevelCompleteMoney));
+        PlayerPrefs.SetInt(StoredKeys.Cash, ClampToInt(cash + LevelCompleteMoney));
     }
 
     public void ArrivedDist()
@@ -224,26 +235,27 @@ public partial class GameManage : Behaviour
     public void RetCash(Label? time, Label? score)
     {
         if (time.IsAlive()) time!.Text = levelTime ?? "";
-        if (score.IsAlive()) score!.Text = "$" + PlayerPrefs.GetInt("cash").ToString(CultureInfo.InvariantCulture);
+        if (score.IsAlive()) score!.Text = "$" + PlayerPrefs.GetInt(StoredKeys.Cash).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
-    /// Fills the complete panel: the level time and the balance with this level's reward in it.
-    /// The completion sequence pays out first, so the stored cash already holds the reward (or the
-    /// guard refused it); adding the reward again would show the player money they do not have.
+    /// Fills the complete panel: the level time and the balance with this level's reward in it, as
+    /// cash is shown everywhere ("$" and the number). The completion sequence pays out first, so the
+    /// stored cash already holds the reward (or the guard refused it); adding the reward again would
+    /// show the player money they do not have.
     /// </summary>
     public void RetScore(Label? time, Label? score)
     {
         if (time.IsAlive()) time!.Text = gameTime.IsAlive() ? gameTime!.Text : "";
-        long balance = PlayerPrefs.GetInt("cash") + (payoutSettled ? 0L : LevelCompleteMoney);
-        if (score.IsAlive()) score!.Text = balance.ToString(CultureInfo.InvariantCulture);
+        long balance = PlayerPrefs.GetInt(StoredKeys.Cash) + (payoutSettled ? 0L : LevelCompleteMoney);
+        if (score.IsAlive()) score!.Text = "$" + balance.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator ComplateAds()
     {
         completionAdvertPending = true;
         yield return new WaitForSecondsRealtime(1f);
-        PlayerPrefs.SetInt("adss_pause", 1);
+        PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
         completionAdvertPending = false;
     }
 
@@ -289,7 +301,7 @@ public partial class GameManage : Behaviour
     {
         if (leaving) return;
         PlayButton();
-        PlayerPrefs.SetInt("LevelIndex", nextLevelName + 1);
+        PlayerPrefs.SetInt(StoredKeys.LevelIndex, nextLevelName + 1);
         ShowLoading();
         int current = World.Scenes.ActiveScene?.BuildIndex ?? 0;
         StartCoroutine(LoadYourAsyncScene(current + 1));

@@ -27,6 +27,8 @@ public class GameplayKeys : Behaviour
     {
         var gm = gameManage;
         if (!gm.IsAlive() || gm!.IsLeaving || gm.isCutScene) return;
+        // A house card takes the keys while it is up, and the one that closes it.
+        if (Ads.HouseCard.BlocksInput(World)) return;
         if (replay.IsAlive() && replay!.Playing) return;
         switch (gm.gameState)
         {
@@ -36,6 +38,7 @@ public class GameplayKeys : Behaviour
                     // A nitro held into the pause would burn on through it.
                     if (Input.GetKey(nitroKey)) HoldNitro(gm, false);
                     gm.callPause();
+                    if (gm.isBike && bikeCanvas.IsAlive()) bikeCanvas!.callPause();
                     return;
                 }
                 if (Input.GetKeyDown(nitroKey)) HoldNitro(gm, true);

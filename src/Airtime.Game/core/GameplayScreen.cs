@@ -20,6 +20,8 @@ public sealed class GameplayScreenParts
     /// <summary>The driving HUD (shown while the player drives); the level adds its own widgets to it.</summary>
     public required Transform Hud { get; init; }
     public required GameplayKeys Keys { get; init; }
+    /// <summary>The objective card: shows the gauge of the rule in play, and the one clock the player reads.</summary>
+    public required ObjectiveHud ObjectiveHud { get; init; }
     /// <summary>The on-screen controls of the car and bus panel, for anything that points at them.</summary>
     public required RectTransform HandbrakeButton { get; init; }
     public required RectTransform NitroButton { get; init; }
@@ -70,7 +72,8 @@ public static class GameplayScreen
         Ui.Label(timeCard.Transform, "TimeCaption", "TIME", Anchor.Top, new Vector2(0, -4), new Vector2(200, 16), 13, Muted, bold: true);
         gm.gameTime = Ui.Label(timeCard.Transform, "GameTime", "0:00", Anchor.Bottom, new Vector2(0, 4), new Vector2(200, 38), 32, Color.White, bold: true);
 
-        var (timeoutGroup, dontCrashGroup) = BuildObjectives(hud.Transform, objectives);
+        var (timeoutGroup, dontCrashGroup, objectiveHud) = BuildObjectives(hud.Transform, objectives);
+        objectiveHud.levelClock = timeCard.GameObject;
 
         var speedCard = Ui.Panel(hud.Transform, "SpeedCard", Anchor.Bottom, new Vector2(0, 34), new Vector2(170, 64), Glass, 18);
         var speedValue = Ui.Label(speedCard.Transform, "SpeedValue", "0", Anchor.Left, new Vector2(8, 2), new Vector2(88, 50), 40, Color.White, TextAnchor.MiddleRight, true);
@@ -85,10 +88,12 @@ public static class GameplayScreen
 
         var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
+        // On a motorbike the pause also puts its own controls away, as resuming brings them back.
+        pause.OnClick.Bind(bikeCanvas, nameof(BikeCanvas.callPause));
 
         // ---- messages ----------------------------------------------------------------------------
         BuildCrashMessage(root, objectives);
-        var (txtMsg, animatorMsg, finish) = BuildCheckpointMessage(root);
+        var (txtMsg, animatorMsg, finish) = BuildCheckpointMessage(root, gm);
 
         // ---- panels --------------------------------------------------------------------------------
         var backdrop = Ui.Panel(root, "BgBlack", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.62f));
@@ -101,10 +106,13 @@ public static class GameplayScreen
             new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))),
             new PanelButton("RestartButton", "RESTART", GlassLight, (gm, nameof(GameManage.Restart))),
             menu);
+        // The motorbike panel's pause menu is the level's pause panel.
+        bikeCanvas.mnPause = gm.uIPause;
 
         gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "ENTER  try again     BACKSPACE  main menu",
             new PanelButton("RestartButton", "TRY AGAIN", Accent, (gm, nameof(GameManage.Restart))),
             menu);
+        gm.txtReasonGameOver = Ui.Label(gm.uIGameOver.Transform, "GameOverReason", "", Anchor.Top, new Vector2(0, -84), new Vector2(520, 28), 22, Color.White, bold: true);
 
         // After the last level of a class the way on is the main menu, where the next class is chosen.
         PanelButton[] completeButtons = lastOfClass
@@ -147,6 +155,7 @@ public static class GameplayScreen
         {
             Hud = hud.Transform,
             Keys = keys,
+            ObjectiveHud = objectiveHud,
             HandbrakeButton = controls.Handbrake,
             NitroButton = controls.Nitro,
             RotateUpButton = controls.RotateUp,
@@ -180,7 +189,7 @@ public static class GameplayScreen
 
     // ---- objectives ------------------------------------------------------------------------------
 
-    private static (GameObject Timeout, GameObject DontCrash) BuildObjectives(Transform hud, Objectives o)
+    private static (GameObject Timeout, GameObject DontCrash, ObjectiveHud Hud) BuildObjectives(Transform hud, Objectives o)
     {
         var card = Ui.Panel(hud, "ObjectiveCard", Anchor.TopLeft, new Vector2(16, -14), new Vector2(300, 84), Glass, 16);
         var hudLogic = card.GameObject.AddComponent<ObjectiveHud>();
@@ -196,8 +205,12 @@ public static class GameplayScreen
         hudLogic.fuelGauge = gauge;
 
         var watch = Ui.Element(card.Transform, "Stopwatch", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
-        Ui.Label(watch.Transform, "StopwatchCaption", "TIME ATTACK", Anchor.TopLeft, new Vector2(16, -10), new Vector2(200, 18), 14, Muted, TextAnchor.MiddleLeft, true);
+        hudLogic.clockCaption = Ui.Label(watch.Transform, "StopwatchCaption", "TIME ATTACK", Anchor.TopLeft, new Vector2(16, -10), new Vector2(200, 18), 14, Muted, TextAnchor.MiddleLeft, true);
+        // The rule keeps its own text (minutes, seconds and a frame count, or "Time Left: n"); the
+        // player reads the same clock as minutes, seconds and hundredths.
         o.txtTime = Ui.Label(watch.Transform, "TxtTime", "0:00:00", Anchor.BottomLeft, new Vector2(16, 8), new Vector2(268, 44), 36, Gold, TextAnchor.MiddleLeft, true);
+        o.txtTime.GameObject.SetActive(false);
+        hudLogic.clockValue = Ui.Label(watch.Transform, "ClockValue", "0:00.00", Anchor.BottomLeft, new Vector2(16, 8), new Vector2(268, 44), 36, Gold, TextAnchor.MiddleLeft, true);
 
         var barriers = Ui.Element(card.Transform, "BarrierCounter", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
         Ui.Label(barriers.Transform, "BarrierCaption", "BARRIER HITS LEFT", Anchor.TopLeft, new Vector2(16, -10), new Vector2(268, 18), 14, Muted, TextAnchor.MiddleLeft, true);
@@ -217,7 +230,7 @@ public static class GameplayScreen
         var crashCard = Ui.Panel(hud, "CrashCard", Anchor.TopLeft, new Vector2(16, -108), new Vector2(170, 58), Glass, 16);
         Ui.Label(crashCard.Transform, "CrashCaption", "HITS LEFT", Anchor.Top, new Vector2(0, -4), new Vector2(170, 16), 13, Muted, bold: true);
         o.txtCrash = Ui.Label(crashCard.Transform, "TxtCrash", "0", Anchor.Bottom, new Vector2(0, 4), new Vector2(170, 38), 30, Bad, bold: true);
-        return (card.GameObject, crashCard.GameObject);
+        return (card.GameObject, crashCard.GameObject, hudLogic);
     }
 
     private static void BuildCrashMessage(Transform root, Objectives o)
@@ -231,9 +244,14 @@ public static class GameplayScreen
         o.crashCanvas = panel.GameObject;
     }
 
-    private static (Label Text, Animator Animator, GameObject Finish) BuildCheckpointMessage(Transform root)
+    private static (Label Text, Animator Animator, GameObject Finish) BuildCheckpointMessage(Transform root, GameManage gm)
     {
-        var msg = Ui.Element(root, "CheckpointMessage", Anchor.Center, new Vector2(0, 170), new Vector2(560, 96));
+        // Below the tutorial card's place, above the vehicle.
+        var msg = Ui.Element(root, "CheckpointMessage", Anchor.Center, new Vector2(0, 88), new Vector2(560, 96));
+        msg.AddComponent<CanvasGroup>();
+        var layer = msg.AddComponent<ShowWhileDriving>();
+        layer.gameManage = gm;
+        layer.duringFinish = true;
         var box = Ui.Panel(msg.Transform, "MsgBox", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Glass, 24);
         box.RaycastTarget = false; // a message never swallows a press meant for the controls
         box.Transform.LocalScale = Vector3.Zero;
@@ -296,13 +314,8 @@ public static class GameplayScreen
         gm.nosActive4 = nitro;
         gm.nosActiveBike = nitro;
 
-        var paused = Ui.Panel(panel.Transform, "BikePaused", Anchor.Top, new Vector2(0, -84), new Vector2(160, 34), Glass, 17);
-        Ui.Label(paused.Transform, "BikePausedText", "PAUSED", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 18, Gold, bold: true);
-        paused.GameObject.SetActive(false);
-
         var bc = panel.AddComponent<BikeCanvas>();
         bc.mnMain = main;
-        bc.mnPause = paused.GameObject;
         bc.buttonSound = SoundBank.Click;
         bc.audioSource = audio;
         gm.bikeCanvas = panel;
@@ -337,8 +350,8 @@ public static class GameplayScreen
         nos.EndPointImage = ring;
         nos.btn = cover.GameObject;
         nos.nitro = glow;
-        button.OnPress.Bind(nos, "press", true).Bind(nos, "onOff", true);
-        button.OnRelease.Bind(nos, "press", false).Bind(nos, "onOff", false);
+        button.OnPress.Bind(nos, nameof(NitroButtonBase.press), true).Bind(nos, nameof(NitroButtonBase.onOff), true);
+        button.OnRelease.Bind(nos, nameof(NitroButtonBase.press), false).Bind(nos, nameof(NitroButtonBase.onOff), false);
         return nos;
     }
 
@@ -402,19 +415,34 @@ public static class GameplayScreen
     }
 }
 
-/// <summary>Shows, on the objective card, the gauge of the rule that runs; tints the fuel gauge as it drains.</summary>
+/// <summary>
+/// Shows, on the objective card, the gauge of the rule that runs and tints the fuel gauge as it
+/// drains. The stopwatch of time attack is the one clock on screen (the level clock above steps
+/// aside); it and the countdown read as minutes and seconds.
+/// </summary>
 public class ObjectiveHud : Behaviour
 {
     public Objectives? objectives;
     public GameObject[] widgets = Array.Empty<GameObject>();
     public Image? fuelGauge;
+    public GameObject? levelClock;
+    public Label? clockCaption, clockValue;
+    /// <summary>The level's countdown, when it has one; otherwise the clock is the stopwatch.</summary>
+    public CountdownClock? countdown;
 
     protected override void Update()
     {
         if (!objectives.IsAlive()) return;
-        int shown = (int)objectives!.objectiveState;
+        var o = objectives!;
+        int shown = (int)o.objectiveState;
         for (int i = 0; i < widgets.Length; i++)
             if (widgets[i].IsAlive() && widgets[i].ActiveSelf != (i == shown)) widgets[i].SetActive(i == shown);
+        // The stopwatch is the run's time itself: the level clock steps aside. Beside a countdown
+        // it stays (time driven and time left are different things).
+        bool clock = o.objectiveState == Objectives.Objective.Timeout;
+        bool stopwatch = clock && !(countdown.IsAlive() && countdown!.Runs);
+        if (levelClock.IsAlive() && levelClock!.ActiveSelf == stopwatch) levelClock.SetActive(!stopwatch);
+        if (clock) ShowClock(o);
         if (fuelGauge.IsAlive())
         {
             float f = fuelGauge!.FillAmount;
@@ -423,6 +451,46 @@ public class ObjectiveHud : Behaviour
             if (f < 0.2f && (int)(Time.RealtimeSinceStartup * 4f) % 2 == 0) c = c.WithAlpha(0.45f);
             fuelGauge.Color = c;
         }
+    }
+
+    private void ShowClock(Objectives o)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (countdown.IsAlive() && countdown!.Runs && o.leftTimeIndex >= 0 && o.leftTimeIndex < o.timeLeft.Length)
+        {
+            int left = (int)MathF.Ceiling(MathF.Max(0f, o.timeLeft[o.leftTimeIndex]));
+            Set(clockCaption, "TIME LEFT");
+            Set(clockValue, string.Format(inv, "{0}:{1:00}", left / 60, left % 60));
+            return;
+        }
+        // The stopwatch counts sixty frames to the second.
+        Set(clockCaption, "TIME ATTACK");
+        Set(clockValue, string.Format(inv, "{0}:{1:00}.{2:00}", o.mins, o.secs, o.countMilliSecond * 100 / 60));
+    }
+
+    private static void Set(Label? label, string text)
+    {
+        if (label.IsAlive() && label!.Text != text) label.Text = text;
+    }
+}
+
+/// <summary>
+/// Keeps a message layer (the tutorial, the checkpoint message) out of the way of the panels: it is
+/// drawn only while the player drives (and, if asked, during the finish delay), never under a pause,
+/// failure or complete panel. Uses the object's canvas group.
+/// </summary>
+public class ShowWhileDriving : Behaviour
+{
+    public GameManage? gameManage;
+    public bool duringFinish;
+
+    protected override void LateUpdate()
+    {
+        if (!gameManage.IsAlive() || GetComponent<CanvasGroup>() is not { } group) return;
+        var state = gameManage!.gameState;
+        bool show = state == GameManage.GameState.GamePlay || (duringFinish && state == GameManage.GameState.DelayTime);
+        group.Alpha = show ? 1f : 0f;
+        group.BlocksRaycasts = show;
     }
 }
 

@@ -14,12 +14,17 @@ public class GamePlayMode : Behaviour
     public GameObject? dontCrash;
     public GameObject? checkpointsHide;
     public GameManage? gameManage;
+    /// <summary>What only a run with a rule needs (the guidance arrow, the skip button): hidden in free roam.</summary>
+    public List<GameObject> hiddenInFreeRoam = new();
+
+    /// <summary>Free roam is free: no rule of the level runs and nothing on screen speaks of one.</summary>
+    public bool IsFree => mode == Mode.freeRoam;
 
     protected override void Awake() => gameType();
 
     private void gameType()
     {
-        int stored = PlayerPrefs.GetInt("GameType");
+        int stored = PlayerPrefs.GetInt(StoredKeys.GameType);
         if (stored is >= 0 and <= 3) mode = (Mode)stored;
     }
 
@@ -30,18 +35,23 @@ public class GamePlayMode : Behaviour
             case Mode.stunts:
                 Show(Timeout, true);
                 Show(dontCrash, false);
-                SetCounter("openLevelsCheckPoints");
+                SetCounter(StoredKeys.OpenLevelsCheckPoints);
                 break;
             case Mode.timeAttack:
                 if (objectives.IsAlive()) objectives!.chagneToTimeAttack();
                 Show(Timeout, true);
-                SetCounter("openLevelsTimeAttack");
+                SetCounter(StoredKeys.OpenLevelsTimeAttack);
                 break;
             case Mode.dontCrash:
-                SetCounter("openLevelsDontCrash");
+                SetCounter(StoredKeys.OpenLevelsDontCrash);
                 break;
             case Mode.freeRoam:
                 Show(checkpointsHide, false);
+                // No fuel, stopwatch, countdown or allowance ends a free run, and the HUD shows none of them.
+                if (objectives.IsAlive()) objectives!.Enabled = false;
+                Show(Timeout, false);
+                Show(dontCrash, false);
+                foreach (var go in hiddenInFreeRoam) Show(go, false);
                 break;
         }
     }
@@ -104,10 +114,10 @@ public class startSetting : Behaviour
 {
     protected override void Start()
     {
-        if (PlayerPrefs.GetInt("startSetting") == 1) GameObject.SetActive(false);
+        if (PlayerPrefs.GetInt(StoredKeys.StartSetting) == 1) GameObject.SetActive(false);
     }
 
-    public void setStart() => PlayerPrefs.SetInt("startSetting", 1);
+    public void setStart() => PlayerPrefs.SetInt(StoredKeys.StartSetting, 1);
 
     /// <summary>Closes the panel in the run in which it is confirmed (bound beside <see cref="setStart"/>).</summary>
     public void ClosePanel() => GameObject.SetActive(false);

@@ -58,8 +58,8 @@ public class buyNewCar : Behaviour
     {
         PlayerPrefs.SetInt(carName, 1);
         // The cash may go below zero: the button is only offered when the garage allows it.
-        PlayerPrefs.SetInt("cash", (int)Math.Clamp((long)PlayerPrefs.GetInt("cash") - price, int.MinValue, int.MaxValue));
-        PlayerPrefs.SetInt("PlayerRef", carIndex);
+        PlayerPrefs.SetInt(StoredKeys.Cash, (int)Math.Clamp((long)PlayerPrefs.GetInt(StoredKeys.Cash) - price, int.MinValue, int.MaxValue));
+        PlayerPrefs.SetInt(StoredKeys.PlayerRef, carIndex);
     }
 }
 

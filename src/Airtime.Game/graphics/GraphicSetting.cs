@@ -10,8 +10,8 @@ namespace Airtime.Game.Graphics;
 /// </summary>
 public class GraphicSetting : Behaviour
 {
-    public const string GraphicSettingKey = "GraphicSettingVal";
-    public const string FpsKey = "Fps";
+    public const string GraphicSettingKey = StoredKeys.GraphicSetting;
+    public const string FpsKey = StoredKeys.Fps;
 
     /// <summary>One preset: which effects are on and how far the camera sees.</summary>
     [Serializable]

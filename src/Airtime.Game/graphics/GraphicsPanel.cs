@@ -22,7 +22,7 @@ public static class GraphicsPanel
     /// Makes the panel under <paramref name="canvasParent"/> (a canvas, or a full-screen group on one, drawn above the
     /// rest). With <paramref name="setting"/> the buttons drive that behaviour and its marks become the panel's;
     /// without one the panel carries its own, which applies the stored preset and frame cap as soon as it is created.
-    /// Returns the panel's view: bind a button to it with <c>button.OnClick.Bind(view, "Show")</c>.
+    /// Returns the panel's view: bind a button to it with <c>button.OnClick.Bind(view, nameof(GraphicsPanelView.Show))</c>.
     /// </summary>
     public static GraphicsPanelView Build(Transform canvasParent, GraphicSetting? setting = null)
     {
@@ -51,7 +51,7 @@ public static class GraphicsPanel
         for (int i = 0; i < 4; i++)
         {
             var b = Choice(t, "BtnQuality" + i, presets[i], new Vector2(40 + i * 158, -136), new Vector2(146, 64), out presetMarks[i]);
-            b.OnClick.Bind(gs, "SetttingCall", i);
+            b.OnClick.Bind(gs, nameof(GraphicSetting.SetttingCall), i);
         }
         gs.veryLowImage = presetMarks[0];
         gs.lowImage = presetMarks[1];
@@ -62,15 +62,15 @@ public static class GraphicsPanel
         gs.bloomImage = Switch(t, "BtnBloom", "BLOOM", new Vector2(40, -258)).mark;
         gs.vignetteImage = Switch(t, "BtnVignette", "VIGNETTE", new Vector2(250, -258)).mark;
         gs.AAImage = Switch(t, "BtnAA", "ANTI-ALIAS", new Vector2(460, -258)).mark;
-        Find(t, "BtnBloom").OnClick.Bind(gs, "BloomCall");
-        Find(t, "BtnVignette").OnClick.Bind(gs, "VignetteCall");
-        Find(t, "BtnAA").OnClick.Bind(gs, "AACall");
+        Find(t, "BtnBloom").OnClick.Bind(gs, nameof(GraphicSetting.BloomCall));
+        Find(t, "BtnVignette").OnClick.Bind(gs, nameof(GraphicSetting.VignetteCall));
+        Find(t, "BtnAA").OnClick.Bind(gs, nameof(GraphicSetting.AACall));
 
         Caption(t, "FpsCaption", "FRAME RATE", -348);
         var f30 = Choice(t, "BtnFps30", "30 FPS", new Vector2(40, -380), new Vector2(200, 64), out var mark30);
         var f60 = Choice(t, "BtnFps60", "60 FPS", new Vector2(256, -380), new Vector2(200, 64), out var mark60);
-        f30.OnClick.Bind(gs, "fps30");
-        f60.OnClick.Bind(gs, "fps60");
+        f30.OnClick.Bind(gs, nameof(GraphicSetting.fps30));
+        f60.OnClick.Bind(gs, nameof(GraphicSetting.fps60));
         gs.FpsImage30 = mark30;
         gs.fpsImage60 = mark60;
         Ui.Label(t, "FpsHint", "Lower presets and 30 FPS run smoother on slow machines.", Anchor.TopLeft, new Vector2(476, -380),
@@ -83,9 +83,9 @@ public static class GraphicsPanel
             bar.RaycastTarget = false;
             bar.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
         }
-        close.OnClick.Bind(view, "Hide");
+        close.OnClick.Bind(view, nameof(GraphicsPanelView.Hide));
         var done = Ui.Button(t, "BtnGraphicsDone", "DONE", Anchor.Bottom, new Vector2(0, 26), new Vector2(220, 58), Accent, fontSize: 24, cornerRadius: 29f);
-        done.OnClick.Bind(view, "Hide");
+        done.OnClick.Bind(view, nameof(GraphicsPanelView.Hide));
 
         view.setting = gs;
         // With a behaviour of its own the panel hides itself when that wakes; otherwise hide it now.

@@ -15,9 +15,9 @@ public class takeScreenShot : Behaviour
         if (Input.GetKeyDown(KeyCode.G) || Input.GetKeyDown(KeyCode.F10))
         {
             resolution = $"{Application.ScreenWidth}X{Application.ScreenHeight}";
-            int number = PlayerPrefs.GetInt("number", 0);
+            int number = PlayerPrefs.GetInt(StoredKeys.ScreenshotNumber, 0);
             World.Application.RequestScreenshot($"ScreenShot-{resolution}-{number}.png", 3);
-            PlayerPrefs.SetInt("number", number + 1);
+            PlayerPrefs.SetInt(StoredKeys.ScreenshotNumber, number + 1);
         }
         if (Input.GetKeyDown(KeyCode.R)) Time.TimeScale = 0f;
         if (Input.GetKeyDown(KeyCode.T)) Time.TimeScale = 1f;

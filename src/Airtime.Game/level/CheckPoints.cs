@@ -33,12 +33,18 @@ public class CheckPoints : Behaviour
     public Animator? animatorMsg;
     public bool isLoop;
 
+    /// <summary>The completion sequence has started: the gate is done, crossing it again changes nothing.</summary>
+    [NotCloned] private bool completing;
+
+    /// <summary>True once this gate has finished the level and its completion sequence runs.</summary>
+    public bool IsCompleting => completing;
+
     /// <summary>Checkpoints left: the children of the common parent, this one included.</summary>
     private int Remaining => Transform.Parent?.ChildCount ?? 1;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other is null || other.GameObject.Tag != "Player") return;
+        if (other is null || other.GameObject.Tag != "Player" || completing) return;
         if (isFinalCheckPoint)
         {
             if (Remaining > 1)
@@ -47,11 +53,7 @@ public class CheckPoints : Behaviour
                 return;
             }
             firstCar = other.Transform.Root;
-            Show(showingMsg, true);
-            Message("Finished");
-            StartCoroutine(complete());
-            Show(ring, false);
-            if (objectives.IsAlive()) objectives!.isCompelet = true;
+            Complete(withSound: false);
             return;
         }
         if (isThirdPoint)
@@ -60,28 +62,16 @@ public class CheckPoints : Behaviour
             return;
         }
 
-        if (objectives.IsAlive())
-        {
-            objectives!.isCheck = true;
-            objectives.isFuelPoint = true;
-        }
-        if (isLoop) Show(nextPoint, true);
-        PlayOnce(checkSound);
+        Feed();
         if (Remaining <= 1)
         {
+            // The last one stays until the completion sequence removes it.
             firstCar = other.Transform.Root;
-            Show(showingMsg, true);
-            StartCoroutine(complete());
-            Show(ring, false);
-            if (objectives.IsAlive()) objectives!.isCompelet = true;
-            playSound(checkPointSound);
-            Message("Finished");
+            Complete(withSound: true);
         }
         else
         {
-            MoveResetPose();
-            playSound(checkPointSound);
-            Message("checkPoint");
+            Pass("checkPoint");
             Destroy(GameObject);
         }
     }
@@ -114,6 +104,7 @@ public class CheckPoints : Behaviour
     /// <summary>Passes this checkpoint without driving through it; <paramref name="ch"/> moves on to the successor.</summary>
     public void SkipCheckPoint(ref CheckPoints? ch)
     {
+        if (completing) return;
         if (isFinalCheckPoint)
         {
             if (Remaining > 1)
@@ -121,11 +112,7 @@ public class CheckPoints : Behaviour
                 Log.Info("fire get all checkpoints");
                 return;
             }
-            Show(showingMsg, true);
-            Message("Finished");
-            StartCoroutine(complete());
-            Show(ring, false);
-            if (objectives.IsAlive()) objectives!.isCompelet = true;
+            Complete(withSound: false);
             MoveResetPose();
             return;
         }
@@ -135,6 +122,28 @@ public class CheckPoints : Behaviour
             return;
         }
 
+        Feed();
+        // Outside a loop chain there is no successor: the caller's reference is cleared and the
+        // skip still does everything else.
+        ch = nextPoint.IsAlive() ? nextPoint!.GetComponent<CheckPoints>() : null;
+        if (Remaining > 1)
+        {
+            Pass("Chekcpoint");
+            if (resetCar.IsAlive()) resetCar!.resetCarNow();
+            Destroy(GameObject);
+        }
+        else
+        {
+            Complete(withSound: true);
+            MoveResetPose();
+            foreach (var c in GameObject.GetComponents<Collider>()) c.Enabled = false;
+            if (resetCar.IsAlive()) resetCar!.resetCarNow();
+        }
+    }
+
+    /// <summary>What every pass of an ordinary checkpoint tells the objectives and the chain, with its sound.</summary>
+    private void Feed()
+    {
         if (objectives.IsAlive())
         {
             objectives!.isCheck = true;
@@ -142,31 +151,26 @@ public class CheckPoints : Behaviour
         }
         if (isLoop) Show(nextPoint, true);
         PlayOnce(checkSound);
-        // Outside a loop chain there is no successor: the caller's reference is cleared and the
-        // skip still does everything else.
-        var successor = nextPoint.IsAlive() ? nextPoint!.GetComponent<CheckPoints>() : null;
-        if (Remaining > 1)
-        {
-            MoveResetPose();
-            ch = successor;
-            playSound(checkPointSound);
-            Message("Chekcpoint");
-            if (resetCar.IsAlive()) resetCar!.resetCarNow();
-            Destroy(GameObject);
-        }
-        else
-        {
-            ch = successor;
-            Show(showingMsg, true);
-            StartCoroutine(complete());
-            Show(ring, false);
-            if (objectives.IsAlive()) objectives!.isCompelet = true;
-            playSound(checkPointSound);
-            Message("Finished");
-            MoveResetPose();
-            foreach (var c in GameObject.GetComponents<Collider>()) c.Enabled = false;
-            if (resetCar.IsAlive()) resetCar!.resetCarNow();
-        }
+    }
+
+    /// <summary>A pass that leaves others to go: the reset pose moves here and the message pops.</summary>
+    private void Pass(string message)
+    {
+        MoveResetPose();
+        playSound(checkPointSound);
+        Message(message);
+    }
+
+    /// <summary>The level is done: "Finished", the ring goes, the objectives stop, and the completion sequence starts (once).</summary>
+    private void Complete(bool withSound)
+    {
+        completing = true;
+        Show(showingMsg, true);
+        if (withSound) playSound(checkPointSound);
+        Message("Finished");
+        StartCoroutine(complete());
+        Show(ring, false);
+        if (objectives.IsAlive()) objectives!.isCompelet = true;
     }
 
     private void MoveResetPose()

@@ -74,12 +74,14 @@ public class CountdownClock : Behaviour
     public Objectives? objectives;
     public GamePlayMode? mode;
 
+    /// <summary>The countdown is the rule of this run (not time attack, whose stopwatch replaces it; not free roam).</summary>
+    public bool Runs => Enabled && objectives.IsAlive() && objectives!.Enabled && objectives.objectiveState == Objectives.Objective.Timeout
+        && !(mode.IsAlive() && mode!.mode == GamePlayMode.Mode.timeAttack);
+
     protected override void Update()
     {
         var o = objectives;
-        if (!o.IsAlive() || o!.isCompelet || !o.gameManage.IsAlive() || o.gameManage!.gameState != GameManage.GameState.GamePlay || o.gameManage.isCutScene) return;
-        if (mode.IsAlive() && mode!.mode == GamePlayMode.Mode.timeAttack) return;
-        if (o.objectiveState != Objectives.Objective.Timeout) return;
+        if (!Runs || o!.isCompelet || !o.gameManage.IsAlive() || o.gameManage!.gameState != GameManage.GameState.GamePlay || o.gameManage.isCutScene) return;
         o.Timeout();
     }
 }

@@ -71,7 +71,7 @@ public class Objectives : Behaviour
     {
         if (!imgfuelImage.IsAlive()) return;
         imgfuelImage!.FillAmount -= 1f / waitTimePerReduce * Time.DeltaTime;
-        if (imgfuelImage.FillAmount == 0f) EndRun();
+        if (imgfuelImage.FillAmount == 0f) EndRun(GameOverReasons.Fuel);
         if (isFuelPoint)
         {
             imgfuelImage.FillAmount += filAmoutPerCheckPoint / 100f;
@@ -94,7 +94,7 @@ public class Objectives : Behaviour
 
     public void Barriers()
     {
-        if (maxCrasheBarrir <= 0) EndRun();
+        if (maxCrasheBarrir <= 0) EndRun(GameOverReasons.Barriers);
         if (isCheck)
         {
             maxCrasheBarrir += incCrasheBarrir;
@@ -130,7 +130,7 @@ public class Objectives : Behaviour
         timeLeft[leftTimeIndex] -= Time.DeltaTime;
         float value = timeLeft[leftTimeIndex];
         SetText(txtTime, "Time Left:  " + Math.Round(value, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture));
-        if (value < 0f) EndRun();
+        if (value < 0f) EndRun(GameOverReasons.Time);
         if (isCheck)
         {
             timeLeft[leftTimeIndex] += incPercheckpointTime;
@@ -163,12 +163,12 @@ public class Objectives : Behaviour
     {
         yield return new WaitForSeconds(3f);
         if (crashCanvas.IsAlive()) crashCanvas!.SetActive(false);
-        EndRun();
+        EndRun(GameOverReasons.Crashes);
     }
 
-    private void EndRun()
+    private void EndRun(string reason)
     {
-        if (gameManage.IsAlive()) gameManage!.GameOver();
+        if (gameManage.IsAlive()) gameManage!.GameOver(reason);
     }
 
     private static void SetText(Label? label, string text)
@@ -177,25 +177,50 @@ public class Objectives : Behaviour
     }
 }
 
+/// <summary>What the failure panel says ended the run, one line per rule.</summary>
+public static class GameOverReasons
+{
+    public const string Fuel = "OUT OF FUEL";
+    public const string Barriers = "TOO MANY BARRIER HITS";
+    public const string Crashes = "TOO MANY CRASHES";
+    public const string Time = "OUT OF TIME";
+}
+
 /// <summary>On the player's vehicle: reports hits on obstacles and barriers to the objectives.</summary>
 public class Crashes : Behaviour
 {
     public Objectives? objectives;
+    /// <summary>
+    /// Seconds of game time a vehicle must stay clear of what it hit before touching it again is a
+    /// new hit: a scrape along a rail, which touches and lets go many times, is one impact.
+    /// </summary>
+    public float impactGap = 0.5f;
+
+    [NotCloned] private float lastBarrierTouch = float.NegativeInfinity;
+    [NotCloned] private Dictionary<GameObject, float>? lastObstacleTouch;
 
     protected override void Start() => objectives = FindObjectOfType<Objectives>();
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!objectives.IsAlive() || collision?.Collider is null) return;
-        string tag = collision.Collider.GameObject.Tag;
+        var other = collision.Collider.GameObject;
+        string tag = other.Tag;
+        float now = Time.TimeSinceStart;
         if (tag == "obsticals")
         {
+            lastObstacleTouch ??= new();
+            bool fresh = !lastObstacleTouch.TryGetValue(other, out float last) || now - last > impactGap;
+            lastObstacleTouch[other] = now;
+            if (!fresh) return;
             objectives!.Damage();
             Log.Info("obsticals");
         }
         else if (tag == "Barriers" && objectives!.objectiveState == Objectives.Objective.Barriers)
         {
-            objectives.DamageBarriers();
+            bool fresh = now - lastBarrierTouch > impactGap;
+            lastBarrierTouch = now;
+            if (fresh) objectives.DamageBarriers();
         }
     }
 }

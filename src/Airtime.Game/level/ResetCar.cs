@@ -43,8 +43,8 @@ public class ResetCar : Behaviour
     {
         // Before the vehicle has been found there is nothing to move and nothing to count.
         if (!player.IsAlive() || !resetPoints2.IsAlive()) return;
-        int n = PlayerPrefs.GetInt("resetNumber", 0);
-        if (n >= 5) PlayerPrefs.SetInt("resetNumber", 0);
+        int n = PlayerPrefs.GetInt(StoredKeys.ResetNumber, 0);
+        if (n >= 5) PlayerPrefs.SetInt(StoredKeys.ResetNumber, 0);
 
         if (rb.IsAlive())
         {
@@ -56,8 +56,8 @@ public class ResetCar : Behaviour
         player.Position = resetPoints2.Position;
         if (rb.IsAlive()) rb!.Constraints = RigidbodyConstraints.None;
 
-        if (n < 5) PlayerPrefs.SetInt("resetNumber", PlayerPrefs.GetInt("resetNumber", 0) + 1);
-        else PlayerPrefs.SetInt("adss_pause", 1);
+        if (n < 5) PlayerPrefs.SetInt(StoredKeys.ResetNumber, PlayerPrefs.GetInt(StoredKeys.ResetNumber, 0) + 1);
+        else PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
     }
 
     public void resetCarNow2()

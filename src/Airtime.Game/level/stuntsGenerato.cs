@@ -166,7 +166,7 @@ public class stuntsGenerato : Behaviour
     protected override void Awake()
     {
         Log.Info("level index " + stuntIndex);
-        if (gameManage is not null) gameManage.nextLevelName = PlayerPrefs.GetInt("LevelIndex", 0);
+        if (gameManage is not null) gameManage.nextLevelName = PlayerPrefs.GetInt(StoredKeys.LevelIndex, 0);
 
         switch (gameType)
         {

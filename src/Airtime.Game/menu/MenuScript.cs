@@ -51,7 +51,7 @@ public class MenuScript : Behaviour
     public GameObject?[] maxOpenLevelsDontCrashList = Array.Empty<GameObject?>();
 
     public int intialCash;
-    public string[] mesgs = { "Not enough cash to buy this vehicle.", "Buy this vehicle first to drive it.", "Choose a level first.", "This level is not ready yet." };
+    public string[] mesgs = { "Not enough cash to buy this vehicle.", "Buy this vehicle first to drive it.", "Choose a level first.", "This level is not ready yet.", "Finish the previous level to unlock this one." };
     public bool islf = true;
 
     public AudioClip? buttonSound;
@@ -80,6 +80,8 @@ public class MenuScript : Behaviour
 
     /// <summary>True once a start has been accepted; the menu then only waits for the new scene.</summary>
     public bool isLoading;
+    /// <summary>Build index of each mode's levels, in carousel order (from the level files).</summary>
+    public int[][] levelScenes = Array.Empty<int[]>();
 
     protected override void Awake()
     {
@@ -88,18 +90,18 @@ public class MenuScript : Behaviour
 
     protected override void Start()
     {
-        PlayerPrefs.SetInt("OpenTimeAttack", 1);
-        PlayerPrefs.SetInt("OpenDontCrash", 1);
-        PlayerPrefs.SetInt("LevelIndex", 1);
+        PlayerPrefs.SetInt(StoredKeys.OpenTimeAttack, 1);
+        PlayerPrefs.SetInt(StoredKeys.OpenDontCrash, 1);
+        PlayerPrefs.SetInt(StoredKeys.LevelIndex, 1);
 
-        Show(timeAttackLock, PlayerPrefs.GetInt("OpenTimeAttack") != 1);
-        Show(dontCrashLock, PlayerPrefs.GetInt("OpenDontCrash") != 1);
+        Show(timeAttackLock, PlayerPrefs.GetInt(StoredKeys.OpenTimeAttack) != 1);
+        Show(dontCrashLock, PlayerPrefs.GetInt(StoredKeys.OpenDontCrash) != 1);
 
-        if (!PlayerPrefs.HasKey("cash")) PlayerPrefs.SetInt("cash", intialCash);
+        if (!PlayerPrefs.HasKey(StoredKeys.Cash)) PlayerPrefs.SetInt(StoredKeys.Cash, intialCash);
 
         updateLevels();
 
-        SetText(txtCash, "$" + PlayerPrefs.GetInt("cash"));
+        SetText(txtCash, "$" + PlayerPrefs.GetInt(StoredKeys.Cash));
         if (vehicleDetail.Length > 0) SetText(txtPrice, "$" + vehicleDetail[Math.Clamp(index, 0, vehicleDetail.Length - 1)].cash);
 
         OwnFirst(vehicleDetail, log: true);
@@ -118,9 +120,9 @@ public class MenuScript : Behaviour
     /// <summary>Writes the first-run open-level counts and hides the lock overlays of open levels.</summary>
     public void updateLevels()
     {
-        UpdateMode("openLevelsCheckPoints", maxOpenLevelsCheckPoints, selectedLevelLocks1);
-        UpdateMode("openLevelsTimeAttack", maxOpenLevelsTimeAttack, selectedLevelLocks2);
-        UpdateMode("openLevelsDontCrash", maxOpenLevelsDontCrash, selectedLevelLocks3);
+        UpdateMode(StoredKeys.OpenLevelsCheckPoints, maxOpenLevelsCheckPoints, selectedLevelLocks1);
+        UpdateMode(StoredKeys.OpenLevelsTimeAttack, maxOpenLevelsTimeAttack, selectedLevelLocks2);
+        UpdateMode(StoredKeys.OpenLevelsDontCrash, maxOpenLevelsDontCrash, selectedLevelLocks3);
     }
 
     private void UpdateMode(string key, int firstRunCount, GameObject?[] locks)
@@ -176,16 +178,11 @@ public class MenuScript : Behaviour
         Show(ModeSelection, false);
         if (!once) return;
 
+        // Each mode's own list bounds its carousel: classes may have different numbers of levels.
+        var entries = CurrentLevelEntries;
         if (islf && checkPointsLevelIndex > 0) checkPointsLevelIndex--;
-        else if (!islf && checkPointsLevelIndex < maxOpenLevelsCheckPointsList.Length - 1) checkPointsLevelIndex++;
+        else if (!islf && entries is not null && checkPointsLevelIndex < entries.Length - 1) checkPointsLevelIndex++;
         Log.Info("mode index is " + ModeIndex);
-        var entries = ModeIndex switch
-        {
-            0 => maxOpenLevelsCheckPointsList,
-            1 => maxOpenLevelsTimeAttackList,
-            2 => maxOpenLevelsDontCrashList,
-            _ => null,
-        };
         if (entries is not null && checkPointsLevelIndex >= 0 && checkPointsLevelIndex < entries.Length)
             Show(entries[checkPointsLevelIndex], true);
         once = false;
@@ -201,6 +198,43 @@ public class MenuScript : Behaviour
     }
 
     private GameObject? CurrentLevelPanel => ModeIndex >= 0 && ModeIndex < uILevelSelection.Length ? uILevelSelection[ModeIndex] : null;
+
+    /// <summary>The carousel entries of the current mode, or null for a mode without levels.</summary>
+    public GameObject?[]? CurrentLevelEntries => ModeIndex switch
+    {
+        0 => maxOpenLevelsCheckPointsList,
+        1 => maxOpenLevelsTimeAttackList,
+        2 => maxOpenLevelsDontCrashList,
+        _ => null,
+    };
+
+    /// <summary>
+    /// Build index of the level whose card the current mode's carousel shows (the entry in view, or
+    /// the carousel's position before any move), or -1.
+    /// </summary>
+    public int ShownLevel
+    {
+        get
+        {
+            if (ModeIndex < 0 || ModeIndex >= levelScenes.Length || CurrentLevelEntries is not { } entries) return -1;
+            var scenes = levelScenes[ModeIndex];
+            for (int i = 0; i < entries.Length && i < scenes.Length; i++)
+                if (entries[i].IsAlive() && entries[i]!.ActiveSelf) return scenes[i];
+            return checkPointsLevelIndex >= 0 && checkPointsLevelIndex < scenes.Length ? scenes[checkPointsLevelIndex] : -1;
+        }
+    }
+
+    /// <summary>A level is locked while its lock overlay shows; levels not on a carousel are not locked.</summary>
+    public bool IsLevelLocked(int buildIndex)
+    {
+        var locks = new[] { selectedLevelLocks1, selectedLevelLocks2, selectedLevelLocks3 };
+        for (int m = 0; m < levelScenes.Length && m < locks.Length; m++)
+        {
+            int i = Array.IndexOf(levelScenes[m], buildIndex);
+            if (i >= 0) return i < locks[m].Length && locks[m][i].IsAlive() && locks[m][i]!.ActiveSelf;
+        }
+        return false;
+    }
 
     // ---- handlers --------------------------------------------------------------------------
 
@@ -224,14 +258,17 @@ public class MenuScript : Behaviour
     public void callModeIndex(int index)
     {
         freeRoam = false;
-        PlayerPrefs.SetInt("GameType", index);
+        PlayerPrefs.SetInt(StoredKeys.GameType, index);
         ModeIndex = index;
         Log.Info("call mode index " + index);
-        switch (index)
+        if (index is >= 0 and < Scenes.LevelDirectory.ModeCount)
         {
-            case 0: ChooseClass(VehicleType.Car, camPoints, vehicleDetail); break;
-            case 1: ChooseClass(VehicleType.Bus, busCamPoints, Buses); break;
-            case 2: ChooseClass(VehicleType.Bike, bikeCamPoints, Bikes); break;
+            switch (Scenes.LevelDirectory.ClassOf(index))
+            {
+                case Vehicles.VehicleClass.Car: ChooseClass(VehicleType.Car, camPoints, vehicleDetail); break;
+                case Vehicles.VehicleClass.Bus: ChooseClass(VehicleType.Bus, busCamPoints, Buses); break;
+                case Vehicles.VehicleClass.Bike: ChooseClass(VehicleType.Bike, bikeCamPoints, Bikes); break;
+            }
         }
         menuState = MenuState.Garage;
         callMoveSelectionCar();
@@ -251,7 +288,7 @@ public class MenuScript : Behaviour
     public void callModeIndex2(int index)
     {
         freeRoam = true;
-        PlayerPrefs.SetInt("GameType", index);
+        PlayerPrefs.SetInt(StoredKeys.GameType, index);
     }
 
     public void callFreeRoam() => freeRoam = true;
@@ -278,7 +315,7 @@ public class MenuScript : Behaviour
     public void callSelectLevel(int index)
     {
         selectedLevel = index;
-        PlayerPrefs.SetInt("LevelIndex", index);
+        PlayerPrefs.SetInt(StoredKeys.LevelIndex, index);
         PlayButton();
     }
 
@@ -302,6 +339,17 @@ public class MenuScript : Behaviour
             ShowMessage(1);
             return;
         }
+        // The card in view is the level START means, clicked or not.
+        if (isTestLevel && !freeRoam && menuState == MenuState.LevelSelection && ShownLevel is > 0 and var shown && shown != selectedLevel)
+        {
+            selectedLevel = shown;
+            PlayerPrefs.SetInt(StoredKeys.LevelIndex, shown);
+        }
+        if (isTestLevel && IsLevelLocked(selectedLevel))
+        {
+            ShowMessage(4);
+            return;
+        }
         // A level that is not in the build list (none chosen yet, or not shipped) must not take
         // the player into a load that cannot happen: say so and stay in the menu.
         var scenes = World.Scenes.BuildList;
@@ -316,7 +364,7 @@ public class MenuScript : Behaviour
             return;
         }
 
-        PlayerPrefs.SetInt("PlayerRef", index);
+        PlayerPrefs.SetInt(StoredKeys.PlayerRef, index);
         Show(uILoadingPanel, true);
         Log.Info("checking index " + index);
         isLoading = true;
@@ -425,7 +473,7 @@ public class MenuScript : Behaviour
         var list = CurrentList;
         if (index < 0 || index >= list.Length) return;
         var v = list[index];
-        int cash = PlayerPrefs.GetInt("cash");
+        int cash = PlayerPrefs.GetInt(StoredKeys.Cash);
         if (cash < v.cash)
         {
             SetText(txtBuy, Message(0));
@@ -434,8 +482,8 @@ public class MenuScript : Behaviour
         }
         Log.Info(vehicleTypel switch { VehicleType.Car => "buy car", VehicleType.Bus => "buy bus", _ => "buy bike" });
         if (KeyOf(v) is { Length: > 0 } key) PlayerPrefs.SetInt(key, 1);
-        PlayerPrefs.SetInt("cash", cash - v.cash);
-        SetText(txtCash, "$" + PlayerPrefs.GetInt("cash"));
+        PlayerPrefs.SetInt(StoredKeys.Cash, cash - v.cash);
+        SetText(txtCash, "$" + PlayerPrefs.GetInt(StoredKeys.Cash));
         SetText(txtPrice, "$" + v.cash);
     }
 

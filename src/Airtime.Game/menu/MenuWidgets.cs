@@ -57,19 +57,19 @@ public class MenuSettings : Behaviour
 
     public void SetttingCall(int index)
     {
-        PlayerPrefs.SetInt("GraphicSettingVal", Math.Clamp(index, 0, 3));
+        PlayerPrefs.SetInt(StoredKeys.GraphicSetting, Math.Clamp(index, 0, 3));
         Apply();
     }
 
     public void fps30()
     {
-        PlayerPrefs.SetInt("Fps", 1);
+        PlayerPrefs.SetInt(StoredKeys.Fps, 1);
         Apply();
     }
 
     public void fps60()
     {
-        PlayerPrefs.SetInt("Fps", 2);
+        PlayerPrefs.SetInt(StoredKeys.Fps, 2);
         Apply();
     }
 
@@ -80,7 +80,7 @@ public class MenuSettings : Behaviour
         // The showroom has no effect volume; of a preset's effects only the anti-aliasing applies here.
         if (Camera.Main?.GetComponent<PostProcessLayer>() is { } layer)
             layer.Antialiasing = Graphics.GraphicSetting.DefaultPresets()[q].isAA ? AntialiasingMode.SubpixelMorphological : AntialiasingMode.None;
-        bool sixty = PlayerPrefs.GetInt("Fps") == 2;
+        bool sixty = PlayerPrefs.GetInt(StoredKeys.Fps) == 2;
         Application.TargetFrameRate = sixty ? 60 : 30;
         Highlight(q, sixty);
     }
@@ -102,6 +102,7 @@ public class MenuSettings : Behaviour
 public class MenuDecor : Behaviour
 {
     public MenuScript? menu;
+    public LevelDirectory? levels;
     public Label? txtVehicleName;
     public Label? txtVehicleClass;
     public GameObject? ownedBadge;
@@ -136,39 +137,36 @@ public class MenuDecor : Behaviour
             string? key = MenuScript.KeyOf(v);
             int k = key is null ? -1 : Array.IndexOf(vehicleKeys, key);
             SetText(txtVehicleName, k >= 0 && k < vehicleNames.Length ? vehicleNames[k] : key ?? "");
-            SetText(txtVehicleClass, m.vehicleTypel switch
-            {
-                MenuScript.VehicleType.Bus => "BUSES & TRUCKS",
-                MenuScript.VehicleType.Bike => "MOTORBIKES",
-                _ => "CARS",
-            } + $"   {m.index + 1} / {m.CurrentList.Length}");
+            SetText(txtVehicleClass, LevelDirectory.ClassName((Vehicles.VehicleClass)(int)m.vehicleTypel) + $"   {m.index + 1} / {m.CurrentList.Length}");
             Show(ownedBadge, MenuScript.IsOwned(v));
         }
         Show(btnGarageStart, m.freeRoam);
         Show(btnGarageNext, !m.freeRoam);
 
         SetText(txtLevelMode, LevelDirectory.ModeName(m.ModeIndex));
-        var chosen = LevelDirectory.FromBuildIndex(m.selectedLevel);
-        bool chosenHere = chosen is not null && chosen.Mode == m.ModeIndex;
-        SetText(txtStart, chosenHere ? $"START  {chosen!.Title.ToUpperInvariant()}" : "CHOOSE A LEVEL");
-        if (btnStart.IsAlive()) btnStart!.Interactable = chosenHere;
+        // START means the card in view; a locked one says so, and START then tells why it cannot go.
+        int shown = m.ShownLevel;
+        var inView = levels?.FromBuildIndex(shown);
+        SetText(txtStart, inView is null ? "NO LEVELS" : m.IsLevelLocked(shown) ? "LOCKED" : $"START  {inView.Title.ToUpperInvariant()}");
+        if (btnStart.IsAlive()) btnStart!.Interactable = inView is not null;
         for (int i = 0; i < levelHighlights.Length && i < levelBuildIndices.Length; i++)
             Show(levelHighlights[i], levelBuildIndices[i] == m.selectedLevel);
         // Finishing a level opens the next one, so a level is cleared once more levels are open than it.
         for (int i = 0; i < clearedBadges.Length && i < clearedLevels.Length; i++)
         {
             int mode = (int)clearedLevels[i].X, level = (int)clearedLevels[i].Y;
-            string key = mode switch { 0 => "openLevelsCheckPoints", 1 => "openLevelsTimeAttack", _ => "openLevelsDontCrash" };
+            string key = LevelDirectory.CounterKey(mode);
             Show(clearedBadges[i], PlayerPrefs.GetInt(key) > level + 1);
         }
-        SetText(txtPage, $"{m.checkPointsLevelIndex + 1} / {m.maxOpenLevelsCheckPointsList.Length}");
+        int count = m.CurrentLevelEntries?.Length ?? 0;
+        SetText(txtPage, count == 0 ? "" : $"{Math.Min(m.checkPointsLevelIndex + 1, count)} / {count}");
         if (weaponsTab.IsAlive())
         {
             bool weapons = weaponsTab!.ActiveSelf;
             if (tabWeapons.IsAlive()) tabWeapons!.Color = weapons ? tabOn : tabOff;
             if (tabBullets.IsAlive()) tabBullets!.Color = weapons ? tabOff : tabOn;
         }
-        SetText(txtGold, PlayerPrefs.GetInt("gold").ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(txtGold, PlayerPrefs.GetInt(StoredKeys.Gold).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void SetText(Label? l, string text)

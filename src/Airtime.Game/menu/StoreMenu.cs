@@ -9,7 +9,7 @@ namespace Airtime.Game.Menu;
 /// </summary>
 public class StoreMenu : Behaviour
 {
-    public const string WeaponKeyPrefix = "openMeleeWeapon";
+    public const string WeaponKeyPrefix = StoredKeys.WeaponPrefix;
 
     [Serializable]
     public class WeaponsToBuy
@@ -31,19 +31,19 @@ public class StoreMenu : Behaviour
 
         public bool BuyWeaponByCash()
         {
-            int cash = PlayerPrefs.GetInt("cash");
+            int cash = PlayerPrefs.GetInt(StoredKeys.Cash);
             Log.Info(cash + " >= " + weaponCashPrice);
             if (cash < weaponCashPrice) return false;
-            PlayerPrefs.SetInt("cash", cash - weaponCashPrice);
+            PlayerPrefs.SetInt(StoredKeys.Cash, cash - weaponCashPrice);
             PlayerPrefs.SetInt(Key, 1);
             return true;
         }
 
         public bool BuyWeaponByGold()
         {
-            int gold = PlayerPrefs.GetInt("gold");
+            int gold = PlayerPrefs.GetInt(StoredKeys.Gold);
             if (gold < weaponGoldPrice) return false;
-            PlayerPrefs.SetInt("gold", gold - weaponGoldPrice);
+            PlayerPrefs.SetInt(StoredKeys.Gold, gold - weaponGoldPrice);
             PlayerPrefs.SetInt(Key, 1);
             return true;
         }
@@ -115,7 +115,7 @@ public class StoreMenu : Behaviour
 
     public void setCashText()
     {
-        string text = "$" + PlayerPrefs.GetInt("cash");
+        string text = "$" + PlayerPrefs.GetInt(StoredKeys.Cash);
         foreach (var l in txtCash) if (l.IsAlive()) l!.Text = text;
     }
 

@@ -18,7 +18,7 @@ public sealed class TutorialTargets
 /// </summary>
 public class TutorialFirstRun : Behaviour
 {
-    public const string ShownKey = "TutorialShown";
+    public const string ShownKey = StoredKeys.TutorialShown;
 
     public Tutorial? tutorial;
     /// <summary>The level whose first play shows the tutorial; -1 shows it in whichever scene it is in.</summary>
@@ -50,14 +50,15 @@ public static class TutorialPanels
     /// <paramref name="firstRunOnly"/> the tutorial opens by itself on the first play of the level
     /// at <paramref name="levelBuildIndex"/> (-1: of any scene it is built in).
     /// </summary>
-    public static Tutorial Build(Canvas canvas, TutorialTargets? targets = null, bool firstRunOnly = true, int levelBuildIndex = Scenes.LevelDirectory.FirstLevelBuildIndex)
+    public static Tutorial Build(Canvas canvas, TutorialTargets? targets = null, bool firstRunOnly = true, int levelBuildIndex = Scenes.LevelScenes.FirstBuildIndex)
     {
         targets ??= new TutorialTargets();
         var holder = Ui.Group(canvas.Transform, "Tutorial");
         var tutorial = holder.AddComponent<Tutorial>();
         tutorial.msg = (string[])Messages.Clone();
 
-        var card = Ui.Panel(holder.Transform, "TutorialCanvas", Anchor.Top, new Vector2(0, -110), new Vector2(640, 150), Color.FromHex(0x161E38, 0.94f), 20f);
+        // Under the top bar, clear of the checkpoint message below it.
+        var card = Ui.Panel(holder.Transform, "TutorialCanvas", Anchor.Top, new Vector2(0, -96), new Vector2(640, 120), Color.FromHex(0x161E38, 0.94f), 20f);
         card.ShadowSize = 18f;
         card.BorderWidth = 1.5f;
         card.BorderColor = Color.FromHex(0xFF7A1A, 0.6f);
@@ -65,7 +66,8 @@ public static class TutorialPanels
         tutorial.txtMsg = Ui.Label(card.Transform, "TxtTutorial", "", Anchor.Stretch, new Vector2(-60, 0), new Vector2(-170, -20), 22, Color.White, TextAnchor.MiddleLeft, bold: true);
 
         var pointers = new GameObject?[Messages.Length];
-        pointers[0] = Pointer(holder.Transform, "PointerSteering", targets.Steering, Anchor.BottomLeft, new Vector2(150, 190), down: true);
+        // The brake sits under the nitro button: its pointer comes from the left, so it cannot be read as pointing at NOS.
+        pointers[0] = Pointer(holder.Transform, "PointerSteering", targets.Steering, Anchor.BottomLeft, new Vector2(150, 190), down: true, fromLeft: true);
         pointers[1] = Pointer(holder.Transform, "PointerNitro", targets.Nitro, Anchor.BottomRight, new Vector2(-150, 190), down: true);
         pointers[2] = Pointer(holder.Transform, "PointerRotation", targets.Rotation, Anchor.Bottom, new Vector2(0, 190), down: true);
         pointers[3] = Pointer(holder.Transform, "PointerPause", targets.Pause, Anchor.TopRight, new Vector2(-60, -130), down: false);
@@ -75,7 +77,7 @@ public static class TutorialPanels
         var steps = holder.AddComponent<TutorialSteps>();
         steps.tutorial = tutorial;
         var next = Ui.Button(card.Transform, "BtnTutorialNext", "NEXT", Anchor.Right, new Vector2(-20, 0), new Vector2(130, 54), Color.FromHex(0xFF7A1A), Color.White, 22, 14f);
-        next.OnClick.Bind(steps, "Next");
+        next.OnClick.Bind(steps, nameof(TutorialSteps.Next));
         steps.nextLabel = next.Transform.Find("Text")?.GameObject.GetComponent<Label>();
 
         card.GameObject.SetActive(false);
@@ -89,12 +91,19 @@ public static class TutorialPanels
         return tutorial;
     }
 
-    private static GameObject Pointer(Transform parent, string name, RectTransform? target, Anchor fallback, Vector2 fallbackPos, bool down)
+    private static GameObject Pointer(Transform parent, string name, RectTransform? target, Anchor fallback, Vector2 fallbackPos, bool down, bool fromLeft = false)
     {
         var arrow = Ui.Image(parent, name, fallback, fallbackPos, new Vector2(70, 90), Color.FromHex(0xFFC93C), ArrowPicture());
         arrow.RaycastTarget = false;
         if (!down) arrow.Transform.LocalRotation = Rotations.Euler(0, 0, 180f);
-        if (target.IsAlive()) arrow.GameObject.AddComponent<TutorialPointer>().target = target;
+        if (target.IsAlive())
+        {
+            var pointer = arrow.GameObject.AddComponent<TutorialPointer>();
+            pointer.target = target;
+            pointer.fromLeft = fromLeft && target.IsAlive();
+            // A quarter turn makes the downward arrow point right, at the control beside it.
+            if (pointer.fromLeft) arrow.Transform.LocalRotation = Rotations.Euler(0, 0, 90f);
+        }
         arrow.GameObject.AddComponent<TutorialBob>();
         return arrow.GameObject;
     }
@@ -134,17 +143,20 @@ public class TutorialSteps : Behaviour
     }
 }
 
-/// <summary>Keeps a pointer just above the control it points at.</summary>
+/// <summary>Keeps a pointer just above the control it points at (or just to its left).</summary>
 public class TutorialPointer : Behaviour
 {
     public RectTransform? target;
+    public bool fromLeft;
 
     protected override void LateUpdate()
     {
         if (!target.IsAlive() || GetComponent<RectTransform>() is not { } rt) return;
         var screen = target!.ScreenCenter;
-        float lift = target.Rect.Height * 0.5f + 60f;
-        rt.ScreenPosition = screen + new Vector2(0, -lift * ScaleOf(rt));
+        float scale = ScaleOf(rt);
+        rt.ScreenPosition = fromLeft
+            ? screen + new Vector2(-(target.Rect.Width * 0.5f + 60f) * scale, 0)
+            : screen + new Vector2(0, -(target.Rect.Height * 0.5f + 60f) * scale);
     }
 
     private static float ScaleOf(RectTransform rt)

@@ -24,12 +24,24 @@ public class MoveToNextPoint : Behaviour
     public float speed = 10f;
     /// <summary>Radians per second of turning.</summary>
     public float speed2 = 2.5f;
+    /// <summary>
+    /// A target further away than this along X (metres; 0 = always straight) is reached through the
+    /// aisle in front of the bays, at <see cref="aisleZ"/> and <see cref="aisleHeight"/>, so the camera
+    /// never flies through the vehicles between here and there.
+    /// </summary>
+    public float aisleReach;
+    public float aisleZ = -20f;
+    public float aisleHeight = 4f;
 
     protected override void Update()
     {
         float dt = Time.DeltaTime;
         if (target.IsAlive())
-            Transform.Position = Rotations.MoveTowards(Transform.Position, target!.Position, speed * dt);
+        {
+            var goal = target!.Position;
+            if (aisleReach > 0f && MathF.Abs(goal.X - Transform.Position.X) > aisleReach) goal = new Vector3(goal.X, aisleHeight, aisleZ);
+            Transform.Position = Rotations.MoveTowards(Transform.Position, goal, speed * dt);
+        }
         if (!rotateTarget.IsAlive()) return;
         var want = rotateTarget!.Position - Transform.Position;
         if (want.LengthSquared() < 1e-8f) return;

@@ -82,8 +82,11 @@ public static class GameplayScene
         AddSkips(parts);
         AddFirstRunTutorial(parts);
         AddJumpCameras(parts);
+        LevelShowpieces.AddTo(parts);
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
+        BuyOffer.AddTo(parts);
+        SceneryDetail.AddTo(parts);
         Stunts.LevelStunts.AddTo(parts);
         AddBot(parts);
         return parts;
@@ -141,6 +144,7 @@ public static class GameplayScene
         guidance.objectives = rig.Objectives;
         rig.Mode.checkpointsHide = checkpointParent;
         guidance.arrow = GuidanceArrow.Build(cls).Transform;
+        rig.Mode.hiddenInFreeRoam.Add(guidance.arrow.GameObject);
 
         var root = new GameObject("LevelDefinitions");
         root.SetActive(false);
@@ -196,7 +200,8 @@ public static class GameplayScene
     /// <summary>The SKIP button with its stock, and the level's ad dispatcher that serves the bonus card.</summary>
     private static void AddSkips(GameplaySceneParts level)
     {
-        var reward = Ads.RewardAdHud.Build(level.Rig.Screen.Hud, level.Rig.ResetCar, level.CheckpointParent.Transform);
+        var reward = Ads.RewardAdHud.Build(level.Rig.Screen.Hud, level.Rig.ResetCar, level.CheckpointParent.Transform, out var skip);
+        level.Rig.Mode.hiddenInFreeRoam.Add(skip);
         Ads.RewardAdHud.AddDispatcher(reward.txtSkips!);
     }
 
@@ -207,6 +212,7 @@ public static class GameplayScene
         countdown.objectives = level.Objectives;
         countdown.mode = level.Rig.Mode;
         countdown.Enabled = level.Level.Rule.Kind == RuleKind.Countdown;
+        level.Rig.Screen.ObjectiveHud.countdown = countdown;
     }
 
     /// <summary>The bot (switched on by --autopilot) with the course's line and its hints.</summary>
@@ -284,6 +290,8 @@ public static class GameplayScene
             Pause = screen.PauseButton,
         }, firstRunOnly: true, levelBuildIndex: -1);
         tutorial.Transform.SetParent(screen.Hud, false);
+        tutorial.GameObject.AddComponent<CanvasGroup>();
+        tutorial.GameObject.AddComponent<ShowWhileDriving>().gameManage = level.GameManage;
     }
 
     /// <summary>The intro's title: class and number, the level's name, its rule, and how to skip.</summary>

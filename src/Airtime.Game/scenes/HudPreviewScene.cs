@@ -56,7 +56,7 @@ public static class HudPreviewScene
         MinimapHud.Build(canvas.Transform, checkpointParent: checkpoints.Transform);
         var open = Ui.Button(canvas.Transform, "BtnGraphics", "GRAPHICS", Anchor.TopLeft, new Vector2(24, -24), new Vector2(200, 56), Color.FromHex(0x2A3356));
         var view = GraphicsPanel.Build(canvas.Transform);
-        open.OnClick.Bind(view, "Show");
+        open.OnClick.Bind(view, nameof(GraphicsPanelView.Show));
     }
 
     private static GameObject Place(string name, Mesh mesh, Material material, Vector3 position, Vector3? euler = null)

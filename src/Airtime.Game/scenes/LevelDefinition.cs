@@ -99,8 +99,10 @@ public static class LevelDefinition
 
         if (full)
         {
+            var scenery = new GameObject(SceneryDetail.HolderName);
+            scenery.Transform.SetParent(lt, false);
             foreach (var prop in file.Props)
-                StuntKit.Thing(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale, lt, "Untagged");
+                StuntKit.Thing(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale, scenery.Transform, "Untagged");
             if (file.GroundReset)
             {
                 // One slab at ground level under the whole course: whatever falls off is put back.

@@ -1,3 +1,4 @@
+using Airtime.Engine;
 using Airtime.Game.Vehicles;
 
 namespace Airtime.Game.Scenes;
@@ -6,72 +7,79 @@ namespace Airtime.Game.Scenes;
 public sealed record LevelInfo(int Mode, int Number, int BuildIndex, string Title, string Subtitle, int Reward);
 
 /// <summary>
-/// Where each mode's levels live in the build list. The menu's level buttons pass these build
-/// indices, so moving the gameplay scenes means changing <see cref="FirstLevelBuildIndex"/> only.
+/// The menu's view of the level table: the modes, the one map from a mode to its vehicle class,
+/// and each mode's levels in order with their titles, rewards and build indices, all read from the
+/// level files (<see cref="LevelScenes"/>). A new level file is a new entry here with no code.
 /// Mode 0 (stunts) drives cars, mode 1 (time attack) buses and trucks, mode 2 (don't crash) motorbikes.
 /// </summary>
-public static class LevelDirectory
+public sealed class LevelDirectory(IReadOnlyList<LevelSceneEntry> table)
 {
-    /// <summary>Build index of the first gameplay scene (cars, level 1); the others follow in mode order.</summary>
-    public const int FirstLevelBuildIndex = 2;
-    public const int LevelsPerMode = 3;
     public const int ModeCount = 3;
 
-    /// <summary>Level reward the first-run cash and the vehicle prices are balanced against.</summary>
-    public const int TypicalReward = 5500;
+    private static LevelDirectory? shipped;
 
-    private static readonly string[][] Titles =
-    {
-        new[] { "Canyon Jumps", "Harbour Loops", "Sky Ramps" },
-        new[] { "City Sprint", "Quarry Run", "Highway Rush" },
-        new[] { "Dune Hops", "Cliff Edge", "Neon Night" },
-    };
+    /// <summary>The shipped levels.</summary>
+    public static LevelDirectory Shipped => shipped ??= new LevelDirectory(LevelScenes.All);
 
+    public IReadOnlyList<LevelSceneEntry> Table => table;
+
+    private static readonly VehicleClass[] ModeClasses = { VehicleClass.Car, VehicleClass.Bus, VehicleClass.Bike };
     private static readonly string[] ModeNames = { "STUNTS", "TIME ATTACK", "DON'T CRASH" };
 
-    /// <summary>The level table made from the level files decides where a level's scene is.</summary>
-    public static int BuildIndexOf(int mode, int levelIndex)
-    {
-        int index = LevelScenes.BuildIndexOf(ClassOf(mode), levelIndex);
-        return index >= 0 ? index : FirstLevelBuildIndex + mode * LevelsPerMode + levelIndex;
-    }
+    /// <summary>The vehicle class a mode drives (free roam and unknown modes drive cars).</summary>
+    public static VehicleClass ClassOf(int mode) => mode >= 0 && mode < ModeClasses.Length ? ModeClasses[mode] : VehicleClass.Car;
 
-    public static VehicleClass ClassOf(int mode) => mode switch { 1 => VehicleClass.Bus, 2 => VehicleClass.Bike, _ => VehicleClass.Car };
+    /// <summary>The mode whose levels a class drives.</summary>
+    public static int ModeOf(VehicleClass c) => Array.IndexOf(ModeClasses, c);
 
     public static string ModeName(int mode) => mode >= 0 && mode < ModeNames.Length ? ModeNames[mode] : "FREE ROAM";
 
-    public static LevelInfo Get(int mode, int levelIndex)
-    {
-        // Names and rewards come from the level files; the built-in ones stand in for a missing file.
-        var entry = LevelScenes.All.FirstOrDefault(e => e.Class == ClassOf(mode) && e.IndexInClass == levelIndex);
-        var (title, reward) = entry is null ? (Titles[mode][levelIndex], TypicalReward + levelIndex * 500) : LevelScenes.Summary(entry);
-        return new(mode, levelIndex + 1, BuildIndexOf(mode, levelIndex), title, $"{ModeName(mode)}  ·  LEVEL {levelIndex + 1}", reward);
-    }
+    public static string ClassName(VehicleClass c) => c switch { VehicleClass.Bus => "BUSES & TRUCKS", VehicleClass.Bike => "MOTORBIKES", _ => "CARS" };
 
-    public static IEnumerable<LevelInfo> All
+    /// <summary>The stored count of open levels of a mode.</summary>
+    public static string CounterKey(int mode) => mode switch
+    {
+        1 => StoredKeys.OpenLevelsTimeAttack,
+        2 => StoredKeys.OpenLevelsDontCrash,
+        _ => StoredKeys.OpenLevelsCheckPoints,
+    };
+
+    /// <summary>How many levels a mode has.</summary>
+    public int CountOf(int mode) => table.Count(e => e.Class == ClassOf(mode));
+
+    /// <summary>Build index of a mode's level, or -1 when it has no such level.</summary>
+    public int BuildIndexOf(int mode, int levelIndex) => Entry(mode, levelIndex)?.BuildIndex ?? -1;
+
+    /// <summary>A mode's level, or null when it has no such level.</summary>
+    public LevelInfo? Get(int mode, int levelIndex) => Entry(mode, levelIndex) is { } e ? Info(mode, e) : null;
+
+    /// <summary>Every level, mode by mode, each mode in order.</summary>
+    public IEnumerable<LevelInfo> All
     {
         get
         {
             for (int m = 0; m < ModeCount; m++)
-                for (int i = 0; i < LevelsPerMode; i++) yield return Get(m, i);
+                for (int i = 0; i < CountOf(m); i++) yield return Get(m, i)!;
         }
+    }
+
+    /// <summary>The level whose scene has this build index, or null (the menu, the shared scene, test scenes).</summary>
+    public LevelInfo? FromBuildIndex(int buildIndex)
+        => table.FirstOrDefault(e => e.BuildIndex == buildIndex) is { } e ? Info(ModeOf(e.Class), e) : null;
+
+    private LevelSceneEntry? Entry(int mode, int levelIndex)
+        => mode is >= 0 and < ModeCount ? table.FirstOrDefault(e => e.Class == ClassOf(mode) && e.IndexInClass == levelIndex) : null;
+
+    private static LevelInfo Info(int mode, LevelSceneEntry e)
+    {
+        var (title, reward) = LevelScenes.Summary(e);
+        return new(mode, e.IndexInClass + 1, e.BuildIndex, title, $"{ModeName(mode)}  ·  LEVEL {e.IndexInClass + 1}", reward);
     }
 
     /// <summary>Scenes for developers (render showcase, driving test track) that a level button must never open.</summary>
     public static readonly IReadOnlySet<string> ToolScenes = new HashSet<string> { ShowcaseScene.Name, DriveTestScene.Name };
 
     /// <summary>Whether the build list holds a playable level at this index (not the menu, not a tool scene).</summary>
-    public static bool IsPlayable(Airtime.Engine.BuildList list, int buildIndex)
+    public static bool IsPlayable(BuildList list, int buildIndex)
         => buildIndex > 0 && buildIndex < list.Count && !ToolScenes.Contains(list.NameOf(buildIndex));
-
-    /// <summary>The level whose scene has this build index, or null (the menu, the shared scene, test scenes).</summary>
-    public static LevelInfo? FromBuildIndex(int buildIndex)
-    {
-        var entry = LevelScenes.All.FirstOrDefault(e => e.BuildIndex == buildIndex);
-        if (entry is not null && entry.IndexInClass < LevelsPerMode)
-            return Get(entry.Class switch { VehicleClass.Bus => 1, VehicleClass.Bike => 2, _ => 0 }, entry.IndexInClass);
-        int k = buildIndex - FirstLevelBuildIndex;
-        if (k < 0 || k >= ModeCount * LevelsPerMode) return null;
-        return Get(k / LevelsPerMode, k % LevelsPerMode);
-    }
 }

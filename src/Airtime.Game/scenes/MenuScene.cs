@@ -18,9 +18,12 @@ public static class MenuScene
     public const string MoreGamesUrl = "https://airtime-game.example/more-games";
     public const string RateUsUrl = "https://airtime-game.example/rate";
 
-    public static void Build(Scene scene) => new Builder().Build();
+    public static void Build(Scene scene) => Build(scene, LevelDirectory.Shipped);
 
-    private sealed class Builder
+    /// <summary>The menu over a level table: its mode cards, carousels, titles, rewards and locks follow the table.</summary>
+    public static void Build(Scene scene, LevelDirectory levels) => new Builder(levels).Build();
+
+    private sealed class Builder(LevelDirectory levels)
     {
         private static readonly Color Navy = Color.FromHex(0x10162A, 0.9f);
         private static readonly Color Panel = Color.FromHex(0x161E38, 0.92f);
@@ -40,6 +43,8 @@ public static class MenuScene
         public void Build()
         {
             var controller = new GameObject("MenuController");
+            // A level's pause, failure and complete panels leave time crawling; the menu runs at normal speed.
+            controller.AddComponent<LosdEnvironment>();
             menu = controller.AddComponent<MenuScript>();
             menu.intialCash = InitialCash;
             menu.maxOpenLevelsCheckPoints = 1;
@@ -50,6 +55,7 @@ public static class MenuScene
             menu.buttonSound = ClickSound();
             decor = controller.AddComponent<MenuDecor>();
             decor.menu = menu;
+            decor.levels = levels;
             // The menu's ad dispatcher; on the desktop no plain advert is ever ready, so none shows.
             var ads = new GameObject("menu_ads").AddComponent<Ads.menu_ads>();
             ads.QueloAdsId = "airtime-desktop";
@@ -124,11 +130,16 @@ public static class MenuScene
             var mover = cam.AddComponent<MoveToNextPoint>();
             mover.speed = 30f;
             mover.speed2 = 2.6f;
+            // Going from one class's bays to another's, the camera backs out into the aisle first.
+            mover.aisleReach = 14f;
+            mover.aisleZ = -24f;
+            mover.aisleHeight = 5f;
             mover.target = menu.camPoints[0];
             mover.rotateTarget = menu.vehicleDetail[0].lookPoint;
             cam.Transform.Position = menu.camPoints[0]!.Position;
             cam.Transform.LookAt(menu.vehicleDetail[0].lookPoint!.Position);
             menu.moveToNextPoint = mover;
+            ShowroomMotion.Add(menu, cam.Transform);
         }
 
         private static VehicleDetail[] Bays(Transform hall, IReadOnlyList<VehicleEntry> entries, ref float x, Transform?[] camPoints,
@@ -267,22 +278,22 @@ public static class MenuScene
 
             float y = -252;
             Default(Primary(main.Transform, "BtnPlay", "PLAY", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 72), 34))
-                .OnClick.Bind(menu, "callModeSelection");
+                .OnClick.Bind(menu, nameof(MenuScript.callModeSelection));
             y -= 86;
                         // The garage from the main screen opens on the cars, with their mode chosen, so that
             // NEXT leads to the cars' levels rather than to another class's.
-            Plain(main.Transform, "BtnGarage", "GARAGE", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24).OnClick.Bind(menu, "callModeIndex", 0);
+            Plain(main.Transform, "BtnGarage", "GARAGE", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24).OnClick.Bind(menu, nameof(MenuScript.callModeIndex), 0);
             y -= 68;
             storeButton = Plain(main.Transform, "BtnStore", "STORE", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24);
             y -= 68;
             settingsButton = Plain(main.Transform, "BtnSettings", "SETTINGS", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24);
             y -= 68;
-            Plain(main.Transform, "BtnExit", "EXIT", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24).OnClick.Bind(menu, "CallExit");
+            Plain(main.Transform, "BtnExit", "EXIT", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24).OnClick.Bind(menu, nameof(MenuScript.CallExit));
 
             var more = Plain(main.Transform, "BtnMoreGames", "MORE GAMES", Anchor.BottomLeft, new Vector2(72, 40), new Vector2(162, 46), 18);
-            more.OnClick.Bind(menu, "openMoreLink", MoreGamesUrl);
+            more.OnClick.Bind(menu, nameof(MenuScript.openMoreLink), MoreGamesUrl);
             var rate = Plain(main.Transform, "BtnRateUs", "RATE US", Anchor.BottomLeft, new Vector2(250, 40), new Vector2(162, 46), 18);
-            rate.OnClick.Bind(menu, "Rateus", RateUsUrl);
+            rate.OnClick.Bind(menu, nameof(MenuScript.Rateus), RateUsUrl);
 
             Text(main.Transform, "TxtVersion", $"v{typeof(MenuScene).Assembly.GetName().Version?.ToString(2)}", Anchor.BottomRight, new Vector2(-24, 16), new Vector2(120, 24), 16, Muted, TextAnchor.MiddleRight);
         }
@@ -300,18 +311,21 @@ public static class MenuScene
             Text(screen.Transform, "TxtModeTitle", "CHOOSE A MODE", Anchor.Top, new Vector2(0, -70), new Vector2(800, 70), 52, Color.White, TextAnchor.MiddleCenter, true);
             Text(screen.Transform, "TxtModeHint", "Each mode has its own vehicles and levels.", Anchor.Top, new Vector2(0, -130), new Vector2(800, 34), 22, Muted, TextAnchor.MiddleCenter);
 
-            var modes = new (string Name, string Title, string Line, string Class, Color Tint)[]
+            var modes = new (string Name, string Line, Color Tint)[]
             {
-                ("BtnMode0", "STUNTS", "Clear every checkpoint before the fuel runs dry.", "CARS", Accent),
-                ("BtnMode1", "TIME ATTACK", "Beat the clock through every gate.", "BUSES & TRUCKS", Accent2),
-                ("BtnMode2", "DON'T CRASH", "Hit the barriers too often and the run is over.", "MOTORBIKES", Danger),
-                ("BtnModeFreeRoam", "FREE ROAM", "No rules. Just you, the ramps and the sky.", "CARS", Good),
+                ("BtnMode0", "Clear every checkpoint before the fuel runs dry.", Accent),
+                ("BtnMode1", "Beat the clock through every gate.", Accent2),
+                ("BtnMode2", "Hit the barriers too often and the run is over.", Danger),
+                ("BtnModeFreeRoam", "No rules. Just you, the ramps and the sky.", Good),
             };
             const float w = 250, gap = 24;
             float x0 = -(modes.Length * w + (modes.Length - 1) * gap) / 2f + w / 2f;
             for (int i = 0; i < modes.Length; i++)
             {
-                var (name, title, line, cls, tint) = modes[i];
+                var (name, line, tint) = modes[i];
+                string title = LevelDirectory.ModeName(i);
+                string cls = LevelDirectory.ClassName(LevelDirectory.ClassOf(i));
+                if (i < LevelDirectory.ModeCount) cls += $"  ·  {levels.CountOf(i)} LEVEL{(levels.CountOf(i) == 1 ? "" : "S")}";
                 var b = Ui.Button(screen.Transform, name, "", Anchor.Center, new Vector2(x0 + i * (w + gap), -10), new Vector2(w, 360), Card, null, 24, 20f);
                 var img = (Image)b.TargetGraphic!;
                 img.BorderWidth = 2f;
@@ -326,13 +340,13 @@ public static class MenuScene
                 var pill = Ui.Panel(b.Transform, "ClassPill", Anchor.Bottom, new Vector2(0, 18), new Vector2(w - 60, 34), tint.WithAlpha(0.22f), 17f);
                 pill.RaycastTarget = false;
                 Text(pill.Transform, "Class", cls, Anchor.Stretch, Vector2.Zero, Vector2.Zero, 16, tint, TextAnchor.MiddleCenter, true);
-                if (i < 3) b.OnClick.Bind(menu, "callModeIndex", i);
+                if (i < LevelDirectory.ModeCount) b.OnClick.Bind(menu, nameof(MenuScript.callModeIndex), i);
                 else
                 {
                     // Free roam drives a car on the first stunts level, with no rules of the run.
-                    b.OnClick.Bind(menu, "callModeIndex", 0);
-                    b.OnClick.Bind(menu, "callModeIndex2", 3);
-                    b.OnClick.Bind(menu, "callSelectLevel", LevelDirectory.BuildIndexOf(0, 0));
+                    b.OnClick.Bind(menu, nameof(MenuScript.callModeIndex), 0);
+                    b.OnClick.Bind(menu, nameof(MenuScript.callModeIndex2), (int)GamePlayMode.Mode.freeRoam);
+                    b.OnClick.Bind(menu, nameof(MenuScript.callSelectLevel), levels.BuildIndexOf(0, 0));
                 }
                 if (i == 0) Default(b);
                 if (i is 1 or 2)
@@ -341,7 +355,7 @@ public static class MenuScene
                     if (i == 1) menu.timeAttackLock = lockOverlay; else menu.dontCrashLock = lockOverlay;
                 }
             }
-            Back(Plain(screen.Transform, "BtnModeBack", "BACK", Anchor.BottomLeft, new Vector2(40, 36), new Vector2(180, 56))).OnClick.Bind(menu, "callMain");
+            Back(Plain(screen.Transform, "BtnModeBack", "BACK", Anchor.BottomLeft, new Vector2(40, 36), new Vector2(180, 56))).OnClick.Bind(menu, nameof(MenuScript.callMain));
         }
 
         // ---- garage -------------------------------------------------------------------------------------
@@ -369,24 +383,24 @@ public static class MenuScene
 
             var buy = Primary(t, "BtnBuy", "BUY", Anchor.Bottom, new Vector2(0, 22), new Vector2(330, 58), 28);
             ((Image)buy.TargetGraphic!).Color = Good;
-            buy.OnClick.Bind(menu, "buyTruck");
+            buy.OnClick.Bind(menu, nameof(MenuScript.buyTruck));
             Default(buy, 1);
             buy.GameObject.SetActive(false);
             menu.btnBuy = buy.GameObject;
 
             var prev = Plain(screen.Transform, "BtnVehiclePrev", "<", Anchor.Center, new Vector2(-160, 0), new Vector2(64, 64), 34);
-            prev.OnClick.Bind(menu, "callMoveSelectionCar", true);
+            prev.OnClick.Bind(menu, nameof(MenuScript.callMoveSelectionCar), true);
             var next = Plain(screen.Transform, "BtnVehicleNext", ">", Anchor.Right, new Vector2(-40, 0), new Vector2(64, 64), 34);
-            next.OnClick.Bind(menu, "callMoveSelectionCar", false);
+            next.OnClick.Bind(menu, nameof(MenuScript.callMoveSelectionCar), false);
             ((Image)prev.TargetGraphic!).CornerRadius = 32f;
             ((Image)next.TargetGraphic!).CornerRadius = 32f;
 
-            Back(Plain(screen.Transform, "BtnGarageBack", "BACK", Anchor.BottomLeft, new Vector2(40, 36), new Vector2(180, 56))).OnClick.Bind(menu, "callModeSelection");
+            Back(Plain(screen.Transform, "BtnGarageBack", "BACK", Anchor.BottomLeft, new Vector2(40, 36), new Vector2(180, 56))).OnClick.Bind(menu, nameof(MenuScript.callModeSelection));
             var go = Default(Primary(screen.Transform, "BtnGarageNext", "NEXT", Anchor.BottomRight, new Vector2(-40, 36), new Vector2(240, 64), 30));
-            go.OnClick.Bind(menu, "callLevelSelection");
+            go.OnClick.Bind(menu, nameof(MenuScript.callLevelSelection));
             decor.btnGarageNext = go.GameObject;
             var start = Default(Primary(screen.Transform, "BtnGarageStart", "DRIVE", Anchor.BottomRight, new Vector2(-40, 36), new Vector2(240, 64), 30));
-            start.OnClick.Bind(menu, "callStartGame");
+            start.OnClick.Bind(menu, nameof(MenuScript.callStartGame));
             start.GameObject.SetActive(false);
             decor.btnGarageStart = start.GameObject;
         }
@@ -411,17 +425,17 @@ public static class MenuScene
                 Textures.VerticalGradient(Color.FromHex(0x0E1428, 0.92f), Color.FromHex(0x1B1230, 0.96f))).RaycastTarget = false;
             Text(bg.Transform, "TxtLevelTitle", "SELECT LEVEL", Anchor.Top, new Vector2(0, -52), new Vector2(700, 64), 48, Color.White, TextAnchor.MiddleCenter, true);
             decor.txtLevelMode = Text(bg.Transform, "TxtLevelMode", "STUNTS", Anchor.Top, new Vector2(0, -112), new Vector2(700, 30), 20, Accent, TextAnchor.MiddleCenter, true);
-            decor.txtPage = Text(bg.Transform, "TxtLevelPage", "1 / 3", Anchor.Bottom, new Vector2(0, 120), new Vector2(200, 30), 20, Muted, TextAnchor.MiddleCenter, true);
+            decor.txtPage = Text(bg.Transform, "TxtLevelPage", "", Anchor.Bottom, new Vector2(0, 120), new Vector2(200, 30), 20, Muted, TextAnchor.MiddleCenter, true);
 
             var prev = Plain(bg.Transform, "BtnLevelPrev", "<", Anchor.Center, new Vector2(-400, 10), new Vector2(72, 72), 36);
-            prev.OnClick.Bind(menu, "leveMove", true);
+            prev.OnClick.Bind(menu, nameof(MenuScript.leveMove), true);
             var next = Plain(bg.Transform, "BtnLevelNext", ">", Anchor.Center, new Vector2(400, 10), new Vector2(72, 72), 36);
-            next.OnClick.Bind(menu, "leveMove", false);
+            next.OnClick.Bind(menu, nameof(MenuScript.leveMove), false);
             ((Image)prev.TargetGraphic!).CornerRadius = 36f;
             ((Image)next.TargetGraphic!).CornerRadius = 36f;
-            Back(Plain(bg.Transform, "BtnLevelBack", "BACK", Anchor.BottomLeft, new Vector2(40, 36), new Vector2(180, 56))).OnClick.Bind(menu, "callGarage");
+            Back(Plain(bg.Transform, "BtnLevelBack", "BACK", Anchor.BottomLeft, new Vector2(40, 36), new Vector2(180, 56))).OnClick.Bind(menu, nameof(MenuScript.callGarage));
             var start = Default(Primary(bg.Transform, "BtnStart", "START", Anchor.BottomRight, new Vector2(-40, 36), new Vector2(380, 64), 26), 1);
-            start.OnClick.Bind(menu, "callStartGame");
+            start.OnClick.Bind(menu, nameof(MenuScript.callStartGame));
             decor.btnStart = start;
             decor.txtStart = start.Transform.Find("Text")!.GameObject.GetComponent<Label>();
 
@@ -432,26 +446,31 @@ public static class MenuScene
             var badges = new List<GameObject?>();
             var badgeLevels = new List<Vector2>();
             var indices = new List<int>();
+            var scenes = new int[LevelDirectory.ModeCount][];
+            int seq = 0;
             for (int m = 0; m < LevelDirectory.ModeCount; m++)
             {
                 var panel = Ui.Element(root, "UILevelSelection" + m, Anchor.Center, new Vector2(0, 10), new Vector2(620, 380));
                 panel.SetActive(false);
                 panels[m] = panel;
-                locks[m] = new GameObject?[LevelDirectory.LevelsPerMode];
-                entries[m] = new GameObject?[LevelDirectory.LevelsPerMode];
-                for (int i = 0; i < LevelDirectory.LevelsPerMode; i++)
+                int count = levels.CountOf(m);
+                locks[m] = new GameObject?[count];
+                entries[m] = new GameObject?[count];
+                scenes[m] = new int[count];
+                for (int i = 0; i < count; i++)
                 {
-                    var level = LevelDirectory.Get(m, i);
+                    var level = levels.Get(m, i)!;
+                    scenes[m][i] = level.BuildIndex;
                     var entry = Ui.Group(panel.Transform, $"LevelEntry{m}_{i}");
                     entry.SetActive(i == 0);
                     entries[m][i] = entry;
-                    int seq = m * LevelDirectory.LevelsPerMode + i + 1;
-                    var card = Ui.Button(entry.Transform, "BtnLevel" + seq, "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Card, null, 24, 22f);
+                    // Cards are numbered through the modes: BtnLevel1 is the first stunts level.
+                    var card = Ui.Button(entry.Transform, "BtnLevel" + ++seq, "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Card, null, 24, 22f);
                     var img = (Image)card.TargetGraphic!;
                     img.ShadowSize = 20f;
                     img.BorderWidth = 1.5f;
                     img.BorderColor = new Color(1, 1, 1, 0.1f);
-                    card.OnClick.Bind(menu, "callSelectLevel", level.BuildIndex);
+                    card.OnClick.Bind(menu, nameof(MenuScript.callSelectLevel), level.BuildIndex);
                     Default(card);
                     var art = Ui.Image(card.Transform, "Art", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-24, 250), Color.White, LevelArt(m, i));
                     art.CornerRadius = 14f;
@@ -479,6 +498,7 @@ public static class MenuScene
                 }
             }
             menu.uILevelSelection = panels;
+            menu.levelScenes = scenes;
             menu.selectedLevelLocks1 = locks[0];
             menu.selectedLevelLocks2 = locks[1];
             menu.selectedLevelLocks3 = locks[2];
@@ -520,23 +540,23 @@ public static class MenuScene
         {
             var storeRoot = Ui.Group(root, "Store");
             var store = storeRoot.AddComponent<StoreMenu>();
-            storeButton.OnClick.Bind(store, "ShowStore");
-            storeButton.OnClick.Bind(menu, "PlayButton");
+            storeButton.OnClick.Bind(store, nameof(StoreMenu.ShowStore));
+            storeButton.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             Ui.Image(storeRoot.Transform, "Backdrop", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.White,
                 Textures.VerticalGradient(Color.FromHex(0x0E1428), Color.FromHex(0x161C34)));
             Text(storeRoot.Transform, "TxtStoreTitle", "STORE", Anchor.TopLeft, new Vector2(40, -26), new Vector2(300, 60), 48, Color.White, TextAnchor.MiddleLeft, true);
 
             var tabWeapons = Plain(storeRoot.Transform, "BtnTabWeapons", "WEAPONS", Anchor.TopLeft, new Vector2(300, -32), new Vector2(170, 46), 20);
-            tabWeapons.OnClick.Bind(store, "setStore", 1);
+            tabWeapons.OnClick.Bind(store, nameof(StoreMenu.setStore), 1);
             var tabBullets = Plain(storeRoot.Transform, "BtnTabBullets", "AMMO", Anchor.TopLeft, new Vector2(484, -32), new Vector2(170, 46), 20);
-            tabBullets.OnClick.Bind(store, "setStore", 2);
-            tabWeapons.OnClick.Bind(menu, "PlayButton");
-            tabBullets.OnClick.Bind(menu, "PlayButton");
+            tabBullets.OnClick.Bind(store, nameof(StoreMenu.setStore), 2);
+            tabWeapons.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
+            tabBullets.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             decor.tabWeapons = (Image)tabWeapons.TargetGraphic!;
             decor.tabBullets = (Image)tabBullets.TargetGraphic!;
             var close = Back(Plain(storeRoot.Transform, "BtnStoreClose", "CLOSE", Anchor.BottomLeft, new Vector2(40, 30), new Vector2(180, 52)));
-            close.OnClick.Bind(store, "HideStore");
-            close.OnClick.Bind(menu, "PlayButton");
+            close.OnClick.Bind(store, nameof(StoreMenu.HideStore));
+            close.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
 
             // Weapons tab: the list on the left, the selected weapon on the right.
             var weapons = Ui.Group(storeRoot.Transform, "WeaponsTab");
@@ -550,8 +570,8 @@ public static class MenuScene
             for (int i = 0; i < catalogue.Length; i++)
             {
                 var row = Ui.Button(content.Transform, "BtnWeapon" + (i + 1), "", Anchor.StretchTop, new Vector2(0, -8 - i * (rowH + rowGap)), new Vector2(-20, rowH), Card, null, 20, 12f);
-                row.OnClick.Bind(store, "SelectGun", i);
-                row.OnClick.Bind(menu, "PlayButton");
+                row.OnClick.Bind(store, nameof(StoreMenu.SelectGun), i);
+                row.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
                 if (i == 0) Default(row);
                 var pic = Ui.Image(row.Transform, "Picture", Anchor.Left, new Vector2(8, 0), new Vector2(50, 50), Color.White);
                 pic.RaycastTarget = false;
@@ -584,15 +604,15 @@ public static class MenuScene
             Text(owned.Transform, "Text", "OWNED", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 26, Good, TextAnchor.MiddleCenter, true);
 
             var buyCash = Primary(d, "BtnBuyCash", "", Anchor.BottomLeft, new Vector2(24, 24), new Vector2(360, 64));
-            buyCash.OnClick.Bind(store, "BuyGunByMoney");
-            buyCash.OnClick.Bind(menu, "PlayButton");
+            buyCash.OnClick.Bind(store, nameof(StoreMenu.BuyGunByMoney));
+            buyCash.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             Default(buyCash, 1);
             Text(buyCash.Transform, "Caption", "BUY", Anchor.Left, new Vector2(22, 0), new Vector2(100, 40), 24, Color.White, TextAnchor.MiddleLeft, true);
             Ui.Image(buyCash.Transform, "Coin", Anchor.Right, new Vector2(-150, 0), new Vector2(30, 30), Color.White, CoinIcon(Gold)).RaycastTarget = false;
             store.txtWeaponCashPrice = Text(buyCash.Transform, "TxtWeaponCashPrice", "", Anchor.Right, new Vector2(-20, 0), new Vector2(126, 40), 26, Color.White, TextAnchor.MiddleRight, true);
             var buyGold = Plain(d, "BtnBuyGold", "", Anchor.BottomRight, new Vector2(-24, 24), new Vector2(360, 64));
-            buyGold.OnClick.Bind(store, "BuyGunByGold");
-            buyGold.OnClick.Bind(menu, "PlayButton");
+            buyGold.OnClick.Bind(store, nameof(StoreMenu.BuyGunByGold));
+            buyGold.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             Text(buyGold.Transform, "Caption", "BUY", Anchor.Left, new Vector2(22, 0), new Vector2(100, 40), 24, Color.White, TextAnchor.MiddleLeft, true);
             Ui.Image(buyGold.Transform, "Gem", Anchor.Right, new Vector2(-150, 0), new Vector2(30, 30), Color.White, CoinIcon(Color.FromHex(0x7FD3FF))).RaycastTarget = false;
             store.txtWeaponGoldPrice = Text(buyGold.Transform, "TxtWeaponGoldPrice", "", Anchor.Right, new Vector2(-20, 0), new Vector2(126, 40), 26, Color.White, TextAnchor.MiddleRight, true);
@@ -635,8 +655,8 @@ public static class MenuScene
             Text(box.Transform, "Title", title, Anchor.Top, new Vector2(0, -26), new Vector2(460, 44), 30, Color.White, TextAnchor.MiddleCenter, true);
             Text(box.Transform, "Line", line, Anchor.Top, new Vector2(0, -80), new Vector2(460, 60), 20, Muted, TextAnchor.UpperCenter);
             var ok = Default(Back(Primary(box.Transform, okName, "OK", Anchor.Bottom, new Vector2(0, 24), new Vector2(200, 56))), 10);
-            ok.OnClick.Bind(toggle, "Hide");
-            ok.OnClick.Bind(menu, "PlayButton");
+            ok.OnClick.Bind(toggle, nameof(PanelToggle.Hide));
+            ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             dim.GameObject.SetActive(false);
             return dim.GameObject;
         }
@@ -649,8 +669,8 @@ public static class MenuScene
             var toggle = dim.GameObject.AddComponent<PanelToggle>();
             // On the canvas, not the hidden panel, so the stored preset applies as the menu opens.
             var settings = root.GameObject.AddComponent<MenuSettings>();
-            settingsButton.OnClick.Bind(toggle, "Show");
-            settingsButton.OnClick.Bind(menu, "PlayButton");
+            settingsButton.OnClick.Bind(toggle, nameof(PanelToggle.Show));
+            settingsButton.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             var box = RoundPanel(dim.Transform, "Box", Anchor.Center, Vector2.Zero, new Vector2(700, 420), Panel, 24f);
             var t = box.Transform;
             Text(t, "Title", "SETTINGS", Anchor.Top, new Vector2(0, -26), new Vector2(600, 56), 40, Color.White, TextAnchor.MiddleCenter, true);
@@ -660,23 +680,35 @@ public static class MenuScene
             for (int i = 0; i < names.Length; i++)
             {
                 var b = Plain(t, "BtnQuality" + i, names[i], Anchor.TopLeft, new Vector2(40 + i * 158, -138), new Vector2(146, 54), 18);
-                b.OnClick.Bind(settings, "SetttingCall", i);
-                b.OnClick.Bind(menu, "PlayButton");
+                b.OnClick.Bind(settings, nameof(MenuSettings.SetttingCall), i);
+                b.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
                 settings.qualityButtons[i] = (Image)b.TargetGraphic!;
             }
             Text(t, "FpsCaption", "FRAME RATE", Anchor.TopLeft, new Vector2(40, -216), new Vector2(300, 26), 18, Muted, TextAnchor.MiddleLeft, true);
             var f30 = Plain(t, "BtnFps30", "30 FPS", Anchor.TopLeft, new Vector2(40, -250), new Vector2(146, 54), 18);
-            f30.OnClick.Bind(settings, "fps30");
-            f30.OnClick.Bind(menu, "PlayButton");
+            f30.OnClick.Bind(settings, nameof(MenuSettings.fps30));
+            f30.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             var f60 = Plain(t, "BtnFps60", "60 FPS", Anchor.TopLeft, new Vector2(198, -250), new Vector2(146, 54), 18);
-            f60.OnClick.Bind(settings, "fps60");
-            f60.OnClick.Bind(menu, "PlayButton");
+            f60.OnClick.Bind(settings, nameof(MenuSettings.fps60));
+            f60.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             settings.fps30Button = (Image)f30.TargetGraphic!;
             settings.fps60Button = (Image)f60.TargetGraphic!;
+            AddHouseCardSwitch(t);
             var close = Default(Back(Primary(t, "BtnSettingsClose", "DONE", Anchor.Bottom, new Vector2(0, 26), new Vector2(220, 58))), 10);
-            close.OnClick.Bind(toggle, "Hide");
-            close.OnClick.Bind(menu, "PlayButton");
+            close.OnClick.Bind(toggle, nameof(PanelToggle.Hide));
+            close.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             dim.GameObject.SetActive(false);
+        }
+
+        /// <summary>Beside the frame rate, under the preset grid: house cards at pauses and after a level, or none.</summary>
+        private void AddHouseCardSwitch(Transform box)
+        {
+            Ads.HouseCardSetting.Build(box, new Vector2(356, -216), Muted, (parent, name, caption, pos) =>
+            {
+                var b = Plain(parent, name, caption, Anchor.TopLeft, pos, new Vector2(146, 54), 18);
+                b.OnClick.Bind(menu, "PlayButton");
+                return b;
+            });
         }
 
         // ---- message box and loading ------------------------------------------------------------------------
@@ -689,8 +721,8 @@ public static class MenuScene
             Ui.Panel(box.Transform, "Accent", Anchor.Top, new Vector2(0, -26), new Vector2(70, 6), Accent, 3f);
             menu.txtBuy = Text(box.Transform, "TxtBuy", "", Anchor.Top, new Vector2(0, -52), new Vector2(500, 100), 26, Color.White, TextAnchor.MiddleCenter, true);
             var ok = Default(Back(Primary(box.Transform, "BtnMsgOk", "OK", Anchor.Bottom, new Vector2(0, 26), new Vector2(200, 56))), 10);
-            ok.OnClick.Bind(toggle, "Hide");
-            ok.OnClick.Bind(menu, "PlayButton");
+            ok.OnClick.Bind(toggle, nameof(PanelToggle.Hide));
+            ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             dim.GameObject.SetActive(false);
             menu.BuyMsg = dim.GameObject;
         }
@@ -766,32 +798,6 @@ public static class MenuScene
             return Color.Clear;
         });
 
-        /// <summary>A postcard of a level: sky, sun, hills and a ramp, tinted by mode.</summary>
-        internal static Texture LevelArt(int mode, int level) => Textures.FromFunction($"level art {mode}-{level}", 320, 180, (u, v) =>
-        {
-            var (top, horizon, ground) = mode switch
-            {
-                0 => (Color.FromHex(0x2E6FD8), Color.FromHex(0xFFC07A), Color.FromHex(0x6B4A2E)),
-                1 => (Color.FromHex(0x1C3D5A), Color.FromHex(0x7FD3E6), Color.FromHex(0x3A4A5C)),
-                2 => (Color.FromHex(0x2A1546), Color.FromHex(0xFF6B8B), Color.FromHex(0x3B2340)),
-                _ => (Color.FromHex(0x1F7A5C), Color.FromHex(0xC9F2A5), Color.FromHex(0x2F5A32)),
-            };
-            int seed = mode * 7 + level * 3 + 1;
-            float far = 0.55f - 0.16f * Textures.Fractal(u * 0.5f, 0.3f, 4f, seed, 3);
-            float near = 0.72f - 0.12f * Textures.Fractal(u * 0.5f, 0.7f, 6f, seed + 9, 3);
-            float sunX = 0.25f + 0.25f * level;
-            float sd = MathF.Sqrt((u - sunX) * (u - sunX) * 3.2f + (v - 0.3f) * (v - 0.3f));
-            Color c;
-            if (v < far) c = Color.Lerp(top, horizon, v / far);
-            else if (v < near) c = Color.Lerp(ground, horizon, 0.45f) * 0.9f;
-            else c = Color.Lerp(ground, Color.Black, (v - near) * 0.8f);
-            if (v < far && sd < 0.09f) c = Color.Lerp(c, new Color(1f, 0.96f, 0.85f), Math.Clamp((0.09f - sd) * 60f, 0f, 1f));
-            // A ramp and a road cut across the foreground.
-            float rampTop = 0.86f - (u - 0.55f) * 0.9f;
-            if (u > 0.55f && u < 0.8f && v > rampTop && v < 0.9f) c = Color.FromHex(0x3B3F4A);
-            if (MathF.Abs(v - 0.9f) < 0.025f) c = Color.FromHex(0x2C2F36);
-            if (MathF.Abs(v - 0.9f) < 0.004f && (u * 10f) % 1f < 0.5f) c = Color.FromHex(0xF2D06B);
-            return c;
-        });
+        internal static Texture LevelArt(int mode, int level) => Postcards.Level(mode, level);
     }
 }

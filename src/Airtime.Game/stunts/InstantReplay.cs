@@ -105,7 +105,7 @@ public class InstantReplay : Behaviour
     {
         if (!Playing)
         {
-            if (Input.GetKeyDown(KeyCode.Space) && CanPlay) Play();
+            if (Input.GetKeyDown(KeyCode.Space) && CanPlay && !Ads.HouseCard.BlocksInput(World)) Play();
             return;
         }
         if (!gameManage.IsAlive() || gameManage!.IsLeaving || gameManage.gameState != GameManage.GameState.GameComplete) { Stop(); return; }

@@ -1,0 +1,85 @@
+using Airtime.Engine;
+using Airtime.Game.Menu;
+using Airtime.Game.Scenes;
+
+namespace Airtime.Game.Tests;
+
+/// <summary>
+/// The menu follows the level files: a folder with four car levels, two bus levels and one
+/// motorbike level gives carousels of four, two and one, with the files' names and rewards.
+/// </summary>
+public sealed class MenuLevelTableTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "airtime-menu-levels-" + Guid.NewGuid().ToString("N"));
+    private readonly LevelDirectory levels;
+
+    public MenuLevelTableTests()
+    {
+        Directory.CreateDirectory(dir);
+        // Courses from the test files, each given its place, a name and a reward of its own.
+        foreach (var (cls, n) in new[] { ("car", 4), ("bus", 2), ("bike", 1) })
+            for (int i = 1; i <= n; i++)
+            {
+                int first = cls switch { "car" => 0, "bus" => 10, _ => 20 };
+                string text = File.ReadAllText(TestLevel.CoursePath(cls switch { "car" => Vehicles.VehicleClass.Car, "bus" => Vehicles.VehicleClass.Bus, _ => Vehicles.VehicleClass.Bike }))
+                    .Replace("\"name\": \"Gates\"", $"\"name\": \"{cls} course {i}\", \"reward\": {1000 * i + first}")
+                    .Replace($"\"level\": {first}", $"\"level\": {first + i - 1}");
+                File.WriteAllText(Path.Combine(dir, $"{cls}-{i}-course.json"), text);
+            }
+        levels = new LevelDirectory(LevelScenes.Discover(dir, null));
+    }
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private static string Text(MenuFixture f, string name) => f.Get<Label>(name).Text;
+
+    [Fact]
+    public void Carousels_titles_rewards_and_locks_follow_the_files_of_each_class()
+    {
+        using var f = new MenuFixture(levels: levels);
+        var m = f.Menu;
+        Assert.Equal(new[] { 4, 2, 1 }, new[] { m.maxOpenLevelsCheckPointsList.Length, m.maxOpenLevelsTimeAttackList.Length, m.maxOpenLevelsDontCrashList.Length });
+        Assert.Equal(new[] { 4, 2, 1 }, new[] { m.selectedLevelLocks1.Length, m.selectedLevelLocks2.Length, m.selectedLevelLocks3.Length });
+        // The mode cards say how many levels each has.
+        Assert.Contains("4 LEVELS", f.Object("BtnMode0").GetComponentsInChildren<Label>(true).Single(l => l.GameObject.Name == "Class").Text);
+        Assert.Contains("1 LEVEL", f.Object("BtnMode2").GetComponentsInChildren<Label>(true).Single(l => l.GameObject.Name == "Class").Text);
+        // Cards are numbered through the modes, each with its file's name and reward.
+        var bus2 = f.Object("BtnLevel6");
+        Assert.Equal("bus course 2", bus2.GetComponentsInChildren<Label>(true).Single(l => l.GameObject.Name == "Title").Text);
+        Assert.Equal("REWARD  $2010", bus2.GetComponentsInChildren<Label>(true).Single(l => l.GameObject.Name == "Reward").Text);
+        Assert.Null(f.World.FindIncludingInactive("BtnLevel8"));
+
+        // Cars: four places, the carousel stops at the fourth.
+        f.RunScript("5 click BtnPlay\n15 click BtnMode0\n25 click BtnGarageNext", 35);
+        Assert.Equal("1 / 4", Text(f, "TxtLevelPage"));
+        f.RunScript(string.Join('\n', Enumerable.Range(0, 5).Select(i => $"{5 + 10 * i} click BtnLevelNext")), 60);
+        Assert.Equal("4 / 4", Text(f, "TxtLevelPage"));
+        Assert.True(f.Visible("BtnLevel4"));
+
+        // Buses have two: the carousel is bounded by their own list, not the cars'.
+        f.RunScript("5 click BtnLevelBack\n15 click BtnGarageBack\n25 click BtnMode1\n35 click BtnGarageNext", 45);
+        f.RunScript(string.Join('\n', Enumerable.Range(0, 4).Select(i => $"{5 + 10 * i} click BtnLevelNext")), 50);
+        Assert.Equal("2 / 2", Text(f, "TxtLevelPage"));
+        Assert.True(f.Visible("BtnLevel6"));
+    }
+
+    [Fact]
+    public void Start_takes_the_level_in_view_and_a_locked_one_says_why_it_cannot()
+    {
+        using var f = new MenuFixture(levels: levels);
+        f.RunScript("5 click BtnPlay\n15 click BtnMode0\n25 click BtnGarageNext\n35 click BtnLevelNext", 45);
+        // The second level is in view and locked: START says so, and pressing it explains.
+        Assert.Equal("LOCKED", f.Get<Button>("BtnStart").GetComponentInChildren<Label>()!.Text);
+        f.RunScript("5 click BtnStart", 15);
+        Assert.Equal(0, f.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.True(f.Visible("BuyMsg"));
+        Assert.Equal("Finish the previous level to unlock this one.", f.Menu.txtBuy!.Text);
+
+        // Back to the first, never clicked: START names it and starts it.
+        f.RunScript("5 click BtnMsgOk\n15 click BtnLevelPrev", 25);
+        Assert.Equal("START  CAR COURSE 1", f.Get<Button>("BtnStart").GetComponentInChildren<Label>()!.Text);
+        f.RunScript("5 click BtnStart", 20);
+        Assert.Equal(levels.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(levels.BuildIndexOf(0, 0), f.Settings.GetInt(StoredKeys.LevelIndex));
+    }
+}
