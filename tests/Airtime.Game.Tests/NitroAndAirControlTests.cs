@@ -101,8 +101,8 @@ public class NitroAndAirControlTests
             return car.Speed;
         }
         float coasting = After(false), boosted = After(true);
-        // About the nitro's push for most of a second: a few km/h, and only once however often it is touched.
-        Assert.InRange(boosted - coasting, 4f, 15f);
+        // About the nitro's push for half a second: a few km/h, and only once however often it is touched.
+        Assert.InRange(boosted - coasting, 3f, 12f);
     }
 
     [Fact]

@@ -23,6 +23,8 @@ public class InstantReplay : Behaviour
     public GameObject? overlay;
     public Label? clock;
     public Label? pauseCaption;
+    /// <summary>The run's result card, faded with the panels while the replay runs.</summary>
+    public GameObject? resultsCard;
     /// <summary>Where the trackside cameras stand (beside the jumps and along the course).</summary>
     public List<Vector3> trackside = new();
 
@@ -64,12 +66,14 @@ public class InstantReplay : Behaviour
         eye = ChaseEye(rec, 0f);
 
         // The replay has the screen: the panels fade out, the vehicle at the finish and the ghost hide.
-        foreach (var panel in new[] { gameManage!.uIGameComplete, gameManage.uIGameCompleteBike, gameManage.uIBgBlack })
+        foreach (var panel in new[] { gameManage!.uIGameComplete, gameManage.uIGameCompleteBike, gameManage.uIBgBlack, resultsCard })
             if (panel.IsAlive()) Fade(panel!);
         if (tracker.IsAlive() && tracker!.Vehicle is { } vehicle && vehicle.IsAlive())
             foreach (var r in vehicle.GameObject.GetComponentsInChildren<Renderer>())
                 if (r.Enabled) { r.Enabled = false; hiddenRenderers.Add(r); }
         if (run!.ghostPlayer.IsAlive()) run.ghostPlayer!.Hide();
+        // The lap of honour round the finished vehicle steps aside while the replay runs.
+        foreach (var orbit in FindObjectsOfType<FinishOrbit>()) orbit.suspended = true;
         foreach (var c in FindObjectsOfType<Camera>())
             if (c != replayCamera && c.Enabled) { c.Enabled = false; quietCameras.Add(c); }
         if (replayCamera.IsAlive()) replayCamera!.Enabled = true;
@@ -96,6 +100,7 @@ public class InstantReplay : Behaviour
         hiddenRenderers.Clear();
         foreach (var c in quietCameras) if (c.IsAlive()) c.Enabled = true;
         quietCameras.Clear();
+        foreach (var orbit in FindObjectsOfType<FinishOrbit>()) orbit.suspended = false;
         if (replayCamera.IsAlive()) replayCamera!.Enabled = false;
         if (overlay.IsAlive()) overlay!.SetActive(false);
         if (pauseCaption.IsAlive()) pauseCaption!.Text = "PAUSE";

@@ -36,8 +36,7 @@ public static class LevelStunts
         SplitsHud.Build(hud, tracker, run);
         var replay = InstantReplay.Build(run, tracker, gm, TracksideCameras(level));
         level.Rig.Screen.Keys.replay = replay;
-        foreach (var panel in new[] { gm.uIGameComplete, gm.uIGameCompleteBike })
-            if (panel is not null) ResultsCard.Build(panel, run, tracker, replay);
+        ResultsCard.Build(level.Rig.Screen.Canvas.Transform, new[] { gm.uIGameComplete, gm.uIGameCompleteBike }, run, tracker, replay);
         return run;
     }
 

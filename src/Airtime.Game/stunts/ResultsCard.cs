@@ -28,35 +28,44 @@ public class ResultsCard : Behaviour
 
     public static string MedalName(Medal m) => m == Medal.None ? "NO MEDAL" : m.ToString().ToUpperInvariant();
 
-    /// <summary>Builds the card to the right of a complete panel (a 12 px gap); it shows and hides with it.</summary>
-    public static ResultsCard Build(GameObject completePanel, LevelRun run, StuntTracker tracker, InstantReplay? replay)
+    /// <summary>
+    /// Builds the card at the right-hand edge of the screen, clear of the complete panel on the left
+    /// and of the finished vehicle the panel's camera circles in the middle; it shows while a
+    /// complete panel does.
+    /// </summary>
+    public static ResultsCard Build(Transform screen, GameObject?[] completePanels, LevelRun run, StuntTracker tracker, InstantReplay? replay)
     {
-        var card = Ui.Panel(completePanel.Transform, "RunResults", Anchor.Right, new Vector2(342, 0), new Vector2(330, 420), GameplayScreen.Glass, 24);
+        var card = Ui.Panel(screen, "RunResults", Anchor.Right, new Vector2(-20, 0), new Vector2(300, 420), GameplayScreen.Glass, 24);
+        card.GameObject.SetActive(false);
+        var follow = run.GameObject.AddComponent<ShowWith>();
+        follow.target = card.GameObject;
+        follow.panels = completePanels;
         Ui.Label(card.Transform, "RunTitle", "YOUR RUN", Anchor.Top, new Vector2(0, -16), new Vector2(300, 30), 24, GameplayScreen.Muted, bold: true);
         var c = card.GameObject.AddComponent<ResultsCard>();
         c.run = run;
         c.tracker = tracker;
-        (c.time, c.timeChip, c.timeMedal, c.timeBest) = Row(card.Transform, "Time", "TIME", -62);
-        (c.score, c.scoreChip, c.scoreMedal, c.scoreBest) = Row(card.Transform, "Stunts", "STUNTS", -162);
-        c.figures = Ui.Label(card.Transform, "RunFigures", "", Anchor.Top, new Vector2(0, -262), new Vector2(300, 44), 15, GameplayScreen.Muted);
-        c.record = Ui.Label(card.Transform, "NewRecord", "", Anchor.Top, new Vector2(0, -306), new Vector2(300, 28), 22, GameplayScreen.Gold, bold: true, shadow: true);
+        (c.time, c.timeChip, c.timeMedal, c.timeBest) = Row(card.Transform, "Time", "TIME", -58);
+        (c.score, c.scoreChip, c.scoreMedal, c.scoreBest) = Row(card.Transform, "Stunts", "STUNTS", -156);
+        c.figures = Ui.Label(card.Transform, "RunFigures", "", Anchor.Top, new Vector2(0, -292), new Vector2(280, 40), 14, GameplayScreen.Muted);
+        c.record = Ui.Label(card.Transform, "NewRecord", "", Anchor.Top, new Vector2(0, -50), new Vector2(280, 28), 22, GameplayScreen.Gold, bold: true, shadow: true);
         if (replay is not null)
         {
-            var watch = Ui.Button(card.Transform, InstantReplay.ButtonName, "WATCH REPLAY", Anchor.Bottom, new Vector2(0, 32), new Vector2(260, 56), GameplayScreen.GlassLight, Color.White, 20, 16);
+            var watch = Ui.Button(card.Transform, InstantReplay.ButtonName, "WATCH REPLAY", Anchor.Bottom, new Vector2(0, 32), new Vector2(250, 56), GameplayScreen.GlassLight, Color.White, 20, 16);
             watch.OnClick.Bind(replay, nameof(InstantReplay.Play));
-            Ui.Label(card.Transform, "ReplayKey", "SPACE  watch replay", Anchor.Bottom, new Vector2(0, 8), new Vector2(300, 18), 13, GameplayScreen.Muted.WithAlpha(0.8f));
+            Ui.Label(card.Transform, "ReplayKey", "SPACE  watch replay", Anchor.Bottom, new Vector2(0, 8), new Vector2(280, 18), 13, GameplayScreen.Muted.WithAlpha(0.8f));
+            replay.resultsCard = card.GameObject;
         }
         return c;
     }
 
     private static (Label Value, Image Chip, Label Medal, Label Best) Row(Transform card, string name, string caption, float top)
     {
-        var box = Ui.Panel(card, name + "Row", Anchor.Top, new Vector2(0, top - 44), new Vector2(300, 88), GameplayScreen.GlassLight, 16);
+        var box = Ui.Panel(card, name + "Row", Anchor.Top, new Vector2(0, top - 44), new Vector2(272, 88), GameplayScreen.GlassLight, 16);
         Ui.Label(box.Transform, name + "Caption", caption, Anchor.TopLeft, new Vector2(14, -6), new Vector2(140, 20), 14, GameplayScreen.Muted, TextAnchor.MiddleLeft, bold: true);
-        var value = Ui.Label(box.Transform, name + "Value", "", Anchor.Left, new Vector2(14, -4), new Vector2(170, 40), 32, Color.White, TextAnchor.MiddleLeft, bold: true);
-        var chip = Ui.Panel(box.Transform, name + "Medal", Anchor.Right, new Vector2(-12, 8), new Vector2(104, 30), MedalColor(Medal.None), 15);
-        var medal = Ui.Label(chip.Transform, name + "MedalText", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 14, new Color(0.08f, 0.08f, 0.1f), bold: true);
-        var best = Ui.Label(box.Transform, name + "Best", "", Anchor.BottomLeft, new Vector2(14, 6), new Vector2(272, 20), 14, GameplayScreen.Muted, TextAnchor.MiddleLeft);
+        var value = Ui.Label(box.Transform, name + "Value", "", Anchor.Left, new Vector2(14, -2), new Vector2(150, 40), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
+        var chip = Ui.Panel(box.Transform, name + "Medal", Anchor.Right, new Vector2(-10, 6), new Vector2(96, 28), MedalColor(Medal.None), 14);
+        var medal = Ui.Label(chip.Transform, name + "MedalText", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 13, new Color(0.08f, 0.08f, 0.1f), bold: true);
+        var best = Ui.Label(box.Transform, name + "Best", "", Anchor.BottomLeft, new Vector2(14, 6), new Vector2(250, 20), 13, GameplayScreen.Muted, TextAnchor.MiddleLeft);
         return (value, chip, medal, best);
     }
 
@@ -101,5 +110,19 @@ public class ResultsCard : Behaviour
     private static void Set(Label? label, string text)
     {
         if (label.IsAlive()) label!.Text = text;
+    }
+}
+
+/// <summary>Shows an element while any of some panels shows (the result card beside the complete panels).</summary>
+public class ShowWith : Behaviour
+{
+    public GameObject? target;
+    public GameObject?[] panels = Array.Empty<GameObject?>();
+
+    protected override void LateUpdate()
+    {
+        if (!target.IsAlive()) return;
+        bool shown = panels.Any(p => p.IsAlive() && p!.ActiveInHierarchy);
+        if (target!.ActiveSelf != shown) target.SetActive(shown);
     }
 }

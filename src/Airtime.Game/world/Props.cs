@@ -43,7 +43,7 @@ public class BreakGlass : Behaviour
 public class pushCar : Behaviour
 {
     public bool once;
-    public float boostSeconds = 0.8f;
+    public float boostSeconds = 0.5f;
     [NotCloned] private Transform? boosted;
     [NotCloned] private float boostLeft;
 

@@ -45,7 +45,7 @@ public sealed class RunRecordTests : IDisposable
 
     private static LevelRun Run(TestLevel l) => l.World.FindObjectOfType<LevelRun>()!;
 
-    private static string Text(TestLevel l, string name) => l.Gm.uIGameComplete!.Transform.FindDeep(name)!.GameObject.GetComponent<Label>()!.Text;
+    private static string Text(TestLevel l, string name) => l.Screen.Canvas.Transform.FindDeep(name)!.GameObject.GetComponent<Label>()!.Text;
 
     [Fact]
     public void The_first_finish_sets_the_bests_and_the_ghost_and_a_slower_run_races_it_and_keeps_them()
@@ -149,15 +149,17 @@ public sealed class InstantReplayTests
         Assert.Equal(GameManage.GameState.GameComplete, gm.gameState);
         var replay = level.World.FindObjectOfType<InstantReplay>()!;
         var recording = level.World.FindObjectOfType<LevelRun>()!.LastRun!;
-        var driving = level.Parts.Rig.DrivingCamera;
         var carRenderers = level.Vehicle.GameObject.GetComponentsInChildren<Renderer>();
+        var cameras = level.World.FindObjectsOfType<Camera>().Where(c => c != replay.replayCamera).ToList();
+        var before = cameras.Select(c => c.Enabled).ToList();
+        Assert.Contains(true, before);
 
         level.Tap(KeyCode.Space);
         Assert.True(replay.Playing);
         Assert.Equal(0f, gm.uIGameComplete!.GetComponent<CanvasGroup>()!.Alpha);
         Assert.False(gm.uIGameComplete.GetComponent<CanvasGroup>()!.BlocksRaycasts);
         Assert.True(replay.replayCamera!.Enabled);
-        Assert.False(driving.Enabled);
+        Assert.All(cameras, c => Assert.False(c.Enabled));
         Assert.All(carRenderers, r => Assert.False(r.Enabled));
 
         // A second of real time is a second of the run, though the panel keeps the world crawling.
@@ -177,7 +179,8 @@ public sealed class InstantReplayTests
         Assert.False(replay.Playing);
         Assert.False(gm.IsLeaving);
         Assert.Equal(1f, gm.uIGameComplete.GetComponent<CanvasGroup>()!.Alpha);
-        Assert.True(driving.Enabled);
+        level.Frames(1);
+        Assert.Equal(before, cameras.Select(c => c.Enabled));
         Assert.False(replay.replayCamera.Enabled);
         Assert.All(carRenderers, r => Assert.True(r.Enabled));
 
