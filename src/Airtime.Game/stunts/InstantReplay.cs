@@ -25,6 +25,8 @@ public class InstantReplay : Behaviour
     public Label? pauseCaption;
     /// <summary>The run's result card, faded with the panels while the replay runs.</summary>
     public GameObject? resultsCard;
+    /// <summary>Other screen pieces left up at the finish (the chequered banner), hidden while it runs.</summary>
+    public GameObject[] alsoHidden = Array.Empty<GameObject>();
     /// <summary>Where the trackside cameras stand (beside the jumps and along the course).</summary>
     public List<Vector3> trackside = new();
 
@@ -38,6 +40,7 @@ public class InstantReplay : Behaviour
     [NotCloned] private readonly List<Renderer> hiddenRenderers = new();
     [NotCloned] private readonly List<Camera> quietCameras = new();
     [NotCloned] private readonly List<CanvasGroup> faded = new();
+    [NotCloned] private readonly List<GameObject> hidden = new();
     private Vector3 eye;
 
     protected override void Start()
@@ -71,6 +74,8 @@ public class InstantReplay : Behaviour
         if (tracker.IsAlive() && tracker!.Vehicle is { } vehicle && vehicle.IsAlive())
             foreach (var r in vehicle.GameObject.GetComponentsInChildren<Renderer>())
                 if (r.Enabled) { r.Enabled = false; hiddenRenderers.Add(r); }
+        foreach (var go in alsoHidden)
+            if (go.IsAlive() && go.ActiveSelf) { go.SetActive(false); hidden.Add(go); }
         if (run!.ghostPlayer.IsAlive()) run.ghostPlayer!.Hide();
         // The lap of honour round the finished vehicle steps aside while the replay runs.
         foreach (var orbit in FindObjectsOfType<FinishOrbit>()) orbit.suspended = true;
@@ -96,6 +101,8 @@ public class InstantReplay : Behaviour
         if (car.IsAlive()) car!.SetActive(false);
         foreach (var g in faded) if (g.IsAlive()) { g.Alpha = 1f; g.BlocksRaycasts = true; }
         faded.Clear();
+        foreach (var go in hidden) if (go.IsAlive()) go.SetActive(true);
+        hidden.Clear();
         foreach (var r in hiddenRenderers) if (r.IsAlive()) r.Enabled = true;
         hiddenRenderers.Clear();
         foreach (var c in quietCameras) if (c.IsAlive()) c.Enabled = true;

@@ -123,6 +123,7 @@ public class LevelRun : Behaviour
         figures["ghost"] = new Dictionary<string, object?>
         {
             ["raced"] = Ghost is not null,
+            ["shown"] = ghostPlayer.IsAlive() && ghostPlayer!.car.IsAlive() && ghostPlayer.car!.ActiveSelf,
             ["time"] = Ghost is { } g ? Math.Round(g.TimeSeconds, 2) : null,
             ["saved"] = GhostSaved,
         };
