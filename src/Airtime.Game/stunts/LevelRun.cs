@@ -92,7 +92,7 @@ public class LevelRun : Behaviour
         {
             Level = level,
             VehicleClass = vehicleClass,
-            VehicleIndex = PlayerPrefs.GetInt("PlayerRef"),
+            VehicleIndex = PlayerPrefs.GetInt(StoredKeys.PlayerRef),
             Course = course,
             StepSeconds = Time.FixedDeltaTime,
             TimeSeconds = time,

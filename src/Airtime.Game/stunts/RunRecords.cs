@@ -16,9 +16,9 @@ public sealed record RecordResult(float? PreviousTime, int? PreviousScore, bool 
 public static class RunRecords
 {
     /// <summary>Best run time in milliseconds; absent until the level is first completed.</summary>
-    public static string BestTimeKey(int level) => $"BestTime{level}";
+    public static string BestTimeKey(int level) => StoredKeys.BestTimePrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     /// <summary>Best stunt score of a completed run.</summary>
-    public static string BestScoreKey(int level) => $"BestScore{level}";
+    public static string BestScoreKey(int level) => StoredKeys.BestScorePrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static float? BestTime(int level)
     {
@@ -45,6 +45,13 @@ public static class RunRecords
     }
 
     private static Medal MedalFor(MedalTargets? medals, float seconds) => medals?.ForTime(seconds) ?? Medal.None;
+
+    /// <summary>Medals a level's bests count for: each medal counts with the ones below it (a gold is three), two kinds a level.</summary>
+    public static int MedalCount(int level, MedalTargets? medals)
+    {
+        var (t, s) = Earned(level, medals);
+        return (int)t + (int)s;
+    }
 
     /// <summary>The medals a level's bests have earned so far.</summary>
     public static (Medal Time, Medal Score) Earned(int level, MedalTargets? medals)

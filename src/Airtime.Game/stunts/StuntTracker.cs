@@ -24,9 +24,6 @@ public sealed class RunStats
 /// </summary>
 public class StuntTracker : Behaviour
 {
-    /// <summary>The stored stock of checkpoint skips: a run that spends one did not drive every gate.</summary>
-    public const string SkipStockKey = "SkipCheckpoint";
-
     public GameManage? gameManage;
     /// <summary>The common parent of the checkpoints: each one gone from it is a split.</summary>
     public Transform? checkpointParent;
@@ -50,6 +47,7 @@ public class StuntTracker : Behaviour
     public List<float> Splits { get; } = new();
     /// <summary>The vehicle's pose at every counted fixed step, for the ghost and the replay.</summary>
     public List<(Vector3 Position, Quaternion Rotation)> Poses { get; } = new();
+    /// <summary>Checkpoint skips spent in this run (the stored stock went down): such a run did not drive every gate.</summary>
     public int SkipsUsed { get; private set; }
     /// <summary>The vehicle the run is driven in (the replacement truck once it takes over).</summary>
     public Transform? Vehicle => vehicle;
@@ -158,7 +156,7 @@ public class StuntTracker : Behaviour
         if (gatesLeft >= 0)
             for (int i = left; i < gatesLeft; i++) Split();
         gatesLeft = left;
-        int stock = PlayerPrefs.GetInt(SkipStockKey);
+        int stock = PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint);
         if (skipStock >= 0 && stock < skipStock) SkipsUsed += skipStock - stock;
         skipStock = stock;
     }
