@@ -84,7 +84,7 @@ public static class GameplayScreen
 
         var pause = Ui.Button(hud.Transform, "PauseButton", "II", Anchor.TopRight, new Vector2(-16, -14), new Vector2(58, 58), Glass, Color.White, 26, 16);
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
-        Ui.Label(hud.Transform, "KeyHints", "A / D  rotate in the air     SHIFT  nitro     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(640, 20), 14, Muted.WithAlpha(0.8f));
+        Ui.Label(hud.Transform, "KeyHints", "A / D  flip     Q / E  roll     Z / C  spin a motorbike     SHIFT  nitro     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(760, 20), 14, Muted.WithAlpha(0.8f));
 
         var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
