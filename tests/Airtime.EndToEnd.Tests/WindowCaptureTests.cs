@@ -196,14 +196,13 @@ public sealed class WindowCaptureTests(WindowCaptures captures) : IClassFixture<
     {
         var png = captures[$"level-{scene}-q{preset}"].Shown();
         ShowsAPicture(png);
-        // Sky between the top cards (the far skyline may stand in part of it), the course and the vehicle at the bottom centre.
-        double skyLeft = png.Share(340, 90, 520, 170, Sky), skyRight = png.Share(760, 90, 940, 170, Sky);
+        // Sky between the top cards (a city's towers or the mountains stand in part of it), the course and the vehicle at the bottom centre.
+        double skyAbove = png.Share(330, 80, 950, 200, Sky);
         double skyBelow = png.Share(400, 560, 880, 620, Sky);
         // HUD: the time card at the top, the speed card at the bottom, the nitro ring at the bottom right.
         double timeCard = png.Share(548, 24, 580, 64, Glass), speedCard = png.Share(560, 630, 572, 680, Glass);
         double nitro = png.ShareNear(1090, 380, 1280, 620, NitroCyan, 45);
-        Assert.True(skyLeft + skyRight > 1.0 && skyBelow < 0.2,
-            $"sky above {skyLeft:P0} / {skyRight:P0}, sky at the bottom {skyBelow:P0}");
+        Assert.True(skyAbove > 0.15 && skyBelow < 0.2, $"sky above {skyAbove:P0}, sky at the bottom {skyBelow:P0}");
         Assert.True(timeCard > 0.8 && speedCard > 0.8 && nitro > 0.03,
             $"time card {timeCard:P0}, speed card {speedCard:P0}, nitro ring {nitro:P1}");
     }

@@ -80,6 +80,35 @@ public class ShippedLevelsTests
             }
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Stands_and_fan_terraces_stand_clear_of_every_road_surface(int buildIndex)
+    {
+        var level = GameplayScene.LoadChecked(Entry(buildIndex));
+        float rw = level.RoadWidth;
+        // The centre line of every road piece with the half width of its surface.
+        var road = new List<(Vector3 At, float Half)>();
+        foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
+        {
+            float width = piece.Width > 0 ? piece.Width : piece.Kind switch { PieceKind.Platform => rw * 2.2f, PieceKind.MegaRamp => rw * 1.3f, _ => rw };
+            road.AddRange(TrackLayout.Centerline(piece, before, 2f).Select(c => (c, width * 0.5f)));
+        }
+        foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
+        {
+            if (piece.Kind != PieceKind.Prop || piece.Thing is not (Prefabs.StuntKit.CrowdThing or CourseProps.Fans)) continue;
+            // How deep the deck reaches towards the road from its foot.
+            float depth = piece.Thing == CourseProps.Fans ? 2.75f : 2f;
+            var foot = Prefabs.StuntKit.Place(before, piece.Offset);
+            foreach (var (at, half) in road)
+            {
+                var d = foot - at;
+                if (MathF.Abs(d.Y) > 3f) continue;
+                Assert.True(new Vector2(d.X, d.Z).Length() >= half + depth,
+                    $"track[{piece.Index}] ({piece.Thing} at {foot}) overlaps the road at {at}");
+            }
+        }
+    }
+
     [Fact]
     public void The_bus_courses_between_them_haul_every_kind_of_truck_load()
     {
@@ -109,9 +138,14 @@ public class ShippedLevelsTests
         var e = Entry(buildIndex);
         var file = GameplayScene.LoadChecked(e);
         int checkpoints = file.Track.Count(p => p.Kind == PieceKind.Checkpoint);
-        using var world = new World(new WorldOptions { BuildList = GameScenes.CreateBuildList(), RethrowHookExceptions = true });
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var world = new World(new WorldOptions { BuildList = GameScenes.CreateBuildList(), Log = log, RethrowHookExceptions = true });
         world.Scenes.LoadScene(buildIndex);
         for (int i = 0; i < 3; i++) world.Frame(0.02f);
+        // Nothing the level file lays out is dropped for standing inside something else.
+        Assert.DoesNotContain(sink.Lines, l => l.Text.Contains("left out"));
 
         var parent = world.Find("CheckPoints")!.Transform;
         Assert.Equal(checkpoints, parent.ChildCount);
@@ -259,5 +293,64 @@ public class GameplaySceneTests
         Assert.All(world.AllObjects.Where(g => !g.IsDestroyed && g.Name == "Ramp template"), g => Assert.Same(slot, g.Transform.Parent));
         Assert.NotNull(world.FindIncludingInactive("tower"));
         Assert.Equal(2, world.Find("CheckPoints")!.Transform.ChildCount);
+    }
+
+    // One cone five times on one spot, two side by side, a crate on a crate, two barrels leaning on
+    // each other, a crowd stand and a terrace of fans twice each, and a barrel three times among the props.
+    private const string Crowded = """
+        {
+          "name": "Pile", "class": "car", "level": 0,
+          "start": { "position": [0, 10, 0], "heading": 0 },
+          "rule": { "objective": "stopwatch" },
+          "track": [
+            { "piece": "straight", "length": 60 },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [2, 0, -20] },
+            { "piece": "obstacle", "thing": "cone", "offset": [3, 0, -20] },
+            { "piece": "obstacle", "thing": "crate", "offset": [-3, 0, -30] },
+            { "piece": "obstacle", "thing": "crate", "offset": [-3, 1.4, -30] },
+            { "piece": "prop", "thing": "barrel", "offset": [3.6, 0, -50] },
+            { "piece": "prop", "thing": "barrel", "offset": [4.4, 0, -49.6] },
+            { "piece": "prop", "thing": "crowd", "offset": [12, 0, -40] },
+            { "piece": "prop", "thing": "crowd", "offset": [12, 0, -40] },
+            { "piece": "prop", "thing": "fans", "offset": [-14, 0, -40] },
+            { "piece": "prop", "thing": "fans", "offset": [-14, 0, -40] },
+            { "piece": "checkpoint" }
+          ],
+          "props": [
+            { "kind": "barrel", "position": [-30, 0, 20] },
+            { "kind": "barrel", "position": [-30, 0, 20] },
+            { "kind": "barrel", "position": [-30.2, 0, 20] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_loose_thing_or_stand_that_would_stand_inside_another_is_left_out_with_one_warning()
+    {
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add("World", _ => new GameObject("WorldRoot"));
+        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(Crowded, "pile.json") }, 0, lastOfClass: true));
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var world = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
+        world.Scenes.LoadScene(2);
+        world.Frame(0.02f);
+        int Built(string name) => world.AllObjects.Count(g => !g.IsDestroyed && g.Name == name);
+        Assert.Equal(3, Built("cone"));
+        Assert.Equal(2, Built("crate"));
+        Assert.Equal(1, Built("Grandstand"));
+        Assert.Equal(1, Built("FanTerrace"));
+        Assert.Equal(3, Built("barrel"));
+        var warning = Assert.Single(sink.Lines, l => l.Text.Contains("left out"));
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("pile.json: 8 loose things or crowd stands left out", warning.Text);
+        Assert.Contains("track[2], track[3], track[4], ...", warning.Text);
     }
 }

@@ -79,6 +79,7 @@ public class BonusCard : Behaviour
         bonus.countdown = count;
         bonus.onResult = onResult;
         close.OnClick.AddListener(bonus.Close);
+        close.GameObject.AddComponent<Menu.MenuBackButton>();
         return bonus;
     }
 

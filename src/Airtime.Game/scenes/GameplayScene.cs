@@ -86,9 +86,11 @@ public static class GameplayScene
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
         BuyOffer.AddTo(parts);
+        HornKey.AddTo(parts);
         SceneryDetail.AddTo(parts);
         Stunts.LevelStunts.AddTo(parts);
         AddBot(parts);
+        AddScenery(parts);
         return parts;
     }
 
@@ -103,9 +105,10 @@ public static class GameplayScene
     {
         var gm = rig.GameManage;
         var cutScenes = new GameObject("CutScenes");
-        var cutCam = new GameObject("CutsceneCamera");
+        // While the intro flies it is the main camera: the landscape's detail and the post effects follow it.
+        var cutCam = new GameObject("CutsceneCamera") { Tag = Camera.MainCameraTag };
         cutCam.Transform.SetParent(cutScenes.Transform, false);
-        cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 1600f, Depth = 10f });
+        cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 2600f, Depth = 10f });
 
         var cutControl = new GameObject("CutsceneController");
         var animator = cutControl.AddComponent<Animator>();
@@ -215,6 +218,12 @@ public static class GameplayScene
         level.Rig.Screen.ObjectiveHud.countdown = countdown;
     }
 
+    /// <summary>The land the shared world shapes round the course, and the course's own scenery.</summary>
+    private static void AddScenery(GameplaySceneParts level)
+    {
+        if (level.Course is { } course) CourseScenery.Add(level.Level, course);
+    }
+
     /// <summary>The bot (switched on by --autopilot) with the course's line and its hints.</summary>
     private static void AddBot(GameplaySceneParts level)
     {
@@ -239,7 +248,7 @@ public static class GameplayScene
         var rig = new GameObject("ActionCam");
         var cam = new GameObject("ActionCamera");
         cam.Transform.SetParent(rig.Transform, false);
-        var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 1400f, Depth = 15f });
+        var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 2600f, Depth = 15f });
         actionCamera.Enabled = false;
         var action = rig.AddComponent<ActionCam>();
         action.mainCam = level.Rig.DrivingCamera;

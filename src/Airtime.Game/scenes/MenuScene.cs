@@ -15,9 +15,6 @@ public static class MenuScene
     /// <summary>Cash on a first run: with level rewards of about 5500 the second car or motorbike (12000) is bought after two levels, the second truck (15000) after three.</summary>
     public const int InitialCash = 2000;
 
-    public const string MoreGamesUrl = "https://airtime-game.example/more-games";
-    public const string RateUsUrl = "https://airtime-game.example/rate";
-
     public static void Build(Scene scene) => Build(scene, LevelDirectory.Shipped);
 
     /// <summary>The menu over a level table: its mode cards, carousels, titles, rewards and locks follow the table.</summary>
@@ -72,6 +69,7 @@ public static class MenuScene
             BuildStore();
             BuildSettings();
             BuildMessageBox();
+            BuildQuitDialog();
             BuildLoading();
             BuildNavigator();
         }
@@ -82,7 +80,7 @@ public static class MenuScene
         {
             var env = World.Current.Graphics.Environment;
             env.SetSky(Color.FromHex(0x0B1020), Color.FromHex(0x26304F), Color.FromHex(0x121828));
-            env.SetLinearFog(Color.FromHex(0x141A2C), 30f, 140f);
+            env.SetLinearFog(Color.FromHex(0x141A2C), 60f, 900f);
             env.AmbientColor = Color.FromHex(0x5A6A8C);
             env.AmbientIntensity = 1.35f;
 
@@ -99,12 +97,6 @@ public static class MenuScene
                 return seam ? c * 0.6f : c;
             });
             Solid(hall, "Floor", Meshes.Plane(240f, 80f, 1, 1, 0.12f), new Material("floor", Color.White, floorTex) { Glossiness = 0.55f }, new Vector3(40f, 0f, 6f));
-            var wallMat = new Material("wall", Color.FromHex(0x20283F)) { Glossiness = 0.1f };
-            Solid(hall, "BackWall", Meshes.Box(new Vector3(240f, 14f, 0.5f)), wallMat, new Vector3(40f, 7f, 10f));
-            var strip = new Material("light strip", Color.FromHex(0xFF9A3C)) { Lit = false, Emission = Color.FromHex(0xFF7A1A) };
-            var strip2 = new Material("light strip teal", Color.FromHex(0x5FE4E6)) { Lit = false, Emission = Color.FromHex(0x22C1C3) };
-            Solid(hall, "Strip1", Meshes.Box(new Vector3(240f, 0.12f, 0.1f)), strip, new Vector3(40f, 3.2f, 9.7f));
-            Solid(hall, "Strip2", Meshes.Box(new Vector3(240f, 0.06f, 0.1f)), strip2, new Vector3(40f, 5.6f, 9.7f));
 
             var turntable = new Material("turntable", Color.FromHex(0x2E3753)) { Glossiness = 0.7f };
             var ring = new Material("turntable ring", Color.FromHex(0xFFB066)) { Lit = false, Emission = Color.FromHex(0xFF7A1A) };
@@ -117,6 +109,8 @@ public static class MenuScene
             x += 4f;
             menu.Bikes = Bays(hall, VehicleCatalog.Bikes, ref x, menu.bikeCamPoints = new Transform?[VehicleCatalog.Bikes.Count], turntable, ring, pillar);
 
+            ShowroomBackdrop.Build(hall, 0f, x);
+
             // The scene opens on the first car of each class; the rest wait for the carousel.
             foreach (var list in new[] { menu.vehicleDetail, menu.Buses, menu.Bikes })
                 for (int i = 1; i < list.Length; i++) list[i].Vehicle!.GameObject.SetActive(false);
@@ -125,7 +119,7 @@ public static class MenuScene
             decor.vehicleNames = VehicleCatalog.All.Select(e => e.DisplayName).ToArray();
 
             var cam = new GameObject("GarageCamera") { Tag = Camera.MainCameraTag };
-            cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 400f, ClearFlags = CameraClearFlags.Skybox });
+            cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 950f, ClearFlags = CameraClearFlags.Skybox });
             cam.AddComponent<PostProcessLayer>();
             var mover = cam.AddComponent<MoveToNextPoint>();
             mover.speed = 30f;
@@ -288,17 +282,12 @@ public static class MenuScene
             y -= 68;
             settingsButton = Plain(main.Transform, "BtnSettings", "SETTINGS", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24);
             y -= 68;
-            Plain(main.Transform, "BtnExit", "EXIT", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24).OnClick.Bind(menu, nameof(MenuScript.CallExit));
-
-            var more = Plain(main.Transform, "BtnMoreGames", "MORE GAMES", Anchor.BottomLeft, new Vector2(72, 40), new Vector2(162, 46), 18);
-            more.OnClick.Bind(menu, nameof(MenuScript.openMoreLink), MoreGamesUrl);
-            var rate = Plain(main.Transform, "BtnRateUs", "RATE US", Anchor.BottomLeft, new Vector2(250, 40), new Vector2(162, 46), 18);
-            rate.OnClick.Bind(menu, nameof(MenuScript.Rateus), RateUsUrl);
+            exitButton = Plain(main.Transform, "BtnExit", "EXIT", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24);
 
             Text(main.Transform, "TxtVersion", $"v{typeof(MenuScene).Assembly.GetName().Version?.ToString(2)}", Anchor.BottomRight, new Vector2(-24, 16), new Vector2(120, 24), 16, Muted, TextAnchor.MiddleRight);
         }
 
-        private Button storeButton = null!, settingsButton = null!;
+        private Button storeButton = null!, settingsButton = null!, exitButton = null!;
 
         // ---- mode selection ---------------------------------------------------------------------------
 
@@ -708,7 +697,7 @@ public static class MenuScene
             Ads.HouseCardSetting.Build(box, new Vector2(356, -216), Muted, (parent, name, caption, pos) =>
             {
                 var b = Plain(parent, name, caption, Anchor.TopLeft, pos, new Vector2(146, 54), 18);
-                b.OnClick.Bind(menu, "PlayButton");
+                b.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
                 return b;
             });
         }
@@ -727,6 +716,13 @@ public static class MenuScene
             ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             dim.GameObject.SetActive(false);
             menu.BuyMsg = dim.GameObject;
+        }
+
+        private void BuildQuitDialog()
+        {
+            var dialog = QuitDialog.Build(root, "See you on the ramps.", guardWindowClose: false);
+            exitButton.OnClick.Bind(dialog, nameof(QuitDialog.Show));
+            exitButton.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
         }
 
         private void BuildLoading()
@@ -749,17 +745,7 @@ public static class MenuScene
             menu.uILoadingPanel = panel.GameObject;
         }
 
-        private void BuildNavigator()
-        {
-            var canvas = Ui.CreateCanvas("FocusCanvas", 100);
-            var ring = Ui.Panel(canvas.Transform, "FocusRing", Anchor.TopLeft, Vector2.Zero, new Vector2(100, 60), Color.Clear, 16f);
-            ring.BorderWidth = 3f;
-            ring.BorderColor = Color.FromHex(0xFFE08A);
-            ring.RaycastTarget = false;
-            ring.GameObject.SetActive(false);
-            var nav = canvas.GameObject.AddComponent<MenuNavigator>();
-            nav.focusRing = ring.RectTransform;
-        }
+        private static void BuildNavigator() => MenuNavigator.Build();
 
         // ---- pictures and sounds made in code ---------------------------------------------------------------
 

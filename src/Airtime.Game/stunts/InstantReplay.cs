@@ -4,10 +4,11 @@ using Airtime.Engine;
 namespace Airtime.Game.Stunts;
 
 /// <summary>
-/// The instant replay of the run just finished, started from the complete panel: the vehicle
-/// drives its recorded line again while a chase camera follows it and trackside cameras beside
-/// the jumps and along the course take over as it passes them. Space pauses, Escape or Enter skips
-/// back to the panel; the panel's own keys wait until it is over.
+/// The instant replay of the run just finished, started from the complete panel (its button, or P):
+/// the vehicle drives its recorded line again while a chase camera follows it and trackside
+/// cameras beside the jumps and along the course take over as it passes them. PAUSE is the focused
+/// button and SKIP the back button, so Space or Enter pauses and Escape skips back to the panel;
+/// the panel's own keys wait until it is over.
 /// </summary>
 [ExecutionOrder(100)] // after the panel's keys, which stand aside while it plays
 public class InstantReplay : Behaviour
@@ -16,7 +17,11 @@ public class InstantReplay : Behaviour
     /// <summary>Over everything else that draws the world (the driving, action and panel cameras).</summary>
     public const float CameraDepth = 50f;
 
+    public const KeyCode PlayKey = KeyCode.P;
+
     public LevelRun? run;
+    /// <summary>The screen's keyboard and pad navigator, which presses PAUSE and SKIP; without one the replay reads its keys itself.</summary>
+    public Menu.MenuNavigator? navigator;
     public StuntTracker? tracker;
     public GameManage? gameManage;
     public Camera? replayCamera;
@@ -117,12 +122,15 @@ public class InstantReplay : Behaviour
     {
         if (!Playing)
         {
-            if (Input.GetKeyDown(KeyCode.Space) && CanPlay && !Ads.HouseCard.BlocksInput(World)) Play();
+            if (Input.GetKeyDown(PlayKey) && CanPlay && !Ads.HouseCard.BlocksInput(World)) Play();
             return;
         }
         if (!gameManage.IsAlive() || gameManage!.IsLeaving || gameManage.gameState != GameManage.GameState.GameComplete) { Stop(); return; }
-        if (Input.GetKeyDown(KeyCode.Space)) TogglePause();
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Enter)) { Stop(); return; }
+        if (!navigator.IsAlive())
+        {
+            if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Enter)) TogglePause();
+            if (Input.GetKeyDown(KeyCode.Escape)) { Stop(); return; }
+        }
         var rec = Recording!;
         // Real time: the panel behind keeps the world crawling at its time scale.
         if (!Paused) PlayTime += Time.UnscaledDeltaTime;
@@ -218,9 +226,12 @@ public class InstantReplay : Behaviour
         replay.clock = Ui.Label(top.Transform, "ReplayClock", "", Anchor.Right, new Vector2(-18, 0), new Vector2(260, 40), 22, Color.White, TextAnchor.MiddleRight, bold: true);
         var pause = Ui.Button(canvas.Transform, "ReplayPauseButton", "PAUSE", Anchor.Bottom, new Vector2(-90, 40), new Vector2(160, 52), GameplayScreen.GlassLight, Color.White, 20, 16);
         pause.OnClick.Bind(replay, nameof(TogglePause));
+        // Above whatever the panel beneath would focus: while the replay runs its buttons are the keys'.
+        pause.GameObject.AddComponent<Menu.MenuFocusDefault>().Priority = 100;
         replay.pauseCaption = pause.GameObject.GetComponentInChildren<Label>();
         var skip = Ui.Button(canvas.Transform, "ReplaySkipButton", "SKIP", Anchor.Bottom, new Vector2(90, 40), new Vector2(160, 52), GameplayScreen.Accent, Color.White, 20, 16);
         skip.OnClick.Bind(replay, nameof(Stop));
+        skip.GameObject.AddComponent<Menu.MenuBackButton>();
         Ui.Label(canvas.Transform, "ReplayKeys", "SPACE  pause     ESC  skip", Anchor.Bottom, new Vector2(0, 12), new Vector2(400, 18), 13, GameplayScreen.Muted.WithAlpha(0.8f));
         replay.overlay = canvas.GameObject;
         return replay;

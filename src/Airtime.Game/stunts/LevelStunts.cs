@@ -36,6 +36,7 @@ public static class LevelStunts
         SplitsHud.Build(hud, tracker, run);
         var replay = InstantReplay.Build(run, tracker, gm, TracksideCameras(level));
         level.Rig.Screen.Keys.replay = replay;
+        replay.navigator = level.Rig.Screen.Keys.navigator;
         replay.alsoHidden = new[] { level.Rig.Screen.showingMsg };
         ResultsCard.Build(level.Rig.Screen.Canvas.Transform, new[] { gm.uIGameComplete, gm.uIGameCompleteBike }, run, tracker, replay);
         return run;

@@ -52,7 +52,7 @@ public class ResultsCard : Behaviour
         {
             var watch = Ui.Button(card.Transform, InstantReplay.ButtonName, "WATCH REPLAY", Anchor.Bottom, new Vector2(0, 32), new Vector2(250, 56), GameplayScreen.GlassLight, Color.White, 20, 16);
             watch.OnClick.Bind(replay, nameof(InstantReplay.Play));
-            Ui.Label(card.Transform, "ReplayKey", "SPACE  watch replay", Anchor.Bottom, new Vector2(0, 8), new Vector2(280, 18), 13, GameplayScreen.Muted.WithAlpha(0.8f));
+            Ui.Label(card.Transform, "ReplayKey", "P  watch replay", Anchor.Bottom, new Vector2(0, 8), new Vector2(280, 18), 13, GameplayScreen.Muted.WithAlpha(0.8f));
             replay.resultsCard = card.GameObject;
         }
         return c;

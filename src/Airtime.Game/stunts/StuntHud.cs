@@ -30,13 +30,13 @@ public class StuntHud : Behaviour
         Ui.Label(card.Transform, "ScoreCaption", "STUNTS", Anchor.Top, new Vector2(0, -4), new Vector2(170, 16), 13, GameplayScreen.Muted, bold: true);
         var value = Ui.Label(card.Transform, "StuntScore", "0", Anchor.Bottom, new Vector2(0, 4), new Vector2(170, 38), 30, GameplayScreen.Gold, bold: true);
 
-        // Down the right-hand side, between the skip button and the nitro button: clear of the car
+        // Down the right-hand side, between the reset button and the nitro button: clear of the car
         // and of the checkpoint messages in the middle of the screen.
-        var stack = Ui.Element(hud, "TrickPopups", Anchor.Right, new Vector2(-28, -22), new Vector2(460, 136));
-        var comboLine = Ui.Label(stack.Transform, "ComboLine", "", Anchor.Top, new Vector2(0, 0), new Vector2(460, 32), 24, GameplayScreen.Gold, TextAnchor.MiddleRight, bold: true, shadow: true);
+        var stack = Ui.Element(hud, "TrickPopups", Anchor.Right, new Vector2(-28, -43), new Vector2(460, 114));
+        var comboLine = Ui.Label(stack.Transform, "ComboLine", "", Anchor.Top, new Vector2(0, 0), new Vector2(460, 30), 22, GameplayScreen.Gold, TextAnchor.MiddleRight, bold: true, shadow: true);
         var lines = new Label[3];
         for (int i = 0; i < lines.Length; i++)
-            lines[i] = Ui.Label(stack.Transform, $"TrickLine{i}", "", Anchor.Top, new Vector2(0, -36 - i * 32), new Vector2(460, 30), 24, Color.White, TextAnchor.MiddleRight, bold: true, shadow: true);
+            lines[i] = Ui.Label(stack.Transform, $"TrickLine{i}", "", Anchor.Top, new Vector2(0, -30 - i * 28), new Vector2(460, 28), 22, Color.White, TextAnchor.MiddleRight, bold: true, shadow: true);
 
         var h = stack.AddComponent<StuntHud>();
         h.tracker = tracker;

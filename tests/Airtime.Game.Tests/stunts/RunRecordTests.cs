@@ -139,7 +139,7 @@ public sealed class RunRecordTests : IDisposable
 public sealed class InstantReplayTests
 {
     [Fact]
-    public void Space_on_the_complete_panel_replays_the_run_in_real_time_pausable_and_skippable()
+    public void P_on_the_complete_panel_replays_the_run_in_real_time_pausable_and_skippable()
     {
         using var level = new TestLevel(new LevelSetup());
         level.Seconds(1.2f);
@@ -154,7 +154,7 @@ public sealed class InstantReplayTests
         var before = cameras.Select(c => c.Enabled).ToList();
         Assert.Contains(true, before);
 
-        level.Tap(KeyCode.Space);
+        level.Tap(InstantReplay.PlayKey);
         Assert.True(replay.Playing);
         Assert.Equal(0f, gm.uIGameComplete!.GetComponent<CanvasGroup>()!.Alpha);
         Assert.False(gm.uIGameComplete.GetComponent<CanvasGroup>()!.BlocksRaycasts);
@@ -174,8 +174,12 @@ public sealed class InstantReplayTests
         level.Seconds(0.5f);
         Assert.Equal(paused, replay.PlayTime);
 
-        // Enter skips the replay; it does not take the panel's next level with it.
+        // Enter presses PAUSE again, not the panel's next level; Escape skips the replay.
         level.Tap(KeyCode.Enter);
+        Assert.True(replay.Playing);
+        Assert.False(replay.Paused);
+        Assert.False(gm.IsLeaving);
+        level.Tap(KeyCode.Escape);
         Assert.False(replay.Playing);
         Assert.False(gm.IsLeaving);
         Assert.Equal(1f, gm.uIGameComplete.GetComponent<CanvasGroup>()!.Alpha);
