@@ -56,8 +56,18 @@ public struct AirTuning
 /// </summary>
 public static class AirAttitude
 {
-    /// <summary>One fixed step in the air.</summary>
-    public static void Step(Rigidbody body, Transform t, AirCommand command, in AirTuning k, float dt)
+    /// <summary>
+    /// Slower than this (m/s) after a moment with no wheel down, a vehicle is lying on its roof or
+    /// side, not flying: the assist leaves it there (a reset puts it back; the player's own air
+    /// control may still roll it over).
+    /// </summary>
+    public const float RestingSpeed = 3f;
+
+    /// <summary>Whether a vehicle with no wheel down is lying somewhere rather than flying.</summary>
+    public static bool Resting(Rigidbody body, float airTime) => airTime > 0.3f && body.Velocity.LengthSquared() < RestingSpeed * RestingSpeed;
+
+    /// <summary>One fixed step with every wheel off the ground, <paramref name="airTime"/> seconds after the last left it.</summary>
+    public static void Step(Rigidbody body, Transform t, AirCommand command, in AirTuning k, float dt, float airTime)
     {
         var w = body.AngularVelocity;
         var right = t.Right;
@@ -75,7 +85,7 @@ public static class AirAttitude
         if (roll) change -= fwd * Toward(-Vector3.Dot(w, fwd), Math.Clamp(command.Roll, -1f, 1f) * k.RollRate * Mathf.Deg2Rad, spinUp);
         if (yaw) change += up * Toward(Vector3.Dot(w, up), Math.Clamp(command.Yaw, -1f, 1f) * k.YawRate * Mathf.Deg2Rad, spinUp);
 
-        if (k.LevelStiffness > 0f)
+        if (k.LevelStiffness > 0f && !Resting(body, airTime))
         {
             var accel = LevelingAccel(body, t, w, k) - w * k.LevelDamping;
             // The player's axes are the player's: the assist only works on the others.

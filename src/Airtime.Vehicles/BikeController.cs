@@ -294,7 +294,7 @@ public class BikeController : Behaviour
         else
         {
             // In the air: the player's air control, and the assist that brings the bike down on both wheels.
-            AirAttitude.Step(body, t, Air, AirTuning, dt);
+            AirAttitude.Step(body, t, Air, AirTuning, dt, AirTime);
         }
         if (!IsGrounded) landingTimer = 0.35f;
         else if (landingTimer > 0f)

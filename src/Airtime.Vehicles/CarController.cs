@@ -238,7 +238,7 @@ public class CarController : Behaviour
         float drag = AirDrag * forward * forward;
         if (v.LengthSquared() > 1e-4f) body.AddForce(-Vector3.Normalize(v) * drag);
         if (IsGrounded) { body.AddForce(-up * Downforce * mass / 1000f * forward * forward); TakeOffAssist(dt, forward); }
-        else AirAttitude.Step(body, t, Air, AirTuning, dt);
+        else AirAttitude.Step(body, t, Air, AirTuning, dt, AirTime);
     }
 
     /// <summary>Engine and gearbox: returns the drive force at the tyres and the brake force asked for.</summary>

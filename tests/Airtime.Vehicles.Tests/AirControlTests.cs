@@ -101,6 +101,15 @@ public class AirControlTests
     }
 
     [Fact]
+    public void A_car_lying_on_its_roof_is_left_there_for_the_reset()
+    {
+        using var rig = new DriveRig();
+        var car = rig.Car(new Vector3(0, 1.2f, 0), Rotations.Euler(0, 0, 180));
+        rig.RunSeconds(3f);
+        Assert.True(car.Transform.Up.Y < -0.9f, $"up.y {car.Transform.Up.Y:F2}: the assist righted a car lying on its roof");
+    }
+
+    [Fact]
     public void On_the_ground_air_control_does_nothing()
     {
         using var rig = new DriveRig();
