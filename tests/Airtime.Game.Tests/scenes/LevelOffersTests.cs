@@ -81,7 +81,7 @@ public sealed class LevelOffersTests
     [Fact]
     public void The_scenery_hides_on_the_lowest_preset_and_comes_back_on_a_higher_one()
     {
-        using var scene = new CourseScene(Yard, bot: false);
+        using var scene = TestLevel.Of(Yard, bot: false);
         scene.Frames(3);
         var extra = scene.Gm.extra;
         Assert.Equal(2, extra.Length);
