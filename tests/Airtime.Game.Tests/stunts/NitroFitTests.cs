@@ -10,7 +10,7 @@ namespace Airtime.Game.Tests.Stunts;
 /// <summary>
 /// Nitro that fits the courses: on every shipped course the fastest vehicle of the class, flat out
 /// wherever the bends allow and with the nitro burning all the way, still comes down on each
-/// landing, or at most two car lengths past its end.
+/// landing, or at most two car lengths past its end, and stops on the run-out after the last gate.
 /// </summary>
 public sealed class NitroFitTests : LevelSceneTest
 {
@@ -49,7 +49,7 @@ public sealed class NitroFitTests : LevelSceneTest
         var landed = new Dictionary<int, float>();
         Jump? flying = null;
         bool wasDown = true;
-        for (int frame = 0; frame < 6000 && (frame < 100 || Gm.gameState == GameManage.GameState.GamePlay); frame++)
+        for (int frame = 0; frame < 6400 && (frame < 100 || Gm.gameState is GameManage.GameState.GamePlay or GameManage.GameState.DelayTime); frame++)
         {
             host.Run(host.FramesRun + 1);
             if (pilot.driver is not { } driver) continue;
@@ -72,7 +72,11 @@ public sealed class NitroFitTests : LevelSceneTest
             wasDown = down;
         }
 
-        Assert.True(Gm.gameState != GameManage.GameState.GamePlay, $"{file.Name}: the run did not finish");
+        Assert.True(Gm.gameState == GameManage.GameState.GameComplete, $"{file.Name}: the run did not finish ({Gm.gameState})");
+        var finish = world.FindObjectOfType<FinishRunOut>()!;
+        var end = Gm.tempPlayerPre!.Position;
+        Assert.True(finish.stopped && !finish.movedAway && finish.OnCourse(end),
+            $"{file.Name}: through the last gate at {finish.speedAtGate:0} km/h, not at rest on the run-out ({end}, {finish.DistanceLeft(end):0} m left)");
         foreach (var j in jumps)
         {
             Assert.True(landed.ContainsKey(j.Index), $"{file.Name}: the jump onto track[{j.Index}] was never flown");
