@@ -41,13 +41,13 @@ public class GameplayKeys : Behaviour
             case GameManage.GameState.Pause:
                 if (Input.GetKeyDown(pauseKey))
                 {
-                    if (graphicsPanel.IsAlive() && graphicsPanel!.IsOpen)
+                    if (graphicsPanel.IsAlive() && graphicsPanel.IsOpen)
                     {
                         graphicsPanel.Hide();
                         return;
                     }
                     gm.callGamePlay();
-                    if (gm.isBike && bikeCanvas.IsAlive()) bikeCanvas!.backFromPause();
+                    if (gm.isBike && bikeCanvas.IsAlive()) bikeCanvas.backFromPause();
                 }
                 break;
             case GameManage.GameState.GameComplete:

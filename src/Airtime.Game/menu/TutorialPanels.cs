@@ -134,10 +134,10 @@ public class TutorialSteps : Behaviour
         if (step >= tutorial!.msg.Length)
         {
             tutorial.hideAll();
-            if (tutorial.TutorialCanvas.IsAlive()) tutorial.TutorialCanvas!.SetActive(false);
+            if (tutorial.TutorialCanvas.IsAlive()) tutorial.TutorialCanvas.SetActive(false);
             return;
         }
-        if (nextLabel.IsAlive()) nextLabel!.Text = step == tutorial.msg.Length - 1 ? "GOT IT" : "NEXT";
+        if (nextLabel.IsAlive()) nextLabel.Text = step == tutorial.msg.Length - 1 ? "GOT IT" : "NEXT";
         tutorial.index = step;
         tutorial.On();
     }

@@ -36,8 +36,8 @@ public abstract class NitroDrive : Behaviour
 
     private protected void Show(bool show)
     {
-        if (nos1.IsAlive()) nos1!.SetActive(show);
-        if (nos2.IsAlive()) nos2!.SetActive(show);
+        if (nos1.IsAlive()) nos1.SetActive(show);
+        if (nos2.IsAlive()) nos2.SetActive(show);
     }
 }
 
@@ -59,14 +59,14 @@ public class nosSystem : NitroDrive
         carController = GetComponent<CarController>();
     }
 
-    private bool Grounded => carController.IsAlive() && carController!.RearLeftWheelGrounded;
+    private bool Grounded => carController.IsAlive() && carController.RearLeftWheelGrounded;
 
     protected override void FixedUpdate()
     {
         if (rotateActive) rotatePhysics();
         if (!Grounded) return;
         Show(isReady);
-        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() < 50f) Nitrou();
+        if (isReady && rigidbody.IsAlive() && rigidbody.Velocity.Length() < 50f) Nitrou();
     }
 
     public void Nitrou()
@@ -99,7 +99,7 @@ public class nosSystem1 : NitroDrive
     protected override void FixedUpdate()
     {
         if (rotateActive) rotatePhysics();
-        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() > 5f) Nitrou();
+        if (isReady && rigidbody.IsAlive() && rigidbody.Velocity.Length() > 5f) Nitrou();
         Show(isReady);
     }
 
@@ -129,12 +129,12 @@ public abstract class NitroButtonBase : Behaviour
 
     protected override void Start()
     {
-        if (Drive.IsAlive()) fillTime = Drive!.fillTime;
+        if (Drive.IsAlive()) fillTime = Drive.fillTime;
     }
 
     protected override void Update()
     {
-        if (TickBar() && Drive.IsAlive()) Drive!.isReady = false;
+        if (TickBar() && Drive.IsAlive()) Drive.isReady = false;
     }
 
     public void press(bool _press) => isPressed = _press;
@@ -142,13 +142,13 @@ public abstract class NitroButtonBase : Behaviour
     /// <summary>A full bar at once (a pick-up); the empty cover goes.</summary>
     public void Refill()
     {
-        if (EndPointImage.IsAlive()) EndPointImage!.FillAmount = 1f;
+        if (EndPointImage.IsAlive()) EndPointImage.FillAmount = 1f;
         Show(btn, false);
     }
 
     public void onOff(bool val)
     {
-        if (Drive.IsAlive()) Drive!.isReady = val;
+        if (Drive.IsAlive()) Drive.isReady = val;
     }
 
     /// <summary>One frame of the bar; true when it has just run empty (nitro must switch off).</summary>
@@ -181,7 +181,7 @@ public abstract class NitroButtonBase : Behaviour
 
     private static void Show(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 }
 
@@ -208,6 +208,6 @@ public class Nitrous : Behaviour
 
     public void Nitrou()
     {
-        if (rigidbody.IsAlive()) rigidbody!.AddForce(Transform.Forward * 1000f, ForceMode.Acceleration);
+        if (rigidbody.IsAlive()) rigidbody.AddForce(Transform.Forward * 1000f, ForceMode.Acceleration);
     }
 }
