@@ -90,19 +90,19 @@ public sealed class BuildListTests(BuiltScenes built, ITestOutputHelper output) 
     /// <summary>Behaviours another change puts into the shipped scenes (remove an entry once it is placed).</summary>
     private static readonly Dictionary<Type, string> Pending = new()
     {
-        [typeof(CameraController)] = "action and effect cameras (cams)",
-        [typeof(CameraShake)] = "action and effect cameras (cams)",
-        [typeof(CircularMotion)] = "action and effect cameras (cams)",
-        [typeof(LookAt)] = "action and effect cameras (cams)",
-        [typeof(rotateAround)] = "action and effect cameras (cams)",
-        [typeof(Airtime.Game.Hud.SimpleMiniMap)] = "the course map on the pause panel (cams)",
-        [typeof(Airtime.Game.Ads.BonusCard)] = "the house card, made when an advert is shown (cams)",
-        [typeof(buyNewCar)] = "the extras of vehicle spawning (kit)",
-        [typeof(killMe)] = "props of the courses (kit)",
-        [typeof(horn)] = "props of the courses (kit)",
-        [typeof(Obscured)] = "props of the courses (kit)",
-        [typeof(AlphaThreshold)] = "props of the courses (kit)",
-        [typeof(Nitrous)] = "props of the courses (kit)",
+        [typeof(CameraController)] = "the action and effect cameras, being placed",
+        [typeof(CameraShake)] = "the action and effect cameras, being placed",
+        [typeof(CircularMotion)] = "the action and effect cameras, being placed",
+        [typeof(LookAt)] = "the action and effect cameras, being placed",
+        [typeof(rotateAround)] = "the action and effect cameras, being placed",
+        [typeof(Airtime.Game.Hud.SimpleMiniMap)] = "the course map on the pause panel, being placed",
+        [typeof(Airtime.Game.Ads.BonusCard)] = "the house card, made when an advert is shown, being placed",
+        [typeof(buyNewCar)] = "the extras of vehicle spawning, being placed",
+        [typeof(killMe)] = "props of the courses, being placed",
+        [typeof(horn)] = "props of the courses, being placed",
+        [typeof(Obscured)] = "props of the courses, being placed",
+        [typeof(AlphaThreshold)] = "props of the courses, being placed",
+        [typeof(Nitrous)] = "props of the courses, being placed",
     };
 
     private static IEnumerable<Type> GameBehaviours() => typeof(GameManage).Assembly.GetTypes()
