@@ -181,6 +181,37 @@ public class PlayerPathTests
     }
 
     [Fact]
+    public void Crossing_the_finish_gate_again_during_the_finish_pays_once_and_costs_nothing()
+    {
+        using var game = new PlayerPath(AllOpen());
+        game.StartLevel(0, 0);
+        game.SkipIntro();
+        int cash = game.World.Settings.GetInt(StoredKeys.Cash);
+        var gates = game.World.Find("CheckPoints")!.Transform;
+        // Every gate but the last is behind the player already.
+        var last = gates.Children.OrderBy(c => c.Position.Z).Last();
+        foreach (var g in gates.Children.Where(c => c != last).ToList()) Behaviour.DestroyImmediate(g.GameObject);
+        game.Place(last.Position + Vector3.UnitY * 0.6f, last.Rotation);
+        game.Run("", 6);
+        Assert.Equal(GameManage.GameState.DelayTime, game.Gm.gameState);
+        int skips = game.World.Settings.GetInt(StoredKeys.SkipCheckpoint), resets = game.World.Settings.GetInt(StoredKeys.ResetNumber);
+
+        game.Place(last.Position + Vector3.UnitY * 0.6f - last.Forward * 20f, last.Rotation);
+        game.Run("", 6);
+        game.Place(last.Position + Vector3.UnitY * 0.6f, last.Rotation);
+        game.Run("", 6);
+        Assert.DoesNotContain("SKIP", game.Labels); // no skip to spend while the level finishes
+        Assert.Equal(skips, game.World.Settings.GetInt(StoredKeys.SkipCheckpoint));
+        Assert.Equal(resets, game.World.Settings.GetInt(StoredKeys.ResetNumber));
+
+        game.Seconds(4.5f);
+        Assert.Equal(GameManage.GameState.GameComplete, game.Gm.gameState);
+        Assert.Equal(cash + game.Gm.LevelCompleteMoney, game.World.Settings.GetInt(StoredKeys.Cash));
+        game.Seconds(5f);
+        Assert.Equal(cash + game.Gm.LevelCompleteMoney, game.World.Settings.GetInt(StoredKeys.Cash));
+    }
+
+    [Fact]
     public void One_scrape_along_a_rail_is_one_barrier_hit()
     {
         int railed = FirstCarLevelWith(Level.RuleKind.Barriers);

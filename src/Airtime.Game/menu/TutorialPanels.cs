@@ -98,6 +98,8 @@ public static class TutorialPanels
         if (!down) arrow.Transform.LocalRotation = Rotations.Euler(0, 0, 180f);
         if (target.IsAlive())
         {
+            // Placed and turned about its centre, so it lines up with the control whichever way it points.
+            arrow.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
             var pointer = arrow.GameObject.AddComponent<TutorialPointer>();
             pointer.target = target;
             pointer.fromLeft = fromLeft && target.IsAlive();
