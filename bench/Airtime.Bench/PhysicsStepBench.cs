@@ -13,7 +13,8 @@ namespace Airtime.Bench;
 
 /// <summary>
 /// One fixed step of a small driving scene: a triangle-mesh ground, three ramps, a car-sized
-/// body held up by four wheel rays with spring forces, and 30 props (some stacked). The same
+/// body held up by four wheel rays with spring forces and driven round a 25 m circle on the ground
+/// (up the first ramp and through the loose props), and 30 props (some stacked). The same
 /// bodies once through the engine's physics and once on Jitter2 directly.
 /// Run: dotnet run -c Release --project bench/Airtime.Bench -- --filter '*PhysicsStep*'
 /// </summary>
@@ -28,6 +29,8 @@ public class PhysicsStepBench
     private const float Dt = 0.02f;
     private static readonly Vector3[] WheelOffsets = { new(-0.8f, -0.3f, 1.4f), new(0.8f, -0.3f, 1.4f), new(-0.8f, -0.3f, -1.4f), new(0.8f, -0.3f, -1.4f) };
     private const float CarMass = 1200f, Rest = 0.7f, Stiffness = 40000f, Damper = 4000f;
+    private const float CircleRadius = 25f, DriveSpeed = 12f;
+    private static readonly Vector3 CircleCentre = new(5f, 0f, 0f);
 
     /// <summary>False: props fall asleep once settled, as in a level. True: no prop ever sleeps (the worst case).</summary>
     [Params(false, true)]
@@ -53,6 +56,10 @@ public class PhysicsStepBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        // The timed steps must have been steps of a car on the ground.
+        foreach (var p in new[] { car.Transform.Position, (Vector3)rawCar.Position })
+            if (p.Y > 4f || p.Y < 0f || MathF.Abs(p.X) > 100f || MathF.Abs(p.Z) > 100f)
+                Console.Error.WriteLine($"warning: a car left the ground during the run (at {p}); the figures are not of a car driving");
         physics.Dispose();
         world.Dispose();
         raw.Dispose();
@@ -114,7 +121,7 @@ public class PhysicsStepBench
             p.AddComponent(new Rigidbody { Mass = 20 });
         }
         var carGo = new GameObject("car") { Layer = Physics.IgnoreRaycastLayer };
-        carGo.Transform.Position = new Vector3(0, 1.2f, 0);
+        carGo.Transform.Position = CircleCentre + new Vector3(-CircleRadius, 1.2f, 0);
         carGo.AddComponent(new BoxCollider { Size = new Vector3(2, 1.4f, 4.5f) });
         car = carGo.AddComponent(new Rigidbody { Mass = CarMass, CenterOfMass = Vector3.Zero, AngularDrag = 0.5f });
         physics.Step(world, Dt);
@@ -151,7 +158,7 @@ public class PhysicsStepBench
             if (Restless) p.DeactivationTime = TimeSpan.FromDays(365);
         }
         rawCar = raw.CreateRigidBody();
-        rawCar.Position = new Vector3(0, 1.2f, 0);
+        rawCar.Position = CircleCentre + new Vector3(-CircleRadius, 1.2f, 0);
         rawCar.AddShape(new BoxShape(2, 1.4f, 4.5f));
         rawCar.SetMassInertia(CarMass);
         rawCar.Friction = 0.6f;
@@ -170,7 +177,6 @@ public class PhysicsStepBench
     {
         world.MakeCurrent();
         var t = car.Transform;
-        var rot = t.Rotation;
         foreach (var off in WheelOffsets)
         {
             var origin = t.TransformPoint(off);
@@ -182,8 +188,7 @@ public class PhysicsStepBench
                 car.AddForceAtPosition(t.Up * (compression * Stiffness - speed * Damper), origin);
             }
         }
-        car.AddForce(Vector3.Transform(new Vector3(0, 0, 6000), rot));
-        car.AddTorque(new Vector3(0, 1500, 0));
+        car.AddForce(Drive(t.Position, car.Velocity));
         physics.Step(world, Dt);
     }
 
@@ -205,9 +210,25 @@ public class PhysicsStepBench
                 rawCar.AddForce(f, origin);
             }
         }
-        JVector push = Vector3.Transform(new Vector3(0, 0, 6000), rot);
+        JVector push = Drive(pos, rawCar.Velocity);
         rawCar.AddForce(push);
-        rawCar.Torque += new JVector(0, 1500, 0);
         raw.Step(Dt, false);
+    }
+
+    /// <summary>
+    /// The horizontal force that holds the car on its circle at the driving speed: what tyres would
+    /// do, so that every timed step is a car on the ground.
+    /// </summary>
+    private static Vector3 Drive(Vector3 position, Vector3 velocity)
+    {
+        var flat = new Vector3(position.X - CircleCentre.X, 0f, position.Z - CircleCentre.Z);
+        float r = MathF.Max(flat.Length(), 1f);
+        Vector3 outward = flat / r;
+        // Anticlockwise seen from above: the first ramp is met at its foot.
+        Vector3 along = new(-outward.Z, 0f, outward.X);
+        Vector3 wanted = along * DriveSpeed + outward * ((CircleRadius - r) * 0.5f);
+        Vector3 change = wanted - new Vector3(velocity.X, 0f, velocity.Z);
+        // Steering towards the wanted velocity, plus the pull towards the centre that a circle needs.
+        return change * (CarMass / 0.5f) - outward * (CarMass * DriveSpeed * DriveSpeed / r);
     }
 }

@@ -1,3 +1,5 @@
+using Airtime.Bench;
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["--level-step-quick"]) LevelStepBench.Quick();
+else if (!CourseGrowth.TryRun(args)) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

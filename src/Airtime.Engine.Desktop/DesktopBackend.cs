@@ -48,7 +48,7 @@ public sealed class DesktopBackend : IBackend
         audio = new AudioDevice(options.Audio);
     }
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested { get; private set; }
 
     /// <summary>Renderer figures of the last frame.</summary>
     public int DrawCalls => renderer.DrawCalls;
@@ -79,6 +79,13 @@ public sealed class DesktopBackend : IBackend
 
     public void PollInput(World world)
     {
+        CloseRequested = Raylib.WindowShouldClose();
+        if (CloseRequested) world.Log.Info("window: close asked");
+        bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+        if (focused != world.Application.IsFocused || minimised != world.Application.IsMinimised)
+            world.Log.Info($"window: {(minimised ? "minimised" : focused ? "focused" : "not focused")}");
+        world.Application.IsFocused = focused;
+        world.Application.IsMinimised = minimised;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         world.Application.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         world.Application.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -110,14 +117,24 @@ public sealed class DesktopBackend : IBackend
                 bool down = Raylib.IsGamepadButtonDown(0, PadMap[i].Device);
                 if (down != devicePad[i]) { devicePad[i] = down; input.SetGamepadButton(PadMap[i].Button, down); }
             }
-            input.SetGamepadAxis(EGamepadAxis.LeftX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftX)));
-            input.SetGamepadAxis(EGamepadAxis.LeftY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftY)));
-            input.SetGamepadAxis(EGamepadAxis.RightX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightX)));
-            input.SetGamepadAxis(EGamepadAxis.RightY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightY)));
+            PassAxis(input, EGamepadAxis.LeftX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftX)));
+            PassAxis(input, EGamepadAxis.LeftY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftY)));
+            PassAxis(input, EGamepadAxis.RightX, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightX)));
+            PassAxis(input, EGamepadAxis.RightY, DeadZone(Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightY)));
             // Triggers rest at -1 on most pads; the engine wants 0 (released) .. 1 (pulled).
-            input.SetGamepadAxis(EGamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftTrigger) + 1f) * 0.5f);
-            input.SetGamepadAxis(EGamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightTrigger) + 1f) * 0.5f);
+            PassAxis(input, EGamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            PassAxis(input, EGamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, RGamepadAxis.RightTrigger) + 1f) * 0.5f);
         }
+    }
+
+    private readonly float[] deviceAxes = new float[6];
+
+    /// <summary>Like the keys, only a change on the device is passed on, so a script's axis is not undone by a resting stick.</summary>
+    private void PassAxis(InputState input, EGamepadAxis axis, float value)
+    {
+        if (deviceAxes[(int)axis] == value) return;
+        deviceAxes[(int)axis] = value;
+        input.SetGamepadAxis(axis, value);
     }
 
     private static float DeadZone(float v) => MathF.Abs(v) < 0.12f ? 0f : v;
@@ -188,6 +205,8 @@ public sealed class DesktopBackend : IBackend
 
     public void Pace(World world)
     {
+        // Nobody sees a minimised window: no need to run flat out behind it.
+        if (world.Application.IsMinimised) { Thread.Sleep(30); nextFrameDue = paceClock.Elapsed.TotalSeconds; return; }
         int target = world.Time.TargetFrameRate;
         double now = paceClock.Elapsed.TotalSeconds;
         if (target <= 0) { nextFrameDue = now; return; }

@@ -32,11 +32,13 @@ public sealed class CommandLine
           --headless          no window and no audio: simulate only
           --scene N|NAME      start at build index N or at the named scene
           --frames N          quit after N frames
-          --fixed-dt S        advance S seconds of real time per frame (deterministic runs)
+          --fixed-dt S        advance S seconds of real time per frame (deterministic runs; they do
+                              not pause when the window loses the focus)
           --seed N            seed the random numbers
           --autopilot         the bot drives the player's vehicle in gameplay scenes
           --quit-on-end       quit once a level reaches its complete or game-over panel
-          --script FILE       timed input: '<frame> press|release|tap <Key>' or '<frame> click <Name>'
+          --script FILE       timed input: '<frame> press|release|tap <Key>' (a key, or a pad button
+                              such as PadA), '<frame> axis <Axis> <value>' or '<frame> click <Name>'
           --screenshot FILE   write a PNG of the last frame, the window's own pixels as shown
           --report FILE       at exit, write a JSON report of the run
           --width W --height H --fullscreen   window size, 320x200 up to 7680x4320

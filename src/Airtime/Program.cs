@@ -109,6 +109,7 @@ namespace Airtime
             world.Application.DataDirectory = dataDir;
             world.Application.Autopilot = options.Autopilot;
             world.Application.QuitOnEnd = options.QuitOnEnd;
+            world.Application.PauseWhenAway = options.FixedDt is null;
             log.Info($"{CommandLine.VersionText()} starting; data folder {dataDir}");
             // The player should hear about a damaged settings file, not only the log.
             if (world.Settings.LoadWarning is { } warning) Launcher.Say($"warning: {warning}");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Airtime.Game.Ads;
 using Airtime.Game.Scenes;
 using Airtime.Game.Vehicles;
 
@@ -59,6 +60,8 @@ public class ProgressionFlowTests
         first.ExpectSetting("openLevelsCheckPoints", 2);
         first.ExpectLabel("LEVEL COMPLETE");
         first.ExpectLabel("MAIN MENU");
+        // A moment after the panel, a house card about the game comes up over it.
+        Assert.True(first.Labels.Any(HouseCards.Tags.Contains), $"first level: no house card after the completion\n{first}");
 
         // The same drive again, then the complete panel's main-menu button. The panel came up on the
         // probe's last frame; clicks keep coming for a while, densely and then sparsely, so a panel

@@ -120,11 +120,33 @@ public sealed class WindowCaptureTests(WindowCaptures captures) : IClassFixture<
         new("levels", "0", "5 click BtnPlay\n15 click BtnMode0\n40 click BtnGarageNext\n", "SELECT LEVEL", (470, 55, 820, 120), Preset: 2, Frames: 90),
         new("store", "0", "5 click BtnStore\n", "STORE", (35, 25, 205, 90), Preset: 3),
         new("settings", "0", "5 click BtnSettings\n", "SETTINGS", (540, 175, 750, 235), Preset: 0),
-        new("pause", LevelScenes.BuildIndexOf(VehicleClass.Bus, 0).ToString(), "30 tap Escape\n", "PAUSED", (545, 175, 745, 240), Preset: 3, Frames: 60, Autopilot: true),
+        // The pause brings a house card; a key closes it once it has been up for a moment.
+        new("pause", LevelScenes.BuildIndexOf(VehicleClass.Bus, 0).ToString(), "30 tap Escape\n110 tap Enter\n", "PAUSED", (367, 175, 567, 240), Preset: 3, Frames: 130, Autopilot: true),
+        new("house-card", LevelScenes.BuildIndexOf(VehicleClass.Car, 1).ToString(), "30 tap Escape\n", VehicleCatalog.Cars[1].DisplayName.ToUpperInvariant(),
+            (680, 262, 900, 312), Preset: 1, Frames: 60, Autopilot: true),
+        // A new player's pause, from the menu by clicks: the course map beside the pause panel's buttons.
+        new("pause-map", "0", PauseFromTheMenu, "PAUSED", (367, 175, 567, 240), Preset: 1, Frames: 760),
         new("intro", LevelScenes.BuildIndexOf(VehicleClass.Bike, 0).ToString(), "",
             GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.BuildIndex == LevelScenes.BuildIndexOf(VehicleClass.Bike, 0))).Name.ToUpperInvariant(),
             (476, 540, 814, 600), Preset: 2, Frames: 60),
     };
+
+    private const string PauseFromTheMenu = """
+        30 click BtnPlay
+        60 click BtnMode0
+        90 click BtnGarageNext
+        120 click BtnLevel1
+        150 click BtnStart
+        # any key ends the intro; Enter does nothing else while driving
+        260 tap Enter
+        300 tap Enter
+        340 tap Enter
+        360 press W
+        600 release W
+        620 tap Escape
+        720 tap Enter
+
+        """;
 
     public static TheoryData<int> MenuPresets() => new(Enumerable.Range(0, Presets));
 
@@ -174,14 +196,13 @@ public sealed class WindowCaptureTests(WindowCaptures captures) : IClassFixture<
     {
         var png = captures[$"level-{scene}-q{preset}"].Shown();
         ShowsAPicture(png);
-        // Sky between the top cards (the far skyline may stand in part of it), the course and the vehicle at the bottom centre.
-        double skyLeft = png.Share(340, 90, 520, 170, Sky), skyRight = png.Share(760, 90, 940, 170, Sky);
+        // Sky between the top cards (a city's towers or the mountains stand in part of it), the course and the vehicle at the bottom centre.
+        double skyAbove = png.Share(330, 80, 950, 200, Sky);
         double skyBelow = png.Share(400, 560, 880, 620, Sky);
         // HUD: the time card at the top, the speed card at the bottom, the nitro ring at the bottom right.
         double timeCard = png.Share(548, 24, 580, 64, Glass), speedCard = png.Share(560, 630, 572, 680, Glass);
         double nitro = png.ShareNear(1090, 380, 1280, 620, NitroCyan, 45);
-        Assert.True(skyLeft + skyRight > 1.0 && skyBelow < 0.2,
-            $"sky above {skyLeft:P0} / {skyRight:P0}, sky at the bottom {skyBelow:P0}");
+        Assert.True(skyAbove > 0.15 && skyBelow < 0.2, $"sky above {skyAbove:P0}, sky at the bottom {skyBelow:P0}");
         Assert.True(timeCard > 0.8 && speedCard > 0.8 && nitro > 0.03,
             $"time card {timeCard:P0}, speed card {speedCard:P0}, nitro ring {nitro:P1}");
     }
@@ -198,5 +219,22 @@ public sealed class WindowCaptureTests(WindowCaptures captures) : IClassFixture<
         var (x0, y0, x1, y1) = screen.TitleBox;
         double title = png.Share(x0, y0, x1, y1, White);
         Assert.True(title > 0.05, $"the title '{screen.Title}' is not drawn in its box ({title:P1} white)");
+    }
+
+    [WindowFact]
+    public void The_pause_panel_shows_the_whole_course_with_the_gates_and_the_player()
+    {
+        var capture = captures["screen-pause-map"];
+        var png = capture.Shown();
+        Assert.Contains("PAUSED", capture.Labels);
+        Assert.DoesNotContain("CLOSE", capture.Labels);
+        // The map: 300 px square right of the panel's buttons (the panel moves left to make room).
+        const int x0 = 788, y0 = 214, x1 = 1068, y1 = 494;
+        double ground = png.Share(x0, y0, x1, y1, (r, g, b) => g > r + 15 && g > b + 10);
+        double road = png.Share(x0, y0, x1, y1, (r, g, b) => r > 70 && Math.Abs(r - g) < 14 && Math.Abs(g - b) < 16);
+        double gates = png.Share(x0, y0, x1, y1, (r, g, b) => r > 200 && g is > 120 and < 200 && b < 80);
+        double arrow = png.Share(x0, y0, x1, y1, (r, g, b) => b > 200 && g > 160 && r < 140);
+        Assert.True(ground > 0.3 && road > 0.003 && gates > 0.0005 && arrow > 0.0002,
+            $"ground {ground:P1}, road {road:P2}, gate icons {gates:P2}, player's arrow {arrow:P2}");
     }
 }

@@ -126,6 +126,89 @@ public class PhysicsCallbackTests
     }
 
     [Fact]
+    public void A_body_that_rested_then_jumped_off_reports_a_new_hit_when_it_lands_again()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (crate, rb) = s.Box("crate", new Vector3(0, 1, 0));
+        var log = crate.AddComponent<ContactLog>();
+        s.RunSeconds(4f);
+        Assert.True(rb.IsSleeping());
+        rb.AddForce(new Vector3(0, 6, 0), ForceMode.VelocityChange);
+        s.RunSeconds(3f);
+        Assert.Equal(new[] { "hit ground", "hit ground" }, log.Events);
+    }
+
+    /// <summary>
+    /// A crate asleep inside a round trigger, and what may end or start the overlap. Every move
+    /// leaves the crate in the trigger's bounding box but outside the ball itself.
+    /// </summary>
+    public static TheoryData<string, string[]> RestingOverlaps => new()
+    {
+        // what happens once the crate sleeps           what the crate has heard by the end
+        { "nothing",                                   new[] { "enter zone" } },
+        { "the crate is put outside",                  new[] { "enter zone", "exit zone" } },
+        { "the trigger is moved off",                  new[] { "enter zone", "exit zone" } },
+        { "the trigger's parent is moved off",         new[] { "enter zone", "exit zone" } },
+        { "the trigger shrinks to miss the crate",     new[] { "enter zone", "exit zone" } },
+        { "the trigger is hidden and shown again",     new[] { "enter zone", "exit zone", "enter zone" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RestingOverlaps))]
+    public void A_sleeping_body_stays_in_a_trigger_until_either_side_changes(string change, string[] heard)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var holder = new GameObject("holder");
+        var zone = new GameObject("zone");
+        zone.Transform.SetParent(holder.Transform, false);
+        zone.Transform.Position = new Vector3(0, 0.5f, 0);
+        var ball = zone.AddComponent(new SphereCollider { Radius = 2f, IsTrigger = true });
+        var (crate, rb) = s.Box("crate", new Vector3(0, 0.5f, 0));
+        var log = crate.AddComponent<ContactLog>();
+        s.RunSeconds(3f);
+        Assert.True(rb.IsSleeping());
+        string[] Overlaps() => log.Events.Where(e => !e.StartsWith("hit")).ToArray();
+        Assert.Equal(new[] { "enter zone" }, Overlaps());
+
+        // The crate's nearest corner is then 2.4 m from the ball's centre.
+        switch (change)
+        {
+            case "the crate is put outside": crate.Transform.Position = new Vector3(-2.2f, 0.5f, -2.2f); break;
+            case "the trigger is moved off": zone.Transform.Position = new Vector3(2.2f, 0.5f, 2.2f); break;
+            case "the trigger's parent is moved off": holder.Transform.Position = new Vector3(2.2f, 0, 2.2f); break;
+            case "the trigger shrinks to miss the crate": ball.Center = new Vector3(1.2f, 0, 1.2f); ball.Radius = 0.9f; break;
+            case "the trigger is hidden and shown again": zone.SetActive(false); s.Run(2); zone.SetActive(true); break;
+        }
+        s.RunSeconds(2f);
+        Assert.Equal(heard, Overlaps());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_that_appears_or_is_moved_around_a_sleeping_body_hears_it_enter(bool moved)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (crate, rb) = s.Box("crate", new Vector3(0, 0.5f, 0));
+        var zone = new GameObject("zone");
+        zone.Transform.Position = new Vector3(0, 1, moved ? 30 : 0);
+        zone.SetActive(moved);
+        zone.AddComponent(new BoxCollider { Size = new Vector3(4, 2, 4), IsTrigger = true });
+        var log = zone.AddComponent<ContactLog>();
+        s.RunSeconds(3f);
+        Assert.True(rb.IsSleeping());
+        Assert.Empty(log.Events);
+        if (moved) zone.Transform.Position = new Vector3(0, 1, 0);
+        else zone.SetActive(true);
+        s.Run(3);
+        Assert.Equal(new[] { "enter crate" }, log.Events);
+        Assert.True(rb.IsSleeping(), "a trigger does not wake what it holds");
+    }
+
+    [Fact]
     public void Callbacks_for_a_child_collider_also_reach_the_body_object_and_name_the_body_as_other_party()
     {
         using var s = new PhysicsScene();

@@ -67,6 +67,35 @@ public class PhysicsTunnellingTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_body_thrown_from_rest_at_250_kmh_stops_at_a_thin_wall(bool mesh)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var wall = new GameObject("wall");
+        if (mesh)
+        {
+            // A face towards the thrown crate, standing across its path.
+            wall.Transform.Position = new Vector3(0, 2, 10);
+            wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            wall.AddComponent(new MeshCollider { Mesh = Rect(3f, 2f) });
+        }
+        else
+        {
+            wall.Transform.Position = new Vector3(0, 2, 10 + Thickness / 2f);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(6f, 4f, Thickness) });
+        }
+        // Less than one step's flight (1.4 m) short of the wall: the very first step must see it.
+        var (crate, rb) = s.Box("crate", new Vector3(0, 0.26f, 9f), new Vector3(0.5f), mass: 20f);
+        s.RunSeconds(3f);
+        Assert.True(rb.IsSleeping());
+        rb.Velocity = new Vector3(0, 0, Speed);
+        s.RunSeconds(1f);
+        Assert.True(crate.Transform.Position.Z < 10f, $"crate got past the wall to {crate.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_body_falling_at_70_ms_lands_on_a_thin_floor(bool mesh)
     {
         using var s = new PhysicsScene();

@@ -43,7 +43,13 @@ public class MenuFlowTests
     [InlineData("tap Enter|tap Escape", MenuScript.MenuState.Main)]
     [InlineData("tap Enter|tap Enter|tap Escape", MenuScript.MenuState.ModeSelection)]
     [InlineData("tap Enter|tap Right|tap Right|tap Enter", MenuScript.MenuState.Garage)]
-    public void KeyboardMovesChoosesAndGoesBack(string keys, MenuScript.MenuState expected)
+    // the pad: direction pad or stick to move, A to press, B to go back
+    [InlineData("tap PadA", MenuScript.MenuState.ModeSelection)]
+    [InlineData("tap PadDown|tap PadDown|tap PadA", MenuScript.MenuState.Garage)]
+    [InlineData("tap PadA|tap PadA|tap PadA", MenuScript.MenuState.LevelSelection)]
+    [InlineData("tap PadA|tap PadA|tap PadB", MenuScript.MenuState.ModeSelection)]
+    [InlineData("axis LeftY 1|axis LeftY 0|axis LeftY 1|axis LeftY 0|tap PadA", MenuScript.MenuState.Garage)]
+    public void KeyboardAndPadMoveChooseAndGoBack(string keys, MenuScript.MenuState expected)
     {
         using var f = new MenuFixture();
         var lines = keys.Split('|').Select((k, i) => $"{10 + i * 10} {k}");
@@ -88,14 +94,43 @@ public class MenuFlowTests
         Assert.Equal(1, f.World.Graphics.Quality.CurrentLevel);
     }
 
-    [Theory]
-    [InlineData("BtnMoreGames", MenuScene.MoreGamesUrl)]
-    [InlineData("BtnRateUs", MenuScene.RateUsUrl)]
-    public void LinkButtonsOpenTheirPage(string button, string url)
+    [Fact]
+    public void TheSettingsSwitchHouseCardsOffAndOnAndTheMenuNeverShowsOne()
     {
         using var f = new MenuFixture();
-        f.RunScript($"5 click {button}", 10);
-        Assert.Equal(url, f.World.Application.LastOpenedUrl);
+        var on = f.Get<Image>(Ads.HouseCardSetting.OnButtonName);
+        var off = f.Get<Image>(Ads.HouseCardSetting.OffButtonName);
+        f.RunScript($"5 click BtnSettings\n15 click {Ads.HouseCardSetting.OffButtonName}", 20);
+        Assert.Equal(1, f.Settings.GetInt(StoredKeys.HouseCardsOff));
+        Assert.NotEqual(on.Color, off.Color);
+        var offColour = off.Color;
+        f.RunScript($"5 click {Ads.HouseCardSetting.OnButtonName}\n15 tap Escape", 20);
+        Assert.Equal(0, f.Settings.GetInt(StoredKeys.HouseCardsOff));
+        Assert.Equal(offColour, on.Color);
+        Assert.False(Ads.HouseCard.IsOpen(f.World));
+    }
+
+    [Fact]
+    public void NoButtonLeadsNowhere_TheGameHasNoPagesToLinkTo()
+    {
+        using var f = new MenuFixture();
+        Assert.Null(f.World.FindIncludingInactive("BtnMoreGames"));
+        Assert.Null(f.World.FindIncludingInactive("BtnRateUs"));
+    }
+
+    [Theory]
+    [InlineData("5 click BtnExit|15 click BtnQuitNo", false)]
+    [InlineData("5 click BtnExit|15 tap Escape", false)]
+    [InlineData("5 click BtnExit|15 tap Enter", false)]      // a stray Enter stays
+    [InlineData("5 click BtnExit|15 click BtnQuitYes", true)]
+    // by keys to EXIT (the first arrow shows the ring), then the pad to QUIT
+    [InlineData("5 tap Down|7 tap Down|9 tap Down|11 tap Down|13 tap Down|15 tap Enter|25 tap PadLeft|30 tap PadA", true)]
+    public void ExitAsksFirst(string script, bool quits)
+    {
+        using var f = new MenuFixture();
+        f.RunScript(script.Replace('|', '\n'), 40);
+        Assert.Equal(quits, f.World.Application.QuitRequested);
+        if (!quits) Assert.False(f.Visible(QuitDialog.RootName));
     }
 
     [Theory]

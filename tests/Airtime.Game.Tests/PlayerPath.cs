@@ -61,6 +61,15 @@ internal sealed class PlayerPath : IDisposable
         Run("", 10);
     }
 
+    /// <summary>A pause or a finished level brings a house card: a player waits the moment and presses a key.</summary>
+    public void CloseHouseCard()
+    {
+        Assert.True(Ads.HouseCard.IsOpen(World), "no house card is up");
+        Seconds(Ads.HouseCard.CloseAfter + 0.1f);
+        Run("1 tap Enter", 3);
+        Assert.False(Ads.HouseCard.IsOpen(World));
+    }
+
     public GameManage Gm => World.FindObjectOfType<GameManage>() ?? throw new InvalidOperationException($"no level is running (scene {World.Scenes.ActiveScene?.Name})");
 
     public int ActiveBuildIndex => World.Scenes.ActiveScene!.BuildIndex;

@@ -50,7 +50,7 @@ public class PlayerPathTests
         game.SkipIntro();
         switch (panel)
         {
-            case "pause": game.Click("PauseButton"); break;
+            case "pause": game.Click("PauseButton"); game.CloseHouseCard(); break;
             case "failure": game.Gm.GameOver(GameOverReasons.Fuel); game.Run("", 3); break;
             default: game.Gm.ArrivedDist(); game.Run("", 3); break;
         }
@@ -164,6 +164,7 @@ public class PlayerPathTests
         game.StartLevel(0, 0);
         game.SkipIntro();
         game.Click("PauseButton");
+        game.CloseHouseCard();
         Assert.Contains("$1234", game.Labels);
         game.Click("ResumeButton");
         game.Objectives().imgfuelImage!.FillAmount = 0.001f; // the tank runs dry in a few frames

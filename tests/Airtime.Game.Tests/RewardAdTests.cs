@@ -162,14 +162,36 @@ public class AdsDesktopServiceTests
     [InlineData("adss_pause")]
     [InlineData("adss_gameover")]
     [InlineData("adss_clear")]
-    public void Plain_requests_are_consumed_and_nothing_covers_the_game(string flag)
+    public void Plain_requests_show_one_house_card_and_never_stack_a_second(string flag)
     {
         var (world, _) = Level();
         using var _w = world;
         world.Settings.SetInt(flag, 1);
         world.Frame(Dt); world.Frame(Dt);
         Assert.Equal(0, world.Settings.GetInt(flag));
+        Assert.Single(world.FindObjectsOfType<HouseCard>());
         Assert.Null(world.Find("BonusCard"));
+        // Asked again while one is up: dropped, not stacked.
+        world.Settings.SetInt("adss_pause", 1);
+        world.Frame(Dt); world.Frame(Dt);
+        Assert.Single(world.FindObjectsOfType<HouseCard>());
+        Assert.Equal(0, world.Settings.GetInt("adss_pause"));
+    }
+
+    [Fact]
+    public void The_menu_placement_is_never_ready_and_switched_off_cards_are_not_either()
+    {
+        var (world, _) = Level();
+        using var _w = world;
+        var service = new DesktopVideoAds();
+        Assert.False(service.IsReady());
+        Assert.True(service.IsReady(DesktopVideoAds.VideoPlacement));
+        world.Settings.SetInt(StoredKeys.HouseCardsOff, 1);
+        Assert.False(service.IsReady(DesktopVideoAds.VideoPlacement));
+        ShowResult? result = null;
+        service.Show(DesktopVideoAds.VideoPlacement, r => result = r);
+        Assert.Equal(ShowResult.Failed, result);
+        Assert.Empty(world.FindObjectsOfType<HouseCard>());
     }
 
     [Theory]

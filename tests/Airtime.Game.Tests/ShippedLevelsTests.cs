@@ -108,9 +108,14 @@ public class ShippedLevelsTests
         var e = Entry(buildIndex);
         var file = GameplayScene.LoadChecked(e);
         int checkpoints = file.Track.Count(p => p.Kind == PieceKind.Checkpoint);
-        using var world = new World(new WorldOptions { BuildList = GameScenes.CreateBuildList(), RethrowHookExceptions = true });
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var world = new World(new WorldOptions { BuildList = GameScenes.CreateBuildList(), Log = log, RethrowHookExceptions = true });
         world.Scenes.LoadScene(buildIndex);
         for (int i = 0; i < 3; i++) world.Frame(0.02f);
+        // Nothing the level file lays out is dropped for standing inside something else.
+        Assert.DoesNotContain(sink.Lines, l => l.Text.Contains("left out"));
 
         var parent = world.Find("CheckPoints")!.Transform;
         Assert.Equal(checkpoints, parent.ChildCount);
@@ -140,7 +145,7 @@ public class ShippedLevelsTests
         world.Frame(0.02f);
         var gm = world.FindObjectOfType<GameManage>()!;
         var panel = gm.uIGameComplete!.Transform;
-        var captions = panel.GameObject.GetComponentsInChildren<Button>(true).Select(b => b.GetComponentInChildren<Label>(true)!.Text).ToList();
+        var captions = panel.GameObject.GetComponentsInChildren<Button>(true).Where(b => b.Transform.Parent == panel).Select(b => b.GetComponentInChildren<Label>(true)!.Text).ToList();
         Assert.Equal(new[] { "REPLAY", "MAIN MENU" }, captions);
         var hint = panel.Find("PanelKeys")!.GameObject.GetComponent<Label>()!.Text;
         Assert.DoesNotContain("next", hint);
@@ -285,7 +290,66 @@ public class GameplaySceneTests
         Assert.NotEmpty(piece.GameObject.GetComponentsInChildren<MeshCollider>());
         // The template itself went with the builder's container.
         Assert.All(world.AllObjects.Where(g => !g.IsDestroyed && g.Name == "Ramp template"), g => Assert.Same(slot, g.Transform.Parent));
-        Assert.NotNull(world.Find("tower"));
+        Assert.NotNull(world.FindIncludingInactive("tower"));
         Assert.Equal(2, world.Find("CheckPoints")!.Transform.ChildCount);
+    }
+
+    // One cone five times on one spot, two side by side, a crate on a crate, two barrels leaning on
+    // each other, a crowd stand and a terrace of fans twice each, and a barrel three times among the props.
+    private const string Crowded = """
+        {
+          "name": "Pile", "class": "car", "level": 0,
+          "start": { "position": [0, 10, 0], "heading": 0 },
+          "rule": { "objective": "stopwatch" },
+          "track": [
+            { "piece": "straight", "length": 60 },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [2, 0, -20] },
+            { "piece": "obstacle", "thing": "cone", "offset": [3, 0, -20] },
+            { "piece": "obstacle", "thing": "crate", "offset": [-3, 0, -30] },
+            { "piece": "obstacle", "thing": "crate", "offset": [-3, 1.4, -30] },
+            { "piece": "prop", "thing": "barrel", "offset": [3.6, 0, -50] },
+            { "piece": "prop", "thing": "barrel", "offset": [4.4, 0, -49.6] },
+            { "piece": "prop", "thing": "crowd", "offset": [12, 0, -40] },
+            { "piece": "prop", "thing": "crowd", "offset": [12, 0, -40] },
+            { "piece": "prop", "thing": "fans", "offset": [-14, 0, -40] },
+            { "piece": "prop", "thing": "fans", "offset": [-14, 0, -40] },
+            { "piece": "checkpoint" }
+          ],
+          "props": [
+            { "kind": "barrel", "position": [-30, 0, 20] },
+            { "kind": "barrel", "position": [-30, 0, 20] },
+            { "kind": "barrel", "position": [-30.2, 0, 20] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_loose_thing_or_stand_that_would_stand_inside_another_is_left_out_with_one_warning()
+    {
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add("World", _ => new GameObject("WorldRoot"));
+        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(Crowded, "pile.json") }, 0, lastOfClass: true));
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var world = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
+        world.Scenes.LoadScene(2);
+        world.Frame(0.02f);
+        int Built(string name) => world.AllObjects.Count(g => !g.IsDestroyed && g.Name == name);
+        Assert.Equal(3, Built("cone"));
+        Assert.Equal(2, Built("crate"));
+        Assert.Equal(1, Built("Grandstand"));
+        Assert.Equal(1, Built("FanTerrace"));
+        Assert.Equal(3, Built("barrel"));
+        var warning = Assert.Single(sink.Lines, l => l.Text.Contains("left out"));
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("pile.json: 8 loose things or crowd stands left out", warning.Text);
+        Assert.Contains("track[2], track[3], track[4], ...", warning.Text);
     }
 }

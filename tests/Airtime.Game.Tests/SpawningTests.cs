@@ -217,6 +217,32 @@ public class SpawningTests
         Assert.Equal(8.1f, rb.Velocity.Z, 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pausing_a_motorbike_puts_its_controls_away_under_the_pause_panel_and_resuming_brings_them_back(bool keys)
+    {
+        using var level = new TestLevel(new LevelSetup { Class = VehicleClass.Bike, WithPhysics = false });
+        level.Frames(3);
+        var bc = level.Screen.BikeCanvas;
+        Assert.True(bc.mnMain!.ActiveInHierarchy);
+        if (keys) level.Tap(KeyCode.Escape);
+        else level.Screen.PauseButton.GetComponent<Button>()!.Click();
+        level.Frames(1);
+        Assert.Equal(GameManage.GameState.Pause, level.Gm.gameState);
+        Assert.False(bc.mnMain.ActiveSelf);
+        Assert.True(level.Gm.uIPause!.ActiveInHierarchy);
+        Assert.Equal(0.001f, level.World.Time.TimeScale);
+
+        if (keys) level.Tap(KeyCode.Escape);
+        else level.Gm.uIPause.Transform.FindDeep("ResumeButton")!.GetComponent<Button>()!.Click();
+        level.Frames(1);
+        Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+        Assert.True(bc.mnMain.ActiveInHierarchy);
+        Assert.False(level.Gm.uIPause.ActiveSelf);
+        Assert.Equal(1f, level.World.Time.TimeScale);
+    }
+
     [Fact]
     public void The_motorbike_panel_pause_only_slows_time()
     {

@@ -198,4 +198,14 @@ internal sealed class TestLevel : IDisposable
         Press(key);
         Release(key);
     }
+
+    /// <summary>A press and release of a pad button, as from a connected pad.</summary>
+    public void TapPad(GamepadButton button)
+    {
+        World.Input.VirtualGamepad = true;
+        World.Input.SetGamepadButton(button, true);
+        Frames(1);
+        World.Input.SetGamepadButton(button, false);
+        Frames(1);
+    }
 }

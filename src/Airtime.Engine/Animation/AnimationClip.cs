@@ -77,9 +77,9 @@ public sealed class AnimationTrack
     {
         switch (Property)
         {
-            case TrackProperty.LocalPosition: target.LocalPosition = Sample(target.LocalPosition, time); break;
-            case TrackProperty.LocalEulerAngles: target.LocalEulerAngles = Sample(target.LocalEulerAngles, time); break;
-            case TrackProperty.LocalScale: target.LocalScale = Sample(target.LocalScale, time); break;
+            case TrackProperty.LocalPosition: target.LocalPosition = Sample(target, TrackProperty.LocalPosition, time); break;
+            case TrackProperty.LocalEulerAngles: target.LocalEulerAngles = Sample(target, TrackProperty.LocalEulerAngles, time); break;
+            case TrackProperty.LocalScale: target.LocalScale = Sample(target, TrackProperty.LocalScale, time); break;
             case TrackProperty.Color:
                 if (target.GameObject.GetComponent<Graphic>() is { } g)
                 {
@@ -96,8 +96,18 @@ public sealed class AnimationTrack
         }
     }
 
-    private Vector3 Sample(Vector3 current, float time)
-        => new(X?.Evaluate(time) ?? current.X, Y?.Evaluate(time) ?? current.Y, Z?.Evaluate(time) ?? current.Z);
+    /// <summary>The keyed axes at a time; an axis without a curve keeps the target's value, read only then (angles cost a conversion).</summary>
+    private Vector3 Sample(Transform target, TrackProperty property, float time)
+    {
+        if (X is not null && Y is not null && Z is not null) return new(X.Evaluate(time), Y.Evaluate(time), Z.Evaluate(time));
+        Vector3 current = property switch
+        {
+            TrackProperty.LocalPosition => target.LocalPosition,
+            TrackProperty.LocalEulerAngles => target.LocalEulerAngles,
+            _ => target.LocalScale,
+        };
+        return new(X?.Evaluate(time) ?? current.X, Y?.Evaluate(time) ?? current.Y, Z?.Evaluate(time) ?? current.Z);
+    }
 }
 
 /// <summary>

@@ -11,6 +11,15 @@ public sealed class ApplicationState
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public bool IsHeadless { get; set; } = true;
+    /// <summary>The window has the keyboard (the backend keeps it up to date; headless runs always do).</summary>
+    public bool IsFocused { get; set; } = true;
+    /// <summary>The window is minimised to the task bar.</summary>
+    public bool IsMinimised { get; set; }
+    /// <summary>
+    /// Leaving the window (focus lost, minimised) pauses a level. Deterministic runs turn it off:
+    /// what other windows on the screen do must not change how such a run goes.
+    /// </summary>
+    public bool PauseWhenAway { get; set; } = true;
     public string? DataDirectory { get; set; }
     /// <summary>Launch switches: the bot drives the player's vehicle; quit once a level has ended.</summary>
     public bool Autopilot { get; set; }
@@ -23,6 +32,19 @@ public sealed class ApplicationState
     public string? LastOpenedUrl { get; private set; }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Asked instead of quitting when the player closes the window, by whatever would lose the
+    /// player's work (a level in progress shows a confirmation); null lets the close end the run.
+    /// </summary>
+    public Action? ConfirmClose { get; set; }
+
+    /// <summary>The window's close button was pressed: <see cref="ConfirmClose"/> decides, or the run ends.</summary>
+    public void RequestClose()
+    {
+        if (ConfirmClose is { } ask) ask();
+        else Quit();
+    }
 
     private readonly List<(string File, int SuperSize)> screenshotRequests = new();
 

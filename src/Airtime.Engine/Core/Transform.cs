@@ -20,6 +20,12 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets physics and renderers spot edits cheaply.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told of every change of this transform or an ancestor. The physics watches the objects it
+    /// simulates this way, so a step costs what moved, not what exists.
+    /// </summary>
+    internal ITransformWatcher? watcher;
+
     /// <summary>Setting the parent keeps the world pose, as <see cref="SetParent(Transform?, bool)"/> does by default.</summary>
     public Transform? Parent { get => parent; set => SetParent(value, true); }
     public IReadOnlyList<Transform> Children => children;
@@ -63,10 +69,20 @@ public sealed class Transform : Component
     public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = Rotations.FromTo(Vector3.UnitX, value); }
     public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = Rotations.FromTo(Vector3.UnitY, value); }
 
+    /// <summary>Both at once: the subtree below hears of one change, not two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        if (parent is null)
+        {
+            localRotation = Quaternion.Normalize(rotation);
+            localPosition = position;
+        }
+        else
+        {
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+            localPosition = parent.InverseTransformPoint(position);
+        }
+        Invalidate();
     }
 
     /// <summary>Local-to-world matrix (row vectors, as System.Numerics uses).</summary>
@@ -233,6 +249,7 @@ public sealed class Transform : Component
     {
         worldDirty = true;
         Version++;
+        watcher?.TransformChanged(this);
         foreach (var c in children) c.Invalidate();
     }
 
@@ -252,4 +269,10 @@ public sealed class Transform : Component
         }
         worldDirty = false;
     }
+}
+
+/// <summary>Something that wants to hear when a transform it watches moves (see <see cref="Transform.watcher"/>).</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform t);
 }

@@ -32,8 +32,11 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject Obj, double Due)> delayedDestroys = new();
-    private Behaviour[] snapshot = Array.Empty<Behaviour>();
+    // One list per per-frame hook, of the behaviours that have it: a frame costs what runs, not what exists.
+    private Behaviour[] fixedHooks = Array.Empty<Behaviour>(), updateHooks = Array.Empty<Behaviour>(), lateHooks = Array.Empty<Behaviour>();
     private bool behavioursChanged = true;
+    // Objects destroyed since the list of all objects was last swept of them.
+    private int unswept;
     private long sequence;
     private int deferDepth;
     private readonly bool rethrow;
@@ -327,16 +330,25 @@ public sealed partial class World : IDisposable
         if (behavioursChanged)
         {
             behaviours.RemoveAll(static b => b.IsDestroyed);
-            snapshot = behaviours.ToArray();
+            fixedHooks = WithHook(HookSet.FixedUpdate);
+            updateHooks = WithHook(HookSet.Update);
+            lateHooks = WithHook(HookSet.LateUpdate);
             behavioursChanged = false;
         }
-        var list = snapshot;
+        var list = hook switch { HookSet.FixedUpdate => fixedHooks, HookSet.Update => updateHooks, _ => lateHooks };
         for (int i = 0; i < list.Length; i++)
         {
             var b = list[i];
             if ((b.hooks & hook) == 0 || !b.started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
             Guard(b, call, name);
         }
+    }
+
+    private Behaviour[] WithHook(HookSet hook)
+    {
+        var with = new List<Behaviour>();
+        foreach (var b in behaviours) if ((b.hooks & hook) != 0) with.Add(b);
+        return with.ToArray();
     }
 
     // ---- spawning and destroying ------------------------------------------------------
@@ -407,7 +419,9 @@ public sealed partial class World : IDisposable
             destroyQueue.Clear();
             foreach (var o in batch) DestroyImmediate(o);
         }
-        SweepDestroyedObjects();
+        // Finders skip destroyed objects, so the list is swept only once they are a good share of
+        // it: a frame that destroys one object does not walk all the others.
+        if (unswept > 0 && unswept * 8 >= objects.Count) SweepDestroyedObjects();
     }
 
     private void DestroyObjectNow(GameObject go)
@@ -436,6 +450,7 @@ public sealed partial class World : IDisposable
             }
             g.IsDestroyed = true;
         }
+        unswept += all.Count;
         behavioursChanged = true;
 
         static void Collect(GameObject g, List<GameObject> into)
@@ -460,7 +475,11 @@ public sealed partial class World : IDisposable
         ComponentRemoved?.Invoke(c);
     }
 
-    internal void SweepDestroyedObjects() => objects.RemoveAll(static g => g.IsDestroyed);
+    internal void SweepDestroyedObjects()
+    {
+        objects.RemoveAll(static g => g.IsDestroyed);
+        unswept = 0;
+    }
 
     // ---- finding ------------------------------------------------------------------------
 

@@ -16,7 +16,7 @@ public sealed class GameHost : IDisposable
     private const int FrameWindow = 1 << 16;
     private readonly double[] frameMs = new double[FrameWindow];
     private long framesTimed;
-    private readonly List<(int Frame, KeyCode Key)> scriptReleases = new();
+    private readonly List<(int Frame, KeyCode Key, GamepadButton? Pad)> scriptReleases = new();
     private int pointerReleaseFrame = -1;
     private int scriptCursor;
     private double lastTick;
@@ -36,7 +36,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Real seconds per frame for deterministic runs; null measures the clock.</summary>
     public float? FixedDeltaTime { get; }
     public int FramesRun { get; private set; }
-    public bool Stopped => World.Application.QuitRequested || (Backend?.CloseRequested ?? false);
+    /// <summary>The run is over: the game quit (the window's close button asks the game first, see <see cref="ApplicationState.ConfirmClose"/>).</summary>
+    public bool Stopped => World.Application.QuitRequested;
+    private bool closeSeen;
 
     /// <summary>Where to write a PNG of the last picture the window shows (--screenshot); null for none.</summary>
     public string? FinalScreenshot { get; init; }
@@ -77,6 +79,10 @@ public sealed class GameHost : IDisposable
         lastTick = start;
 
         Backend?.PollInput(World);
+        // One ask per press of the close button, however long the window reports it.
+        bool close = Backend?.CloseRequested ?? false;
+        if (close && !closeSeen) World.Application.RequestClose();
+        closeSeen = close;
         ApplyScript(FramesRun);
         World.Input.BeginFrame();
         World.Frame(dt);
@@ -133,7 +139,13 @@ public sealed class GameHost : IDisposable
     {
         var input = World.Input;
         for (int i = 0; i < scriptReleases.Count; i++)
-            if (scriptReleases[i].Frame <= frame) { input.SetKey(scriptReleases[i].Key, false); scriptReleases.RemoveAt(i--); }
+        {
+            var (due, key, pad) = scriptReleases[i];
+            if (due > frame) continue;
+            if (pad is { } b) input.SetGamepadButton(b, false);
+            else input.SetKey(key, false);
+            scriptReleases.RemoveAt(i--);
+        }
         if (pointerReleaseFrame >= 0 && pointerReleaseFrame <= frame) { input.SetPointer(PointerButton.Left, false); pointerReleaseFrame = -1; }
 
         var events = Script.Events;
@@ -142,11 +154,17 @@ public sealed class GameHost : IDisposable
         for (; scriptCursor < events.Count && events[scriptCursor].Frame == frame; scriptCursor++)
         {
             var e = events[scriptCursor];
+            // A script that uses the pad plugs one in: the game reads it as it would a device.
+            if (e.Pad is not null || e.Action == ScriptAction.Axis) input.VirtualGamepad = true;
             switch (e.Action)
             {
+                case ScriptAction.Press when e.Pad is { } b: input.SetGamepadButton(b, true); break;
+                case ScriptAction.Release when e.Pad is { } b: input.SetGamepadButton(b, false); break;
+                case ScriptAction.Tap when e.Pad is { } b: input.SetGamepadButton(b, true); scriptReleases.Add((frame + 1, KeyCode.None, b)); break;
                 case ScriptAction.Press: input.SetKey(e.Key, true); break;
                 case ScriptAction.Release: input.SetKey(e.Key, false); break;
-                case ScriptAction.Tap: input.SetKey(e.Key, true); scriptReleases.Add((frame + 1, e.Key)); break;
+                case ScriptAction.Tap: input.SetKey(e.Key, true); scriptReleases.Add((frame + 1, e.Key, null)); break;
+                case ScriptAction.Axis: input.SetGamepadAxis(e.Axis, e.Value); break;
                 case ScriptAction.Click:
                     if (World.Ui is { } ui && ui.TryGetScreenCenter(World, e.Target!, out Vector2 c))
                     {

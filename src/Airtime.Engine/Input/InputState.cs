@@ -30,13 +30,18 @@ public sealed class InputState
     private readonly bool[] held = new bool[KeyCount], prevHeld = new bool[KeyCount];
     private readonly bool[] downEdge = new bool[KeyCount], upEdge = new bool[KeyCount];
     private readonly bool[] pointerHeld = new bool[3], pointerDown = new bool[3], pointerUp = new bool[3];
-    private readonly bool[] padHeld = new bool[14], padPrev = new bool[14];
+    private const int PadButtonCount = (int)GamepadButton.RightStick + 1;
+    private readonly bool[] padHeld = new bool[PadButtonCount], padPrev = new bool[PadButtonCount];
     private readonly float[] axes = new float[6];
+    private bool deviceGamepad;
 
     /// <summary>Pointer position in screen pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; set; }
     public float ScrollDelta { get; set; }
-    public bool GamepadConnected { get; set; }
+    /// <summary>A pad is there to read: the device the backend found, or the script's own.</summary>
+    public bool GamepadConnected { get => deviceGamepad || VirtualGamepad; set => deviceGamepad = value; }
+    /// <summary>Set once a script presses a pad button or moves an axis: the pad is read from then on, with or without a device.</summary>
+    public bool VirtualGamepad { get; set; }
 
     public bool GetKey(KeyCode k) => held[(int)k];
     public bool GetKeyDown(KeyCode k) => downEdge[(int)k];
@@ -49,6 +54,7 @@ public sealed class InputState
 
     public bool GetGamepadButton(GamepadButton b) => padHeld[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => padHeld[(int)b] && !padPrev[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => !padHeld[(int)b] && padPrev[(int)b];
     public float GetGamepadAxis(GamepadAxis a) => axes[(int)a];
 
     /// <summary>Set the held state of a key for the coming frame; edges are worked out in <see cref="BeginFrame"/>.</summary>
@@ -78,6 +84,7 @@ public sealed class InputState
             upEdge[i] = !held[i] && prevHeld[i];
             any |= downEdge[i];
         }
+        for (int i = 0; i < PadButtonCount; i++) any |= padHeld[i] && !padPrev[i];
         AnyKeyDown = any || pointerDown[0];
     }
 
@@ -92,6 +99,31 @@ public sealed class InputState
         ScrollDelta = 0f;
         foreach (var k in pendingRelease) held[(int)k] = false;
         pendingRelease.Clear();
+    }
+
+    /// <summary>
+    /// Parses the pad button names scripts use: "Pad" and the button (PadA, PadB, PadX, PadY,
+    /// PadLeftBumper, PadRightBumper, PadBack, PadStart, PadUp, PadDown, PadLeft, PadRight,
+    /// PadLeftStick, PadRightStick), in any case.
+    /// </summary>
+    public static bool TryParseGamepadButton(string name, out GamepadButton button)
+    {
+        button = default;
+        if (!name.StartsWith("Pad", StringComparison.OrdinalIgnoreCase) || name.Length <= 3) return false;
+        string rest = name[3..];
+        if (!rest.All(char.IsAsciiLetter)) return false;
+        // The direction pad reads best without its own prefix: PadUp rather than PadDPadUp.
+        if (Enum.TryParse("DPad" + rest, ignoreCase: true, out button) && Enum.IsDefined(button)) return true;
+        return Enum.TryParse(rest, ignoreCase: true, out button) && Enum.IsDefined(button);
+    }
+
+    /// <summary>Parses axis names: LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger (a "Pad" prefix is allowed).</summary>
+    public static bool TryParseGamepadAxis(string name, out GamepadAxis axis)
+    {
+        axis = default;
+        string rest = name.StartsWith("Pad", StringComparison.OrdinalIgnoreCase) ? name[3..] : name;
+        if (rest.Length == 0 || !rest.All(char.IsAsciiLetter)) return false;
+        return Enum.TryParse(rest, ignoreCase: true, out axis) && Enum.IsDefined(axis);
     }
 
     /// <summary>Parses the key names scripts use (A..Z, 0..9, Escape, Enter, Space, arrows, LeftShift, Tab, F1..F12...).</summary>
@@ -123,4 +155,6 @@ public static class Input
     public static bool GetPointerUp(PointerButton b) => S.GetPointerUp(b);
     public static float GetGamepadAxis(GamepadAxis a) => S.GetGamepadAxis(a);
     public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
+    public static bool GetGamepadButtonUp(GamepadButton b) => S.GetGamepadButtonUp(b);
 }

@@ -31,21 +31,23 @@ public sealed partial class PhysicsWorld
 
     void IRigidbodyDriver.SetVelocity(Rigidbody rb, Vector3 v)
     {
-        if (Dynamic(rb, out _) is not { } b) return;
+        if (Dynamic(rb, out var rec) is not { } b) return;
         b.Velocity = Mask(v, rb.Constraints, false);
         b.SetActivationState(true);
+        Sweep(rec!, b);
     }
 
     void IRigidbodyDriver.SetAngularVelocity(Rigidbody rb, Vector3 w)
     {
-        if (Dynamic(rb, out _) is not { } b) return;
+        if (Dynamic(rb, out var rec) is not { } b) return;
         b.AngularVelocity = Mask(w, rb.Constraints, true);
         b.SetActivationState(true);
+        Sweep(rec!, b);
     }
 
     void IRigidbodyDriver.AddForce(Rigidbody rb, Vector3 force, ForceMode mode)
     {
-        if (Dynamic(rb, out _) is not { } b)
+        if (Dynamic(rb, out var rec) is not { } b)
         {
             if (rb.physicsRecord is null && mode is ForceMode.Force or ForceMode.Acceleration)
                 rb.pendingForce += mode == ForceMode.Acceleration ? force * rb.Mass : force;
@@ -56,14 +58,14 @@ public sealed partial class PhysicsWorld
         {
             case ForceMode.Force: b.AddForce(f); break;
             case ForceMode.Acceleration: f = force * rb.Mass; b.AddForce(f); break;
-            case ForceMode.Impulse: b.Velocity = (Vector3)b.Velocity + Mask(force / rb.Mass, rb.Constraints, false); b.SetActivationState(true); break;
-            case ForceMode.VelocityChange: b.Velocity = (Vector3)b.Velocity + Mask(force, rb.Constraints, false); b.SetActivationState(true); break;
+            case ForceMode.Impulse: b.Velocity = (Vector3)b.Velocity + Mask(force / rb.Mass, rb.Constraints, false); b.SetActivationState(true); Sweep(rec!, b); break;
+            case ForceMode.VelocityChange: b.Velocity = (Vector3)b.Velocity + Mask(force, rb.Constraints, false); b.SetActivationState(true); Sweep(rec!, b); break;
         }
     }
 
     void IRigidbodyDriver.AddTorque(Rigidbody rb, Vector3 torque, ForceMode mode)
     {
-        if (Dynamic(rb, out _) is not { } b)
+        if (Dynamic(rb, out var rec) is not { } b)
         {
             if (rb.physicsRecord is null && mode == ForceMode.Force) rb.pendingTorque += torque;
             return;
@@ -76,11 +78,12 @@ public sealed partial class PhysicsWorld
             case ForceMode.VelocityChange: b.AngularVelocity = (Vector3)b.AngularVelocity + Mask(torque, rb.Constraints, true); break;
         }
         b.SetActivationState(true);
+        Sweep(rec!, b);
     }
 
     void IRigidbodyDriver.AddForceAtPosition(Rigidbody rb, Vector3 force, Vector3 point, ForceMode mode)
     {
-        if (Dynamic(rb, out _) is not { } b)
+        if (Dynamic(rb, out var rec) is not { } b)
         {
             if (rb.physicsRecord is null && mode == ForceMode.Force) rb.pendingForce += force;
             return;
@@ -107,6 +110,7 @@ public sealed partial class PhysicsWorld
                 b.Velocity = (Vector3)b.Velocity + Mask(impulse / rb.Mass, rb.Constraints, false);
                 b.AngularVelocity = (Vector3)b.AngularVelocity + Mask(WorldInverseInertia(b, Vector3.Cross(arm, impulse)), rb.Constraints, true);
                 b.SetActivationState(true);
+                Sweep(rec!, b);
                 break;
             }
         }

@@ -13,47 +13,96 @@ public sealed partial class PhysicsWorld
     /// <summary>A contact that stops for this many steps has ended; resting contacts flicker.</summary>
     private const int ContactGraceSteps = 3;
 
-    private readonly OrderedSet<Arbiter> watched = new();
-    private readonly Dictionary<(Collider, Collider), int> touching = new();
+    private readonly Dictionary<Arbiter, WatchedPair> watched = new();
+    private readonly Dictionary<(Collider, Collider), Touch> touching = new();
     private readonly List<(Collider, Collider)> touchingStale = new();
+    private readonly List<Arbiter> arbiterBuffer = new();
     private HashSet<(Collider, Collider)> overlaps = new(), overlapsBefore = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    /// <summary>Shape pairs with a trigger that the broad phase saw this step (filled while the solver runs).</summary>
+    private readonly List<(RigidBodyShape, RigidBodyShape)> triggerPairs = new();
     private readonly List<PendingCallback> pending = new();
     private int stepCount;
 
     private readonly record struct PendingCallback(Collider Receiver, Collider Other, byte Kind, Collision? Collision);
     private const byte TriggerEnter = 0, TriggerExit = 1, CollisionEnter = 2;
 
-    private void OnBeginCollide(Arbiter a)
+    /// <summary>An arbiter whose contacts the collision reports follow.</summary>
+    private sealed class WatchedPair(Arbiter arbiter)
     {
-        if (a.Body1.Tag is BodyRecord { WantsCollisions: true } || a.Body2.Tag is BodyRecord { WantsCollisions: true }) watched.Add(a);
+        public readonly Arbiter Arbiter = arbiter;
+        /// <summary>Set while both bodies sleep and the pair was touching: the touch lasts, at no cost a step.</summary>
+        public Touch? Resting;
     }
 
-    private void OnEndCollide(Arbiter a) => watched.Remove(a);
-
-    private void ForgetArbiters(JBody body)
+    /// <summary>When two colliders last touched; kept alive without updates while a pair of them sleeps.</summary>
+    private sealed class Touch
     {
-        if (watched.Count == 0) return;
-        watched.RemoveWhere(a => a.Body1 == body || a.Body2 == body);
+        public int LastStep;
+        public int RestingPairs;
+    }
+
+    private void OnBeginCollide(Arbiter a)
+    {
+        if (a.Body1.Tag is BodyRecord { WantsCollisions: true } || a.Body2.Tag is BodyRecord { WantsCollisions: true })
+        {
+            if (!watched.TryAdd(a, new WatchedPair(a))) return;
+            if (a.Body1.Tag is BodyRecord r1) r1.Watching++;
+            if (a.Body2.Tag is BodyRecord r2) r2.Watching++;
+        }
+    }
+
+    private void OnEndCollide(Arbiter a)
+    {
+        if (watched.Remove(a, out var pair)) Unwatch(pair);
+    }
+
+    private void Unwatch(WatchedPair pair)
+    {
+        if (pair.Arbiter.Body1.Tag is BodyRecord r1) r1.Watching--;
+        if (pair.Arbiter.Body2.Tag is BodyRecord r2) r2.Watching--;
+        if (pair.Resting is { } t) { t.RestingPairs--; t.LastStep = stepCount; pair.Resting = null; }
+    }
+
+    private void ForgetArbiters(BodyRecord rec)
+    {
+        if (rec.Watching == 0 || rec.Body is not { } body) return;
+        arbiterBuffer.Clear();
+        foreach (var (a, _) in watched)
+            if (a.Body1 == body || a.Body2 == body) arbiterBuffer.Add(a);
+        foreach (var a in arbiterBuffer)
+            if (watched.Remove(a, out var pair)) Unwatch(pair);
+        arbiterBuffer.Clear();
     }
 
     private static (Collider, Collider) Key(Collider a, Collider b) => a.InstanceId < b.InstanceId ? (a, b) : (b, a);
 
     private void CollectCollisions()
     {
-        foreach (var a in watched)
+        foreach (var (a, pair) in watched)
         {
-            ref var cd = ref a.Handle.Data;
             if (!a.Body1.IsActive && !a.Body2.IsActive)
             {
                 // A resting pair that fell asleep is still touching; the solver just stopped looking at it.
-                if (shapeOwners.TryGetValue(cd.Key.Key1, out var s1) && shapeOwners.TryGetValue(cd.Key.Key2, out var s2))
+                if (pair.Resting is null)
                 {
-                    var restingKey = Key(s1.Collider, s2.Collider);
-                    if (touching.ContainsKey(restingKey)) touching[restingKey] = stepCount;
+                    ref var rd = ref a.Handle.Data;
+                    if (shapeOwners.TryGetValue(rd.Key.Key1, out var s1) && shapeOwners.TryGetValue(rd.Key.Key2, out var s2)
+                        && touching.TryGetValue(Key(s1.Collider, s2.Collider), out var t))
+                    {
+                        pair.Resting = t;
+                        t.RestingPairs++;
+                    }
                 }
                 continue;
             }
+            if (pair.Resting is { } woke)
+            {
+                // Awake again: the touch lasted until now.
+                woke.RestingPairs--;
+                woke.LastStep = Math.Max(woke.LastStep, stepCount - 1);
+                pair.Resting = null;
+            }
+            ref var cd = ref a.Handle.Data;
             int touchingSlot = -1;
             // Low bits: contacts alive now; high bits: contacts the last solve used (one may have just separated).
             uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
@@ -66,8 +115,15 @@ public sealed partial class PhysicsWorld
             // Make c1 the collider on the arbiter's first body.
             if (c1.Body.Body != a.Body1) (c1, c2) = (c2, c1);
             var key = Key(c1.Collider, c2.Collider);
-            bool fresh = !touching.TryGetValue(key, out int last) || stepCount - last > ContactGraceSteps;
-            touching[key] = stepCount;
+            bool fresh;
+            if (touching.TryGetValue(key, out var touch))
+                fresh = stepCount - touch.LastStep > ContactGraceSteps;
+            else
+            {
+                fresh = true;
+                touching[key] = touch = new Touch();
+            }
+            touch.LastStep = stepCount;
             if (!fresh) continue;
 
             var contacts = new List<ContactPoint>(4);
@@ -76,10 +132,8 @@ public sealed partial class PhysicsWorld
             AddContact(contacts, used, ContactData.MaskContact1, cd.Contact1, p1);
             AddContact(contacts, used, ContactData.MaskContact2, cd.Contact2, p1);
             AddContact(contacts, used, ContactData.MaskContact3, cd.Contact3, p1);
-            Vector3 v1 = c1.Body.Kind == BodyKind.Static ? Vector3.Zero : c1.Body.PreVelocity;
-            Vector3 v2 = c2.Body.Kind == BodyKind.Static ? Vector3.Zero : c2.Body.PreVelocity;
-            if (c1.Body.Kind == BodyKind.Kinematic) v1 = a.Body1.Velocity;
-            if (c2.Body.Kind == BodyKind.Kinematic) v2 = a.Body2.Velocity;
+            Vector3 v1 = PreVelocityOf(c1.Body, a.Body1);
+            Vector3 v2 = PreVelocityOf(c2.Body, a.Body2);
 
             // The solver's normal points towards the second body.
             pending.Add(new PendingCallback(c2.Collider, c1.Collider, CollisionEnter, new Collision
@@ -95,7 +149,7 @@ public sealed partial class PhysicsWorld
         }
         if ((stepCount & 63) == 0 && touching.Count > 0)
         {
-            foreach (var (k, last) in touching) if (stepCount - last > ContactGraceSteps) touchingStale.Add(k);
+            foreach (var (k, t) in touching) if (t.RestingPairs == 0 && stepCount - t.LastStep > ContactGraceSteps) touchingStale.Add(k);
             foreach (var k in touchingStale) touching.Remove(k);
             touchingStale.Clear();
         }
@@ -108,31 +162,39 @@ public sealed partial class PhysicsWorld
         into.Add(new ContactPoint(point, c.Normal));
     }
 
+    /// <summary>
+    /// Trigger overlaps. The broad phase shows every pair with an awake side, and every pair on the
+    /// step it first appears (a shape built or moved, even scenery that never wakes); a pair whose
+    /// bodies both rest (asleep or static, not moved, not rebuilt) keeps the answer it had, without
+    /// a shape test, whether the broad phase still shows it or not.
+    /// </summary>
     private void CollectTriggers()
     {
         (overlaps, overlapsBefore) = (overlapsBefore, overlaps);
         overlaps.Clear();
-        for (int i = 0; i < triggerShapes.Count; i++)
+        foreach (var (shapeA, shapeB) in triggerPairs)
         {
-            var (shape, tr) = triggerShapes[i];
-            var tBody = tr.Body.Body!;
-            candidates.Clear();
-            JBoundingBox box = shape.WorldBoundingBox;
-            sim.DynamicTree.Query(candidates, box);
-            foreach (var proxy in candidates)
+            var ca = ((IColliderShape)shapeA).Owner!;
+            var cb = ((IColliderShape)shapeB).Owner!;
+            var key = Key(ca.Collider, cb.Collider);
+            if (overlaps.Contains(key)) continue;
+            var bodyA = ca.Body.Body!;
+            var bodyB = cb.Body.Body!;
+            if (Resting(ca.Body, bodyA) && Resting(cb.Body, bodyB))
             {
-                if (proxy is not RigidBodyShape other || other == shape || other is not IColliderShape { Owner: { } or }) continue;
-                if (or.Body == tr.Body || or.Collider == tr.Collider) continue;
-                if (tr.Body.Kind == BodyKind.Static && or.Body.Kind == BodyKind.Static) continue;
-                var key = Key(tr.Collider, or.Collider);
-                if (overlaps.Contains(key)) continue;
-                var oBody = or.Body.Body!;
-                JQuaternion qa = tBody.Orientation, qb = oBody.Orientation;
-                JVector pa = tBody.Position, pb = oBody.Position;
-                if (!NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) continue;
-                overlaps.Add(key);
+                if (overlapsBefore.Contains(key)) overlaps.Add(key);
+                continue;
             }
+            JQuaternion qa = bodyA.Orientation, qb = bodyB.Orientation;
+            JVector pa = bodyA.Position, pb = bodyB.Position;
+            if (NarrowPhase.Overlap(shapeA, shapeB, qa, qb, pa, pb)) overlaps.Add(key);
         }
+        triggerPairs.Clear();
+        // Pairs that no one looked at because both sides rest still overlap.
+        foreach (var key in overlapsBefore)
+            if (!overlaps.Contains(key) && key.Item1.physicsRecord is ColliderRecord a && key.Item2.physicsRecord is ColliderRecord b
+                && a.Body.Body is { } bodyA && b.Body.Body is { } bodyB && Resting(a.Body, bodyA) && Resting(b.Body, bodyB))
+                overlaps.Add(key);
         foreach (var key in overlaps)
             if (!overlapsBefore.Contains(key))
             {
@@ -146,6 +208,9 @@ public sealed partial class PhysicsWorld
                 pending.Add(new PendingCallback(key.Item2, key.Item1, TriggerExit, null));
             }
     }
+
+    /// <summary>Neither awake nor moved or rebuilt this step: its overlaps cannot have changed.</summary>
+    private bool Resting(BodyRecord r, JBody body) => r.ChangedStep < stepCount && (r.Kind == BodyKind.Static || !body.IsActive);
 
     private readonly List<Component> dispatchBuffer = new();
 

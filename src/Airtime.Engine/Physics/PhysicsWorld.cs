@@ -15,22 +15,26 @@ namespace Airtime.Engine;
 /// static body per object with colliders but no body. Each fixed step: teleport bodies whose
 /// transform was written, move kinematic bodies towards their transforms, step, write the
 /// transforms of moving dynamic bodies, then report triggers and collisions to behaviours.
+/// A step's own work follows what changed (transforms written, bodies awake, pairs the solver's
+/// broad phase sees), never the count of bodies at rest, so a long course costs no more per step.
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IRigidbodyDriver, IDisposable
 {
     private readonly World world;
     private readonly JWorld sim;
     private readonly Dictionary<GameObject, BodyRecord> records = new();
-    private readonly List<BodyRecord> moving = new();   // dynamic and kinematic, parents before children
-    private readonly List<BodyRecord> statics = new();
+    private readonly OrderedSet<BodyRecord> moving = new();     // dynamic and kinematic
+    private readonly OrderedSet<BodyRecord> kinematics = new();
+    private readonly OrderedSet<BodyRecord> moved = new();      // transforms written since the last step
+    private readonly List<BodyRecord> awake = new();            // dynamic bodies the solver moved, parents first
     private readonly OrderedSet<GameObject> dirtyObjects = new();
     private readonly OrderedSet<BodyRecord> configDirty = new();
     private readonly Dictionary<ulong, ColliderRecord> shapeOwners = new();
-    private readonly List<(RigidBodyShape Shape, ColliderRecord Owner)> triggerShapes = new();
     private readonly HashSet<MeshCollider> meshColliders = new();
+    private int meshChangesSeen = -1;
     private readonly SurfaceCache surfaces = new();
-    private bool movingOrderDirty;
-    private bool wantsDirty;
+    private readonly OrderedSet<GameObject> wantsDirty = new();
+    private int serials;
     private float lastDt = 0.02f;
     private bool disposed;
 
@@ -44,7 +48,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             AllowDeactivation = true,
             CcdIterations = 4,
         };
-        sim.BroadPhaseFilter = new PairFilter();
+        sim.BroadPhaseFilter = new PairFilter(this);
+        // Two pieces of scenery never collide nor trigger each other; kept out of the pair cache,
+        // a long course of overlapping decks and rails costs the broad phase nothing a step.
+        sim.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b)
+            && !(a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
         world.Physics = this;
         world.ComponentAdded += OnComponentAdded;
         world.ComponentRemoved += OnComponentRemoved;
@@ -104,7 +112,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
                 joints.Add(j);
                 break;
             case Behaviour b when HandlerCache.HandlesCollisions(b.GetType()):
-                wantsDirty = true;
+                if (!disposed) wantsDirty.Add(b.GameObject);
                 break;
         }
     }
@@ -193,14 +201,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         }
         if (rec is null)
         {
-            rec = new BodyRecord(owner);
+            rec = new BodyRecord(owner, this);
             records[owner] = rec;
         }
         else if (rec.Rb != rb && rec.Body is not null)
         {
             // A body was added to or taken from this object: start over.
             RemoveRecord(rec);
-            rec = new BodyRecord(owner);
+            rec = new BodyRecord(owner, this);
             records[owner] = rec;
         }
         rec.Rb = rb;
@@ -235,14 +243,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
                 rb.angularVelocity = body.AngularVelocity;
             }
             ForgetShapes(rec);
-            ForgetArbiters(body);
+            ForgetArbiters(rec);
             RemoveJointsOf(rec);
             sim.Remove(body);
             rec.Body = null;
         }
         if (rec.Rb is { } r && r.physicsRecord == rec) r.physicsRecord = null;
+        if (rec.Owner.Transform.watcher == rec) rec.Owner.Transform.watcher = null;
         moving.Remove(rec);
-        statics.Remove(rec);
+        kinematics.Remove(rec);
+        moved.Remove(rec);
+        swept.Remove(rec);
         configDirty.Remove(rec);
     }
 
@@ -251,8 +262,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         foreach (var cr in rec.Colliders)
         {
             foreach (var s in cr.Shapes) shapeOwners.Remove(s.ShapeId);
-            if (cr.IsTrigger) triggerShapes.RemoveAll(t => t.Owner == cr);
             if (cr.Collider.physicsRecord == cr) cr.Collider.physicsRecord = null;
+            if (cr.Collider is MeshCollider mc) meshColliders.Remove(mc);
         }
         rec.Colliders.Clear();
     }
@@ -273,13 +284,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         {
             if (rec.Kind == BodyKind.Dynamic) { keepV = old.Velocity; keepW = old.AngularVelocity; }
             ForgetShapes(rec);
-            ForgetArbiters(old);
+            ForgetArbiters(rec);
             old.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
         else
         {
             rec.Body = sim.CreateRigidBody();
             rec.Body.Tag = rec;
+            rec.Serial = serials++;
+            owner.Transform.watcher = rec;
             rec.Body.BeginCollide += OnBeginCollide;
             rec.Body.EndCollide += OnEndCollide;
         }
@@ -334,10 +347,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         }
         if (shapeBuffer.Count > 0) body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
         foreach (var cr in rec.Colliders)
-        {
             foreach (var s in cr.Shapes) shapeOwners[s.ShapeId] = cr;
-            if (cr.IsTrigger) foreach (var s in cr.Shapes) triggerShapes.Add((s, cr));
-        }
         shapeBuffer.Clear();
 
         ComputeUnitInertia(rec);
@@ -349,13 +359,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             body.AngularVelocity = Mask(keepW, rb.Constraints, true);
             if (rb.pendingForce != Vector3.Zero) { JVector f = rb.pendingForce; body.AddForce(f); rb.pendingForce = Vector3.Zero; }
             if (rb.pendingTorque != Vector3.Zero) { body.Torque += rb.pendingTorque; rb.pendingTorque = Vector3.Zero; }
+            Sweep(rec, body);
         }
         body.SetActivationState(true);
         rec.Version = t.Version;
+        // Overlaps of a new shape are tested afresh, never carried over from the old one.
+        rec.ChangedStep = stepCount + 1;
+        moved.Remove(rec);
         rec.WantsCollisions = ComputeWants(rec);
 
-        if (kind == BodyKind.Static) { moving.Remove(rec); if (!statics.Contains(rec)) statics.Add(rec); }
-        else { statics.Remove(rec); if (!moving.Contains(rec)) moving.Add(rec); movingOrderDirty = true; }
+        if (kind == BodyKind.Static) moving.Remove(rec);
+        else moving.Add(rec);
+        if (kind == BodyKind.Kinematic) kinematics.Add(rec);
+        else kinematics.Remove(rec);
     }
 
     private static int Depth(Transform t)
@@ -425,6 +441,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             rec.Kind = kind;
             body.MotionType = kind == BodyKind.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
             rec.Version = rec.Owner.Transform.Version;
+            if (kind == BodyKind.Kinematic) kinematics.Add(rec);
+            else kinematics.Remove(rec);
         }
         if (kind == BodyKind.Dynamic)
         {
@@ -437,9 +455,29 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         body.AffectedByGravity = rb.UseGravity;
         body.Damping = (DampingPerStep(rb.Drag, lastDt), DampingPerStep(rb.AngularDrag, lastDt));
         body.AllowedMotion = Allowed(rb.Constraints);
-        body.EnableCcd = kind == BodyKind.Dynamic;
+        Sweep(rec, body);
         body.DeactivationTime = allowSleeping ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(365);
         body.SetActivationState(true);
+    }
+
+    // ---- continuous collision, for the bodies that move ---------------------------------
+
+    // Every awake dynamic body is swept for continuous collision. The sweep costs every step for
+    // every body that has it, asleep or not, and more the more bodies have it, so a body that
+    // falls asleep (and so stays put) loses it until something wakes it.
+    private readonly OrderedSet<BodyRecord> swept = new();
+    private readonly List<BodyRecord> unswept = new();
+
+    /// <summary>Sweeps a dynamic body that moves or is about to; called wherever one may wake.</summary>
+    private void Sweep(BodyRecord r, JBody body)
+    {
+        bool sweep = r.Kind == BodyKind.Dynamic;
+        // Woken while asleep, a body moves once the next step begins: its sweep must last till then.
+        if (sweep) r.SweepUntil = stepCount + 1;
+        if (sweep == body.EnableCcd) return;
+        body.EnableCcd = sweep;
+        if (sweep) swept.Add(r);
+        else swept.Remove(r);
     }
 
     private static float DampingPerStep(float drag, float dt) => drag <= 0f ? 0f : 1f - 1f / (1f + dt * drag);
@@ -471,7 +509,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     public void Step(World w, float dt)
     {
         if (disposed || !(dt > 0f)) return;
-        if (meshColliders.Count > 0) WatchMeshes();
+        stepCount++;
+        if (meshColliders.Count > 0 && Mesh.Changes != meshChangesSeen) WatchMeshes();
         SyncStructure();
         if (MathF.Abs(dt - lastDt) > 1e-6f)
         {
@@ -483,38 +522,41 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             foreach (var r in configDirty) ApplyConfig(r);
             configDirty.Clear();
         }
-        if (wantsDirty)
-        {
-            wantsDirty = false;
-            foreach (var r in records.Values) r.WantsCollisions = ComputeWants(r);
-        }
+        if (wantsDirty.Count > 0) RecomputeWants();
         SyncJoints();
-        if (movingOrderDirty)
-        {
-            moving.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-            movingOrderDirty = false;
-        }
 
         BeforeStep(dt);
+        triggerPairs.Clear();
         sim.Step(dt, false);
         AfterStep();
-        stepCount++;
         CollectCollisions();
         CollectTriggers();
         Dispatch();
     }
 
-    /// <summary>A mesh edited in place (and marked changed) is rebuilt.</summary>
+    /// <summary>A mesh edited in place (and marked changed) is rebuilt; looked at only after some mesh was.</summary>
     private void WatchMeshes()
     {
-        meshColliders.RemoveWhere(static m => m.IsDestroyed || m.physicsRecord is null);
+        meshChangesSeen = Mesh.Changes;
         foreach (var m in meshColliders)
         {
-            if (m.Mesh is not { } mesh || mesh.Version == m.builtMeshVersion) continue;
+            if (m.IsDestroyed || m.Mesh is not { } mesh || mesh.Version == m.builtMeshVersion) continue;
             m.builtMeshVersion = mesh.Version;
             int hash = SurfaceCache.Hash(mesh);
             if (hash != m.builtMeshHash) MarkDirty(m.GameObject);
         }
+    }
+
+    /// <summary>Only the objects that gained a collision handler are looked at again.</summary>
+    private void RecomputeWants()
+    {
+        foreach (var go in wantsDirty)
+        {
+            if (records.TryGetValue(go, out var own)) own.WantsCollisions = ComputeWants(own);
+            foreach (var c in go.Components)
+                if (c is Collider { physicsRecord: ColliderRecord cr }) cr.Body.WantsCollisions = ComputeWants(cr.Body);
+        }
+        wantsDirty.Clear();
     }
 
     /// <summary>A kinematic body moved farther than this in one step is teleported instead of pushed.</summary>
@@ -522,66 +564,94 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
 
     private void BeforeStep(float dt)
     {
-        for (int i = 0; i < statics.Count; i++)
+        // Bodies whose transforms game code wrote: teleports (kinematic ones are pushed, below).
+        if (moved.Count > 0)
         {
-            var s = statics[i];
-            var t = s.Owner.Transform;
-            if (t.Version == s.Version) continue;
-            s.Version = t.Version;
-            if (t.Parent?.GameObject.GetComponentInParent<Rigidbody>() is not null)
+            foreach (var m in moved)
             {
-                // Re-parented under a body: its colliders now belong to that body.
-                MarkDirty(s.Owner);
-                continue;
+                if (m.Body is not { } body || m.Kind == BodyKind.Kinematic) continue;
+                var t = m.Owner.Transform;
+                m.Version = t.Version;
+                m.ChangedStep = stepCount;
+                if (m.Kind == BodyKind.Static)
+                {
+                    if (t.Parent?.GameObject.GetComponentInParent<Rigidbody>() is not null)
+                    {
+                        // Re-parented under a body: its colliders now belong to that body.
+                        MarkDirty(m.Owner);
+                        continue;
+                    }
+                    PlaceBody(m, t);
+                    foreach (var other in body.Connections) other.SetActivationState(true);
+                }
+                else
+                {
+                    PlaceBody(m, t);
+                    body.SetActivationState(true);
+                    Sweep(m, body);
+                }
             }
-            PlaceBody(s, t);
-            foreach (var other in s.Body!.Connections) other.SetActivationState(true);
+            moved.Clear();
         }
         float inv = 1f / dt;
-        for (int i = 0; i < moving.Count; i++)
+        foreach (var m in kinematics)
         {
-            var m = moving[i];
             var body = m.Body!;
             var t = m.Owner.Transform;
-            if (m.Kind == BodyKind.Kinematic)
+            if (t.Version == m.Version)
             {
-                if (t.Version == m.Version)
-                {
-                    if (m.KinematicMoving) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; m.KinematicMoving = false; }
-                    continue;
-                }
-                m.Version = t.Version;
-                Quaternion rot = t.Rotation;
-                Vector3 target = t.Position + Vector3.Transform(m.Com, rot);
-                Vector3 from = body.Position;
-                Quaternion fromRot = body.Orientation;
-                if (Vector3.DistanceSquared(target, from) > MaxKinematicStep * MaxKinematicStep || MathF.Abs(Quaternion.Dot(fromRot, rot)) < 0.7f)
-                {
-                    // Too far for one step: a teleport, not a shove that would fling whatever it touches.
-                    PlaceBody(m, t);
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
-                    m.KinematicMoving = false;
-                    continue;
-                }
-                body.Velocity = (target - from) * inv;
-                body.AngularVelocity = AngularVelocityBetween(fromRot, rot, inv);
-                m.KinematicTarget = target;
-                m.KinematicTargetRotation = rot;
-                m.KinematicMoving = true;
-                body.SetActivationState(true);
+                if (m.KinematicMoving) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; m.KinematicMoving = false; }
                 continue;
             }
-            if (t.Version != m.Version)
+            m.Version = t.Version;
+            m.ChangedStep = stepCount;
+            Quaternion rot = t.Rotation;
+            Vector3 target = t.Position + Vector3.Transform(m.Com, rot);
+            Vector3 from = body.Position;
+            Quaternion fromRot = body.Orientation;
+            if (Vector3.DistanceSquared(target, from) > MaxKinematicStep * MaxKinematicStep || MathF.Abs(Quaternion.Dot(fromRot, rot)) < 0.7f)
             {
-                m.Version = t.Version;
+                // Too far for one step: a teleport, not a shove that would fling whatever it touches.
                 PlaceBody(m, t);
-                body.SetActivationState(true);
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                m.KinematicMoving = false;
+                continue;
             }
-            if (body.IsActive) m.PreVelocity = body.Velocity;
-            else m.PreVelocity = Vector3.Zero;
+            body.Velocity = (target - from) * inv;
+            body.AngularVelocity = AngularVelocityBetween(fromRot, rot, inv);
+            m.KinematicTarget = target;
+            m.KinematicTargetRotation = rot;
+            m.KinematicMoving = true;
+            body.SetActivationState(true);
         }
+        // Bodies that fell asleep need no sweep.
+        foreach (var r in swept)
+            if (r.Body is not { } b || !b.IsActive && r.SweepUntil < stepCount) unswept.Add(r);
+        foreach (var r in unswept)
+        {
+            swept.Remove(r);
+            if (r.Body is { } b) b.EnableCcd = false;
+        }
+        unswept.Clear();
+        // Velocities just before the bodies meet, for the collision reports (a body at rest had
+        // none); a body woken by a touch gets its sweep back.
+        foreach (var b in sim.RigidBodies.Active)
+            if (b.Tag is BodyRecord { Kind: BodyKind.Dynamic } r)
+            {
+                r.PreVelocity = b.Velocity;
+                r.PreVelocityStep = stepCount;
+                Sweep(r, b);
+            }
     }
+
+    /// <summary>Velocity of a body just before this step's contacts (zero for one that was at rest or is static).</summary>
+    private Vector3 PreVelocityOf(BodyRecord r, JBody body) => r.Kind switch
+    {
+        BodyKind.Static => Vector3.Zero,
+        BodyKind.Kinematic => body.Velocity,
+        _ => r.PreVelocityStep == stepCount ? r.PreVelocity : Vector3.Zero,
+    };
 
     /// <summary>Moves a body to its object's pose now (a teleport); queries see it at once.</summary>
     private void PlaceBody(BodyRecord r, Transform t)
@@ -603,29 +673,47 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         return new Vector3(d.X, d.Y, d.Z) / s * (angle * invDt);
     }
 
+    private static readonly Comparison<BodyRecord> ParentsFirst = static (a, b) =>
+    {
+        int c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Serial.CompareTo(b.Serial);
+    };
+
     private void AfterStep()
     {
-        for (int i = 0; i < moving.Count; i++)
+        // Only the bodies the solver kept awake moved; parents are written before their children.
+        awake.Clear();
+        foreach (var b in sim.RigidBodies.Active)
+            if (b.Tag is BodyRecord { Kind: BodyKind.Dynamic } r) awake.Add(r);
+        if (awake.Count > 1) awake.Sort(ParentsFirst);
+        foreach (var m in awake)
         {
-            var m = moving[i];
             var body = m.Body!;
-            if (m.Kind == BodyKind.Kinematic)
-            {
-                if (m.KinematicMoving) { body.Position = m.KinematicTarget; body.Orientation = m.KinematicTargetRotation; }
-                continue;
-            }
-            if (!body.IsActive) continue;
             Quaternion rot = body.Orientation;
             Vector3 pos = (Vector3)body.Position - Vector3.Transform(m.Com, rot);
+            m.WritingBack = true;
             m.Owner.Transform.SetPositionAndRotation(pos, rot);
-            m.Written = true;
+            m.WritingBack = false;
         }
-        // Versions are taken after every write: a parent's write moves its children too.
-        for (int i = 0; i < moving.Count; i++)
+        foreach (var m in kinematics)
         {
-            var m = moving[i];
-            if (m.Written) { m.Version = m.Owner.Transform.Version; m.Written = false; }
+            if (!m.KinematicMoving) continue;
+            var body = m.Body!;
+            body.Position = m.KinematicTarget;
+            body.Orientation = m.KinematicTargetRotation;
         }
+        // Versions are taken after every write: a parent's write moves its children too, and a child
+        // that the solver did not move itself follows its parent with a teleport on the next step.
+        foreach (var m in awake)
+        {
+            m.Version = m.Owner.Transform.Version;
+            if (moved.Count > 0) moved.Remove(m);
+        }
+    }
+
+    private void TransformChanged(BodyRecord r)
+    {
+        if (!r.WritingBack && r.Body is not null) moved.Add(r);
     }
 
     private bool ComputeWants(BodyRecord rec)
@@ -659,9 +747,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
 
     internal enum BodyKind { Static, Kinematic, Dynamic }
 
-    internal sealed class BodyRecord(GameObject owner)
+    internal sealed class BodyRecord(GameObject owner, PhysicsWorld physics) : ITransformWatcher
     {
         public readonly GameObject Owner = owner;
+        private readonly PhysicsWorld physics = physics;
+        /// <summary>Order of creation: ties between bodies are broken the same way on every run.</summary>
+        public int Serial;
         public Rigidbody? Rb;
         public JBody? Body;
         public BodyKind Kind;
@@ -670,16 +761,26 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         public Vector3 Com;
         public int Version;
         public int Depth;
-        public bool Written;
+        /// <summary>The adapter is writing this body's own transform (not a move by game code).</summary>
+        public bool WritingBack;
+        /// <summary>The last step in which the body was built, teleported or pushed; overlaps are tested again then.</summary>
+        public int ChangedStep;
         public bool WantsCollisions;
+        /// <summary>Arbiters of this body that the collision reports watch.</summary>
+        public int Watching;
         public Vector3 PreVelocity;
+        public int PreVelocityStep;
         public JSymmetricMatrix UnitInertia;
+        /// <summary>The step until which the body keeps its continuous-collision sweep even if asleep.</summary>
+        public int SweepUntil;
         public float UnitMass;
         public bool KinematicMoving;
         public Vector3 KinematicTarget;
         public Quaternion KinematicTargetRotation;
         /// <summary>Bodies joined to this one that must not collide with it.</summary>
         public HashSet<BodyRecord>? Jointed;
+
+        void ITransformWatcher.TransformChanged(Transform t) => physics.TransformChanged(this);
     }
 
     internal sealed class ColliderRecord(Collider collider, BodyRecord body)
@@ -692,37 +793,95 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
 
     /// <summary>
     /// A set that iterates in insertion order: bodies are made, and callbacks found, in the same
-    /// order on every run, so a replay with a fixed frame time plays out the same.
+    /// order on every run, so a replay with a fixed frame time plays out the same. Removal leaves a
+    /// hole that later compaction closes, so taking out one of many costs no more than adding it.
     /// </summary>
     internal sealed class OrderedSet<T> : IEnumerable<T> where T : class
     {
-        private readonly List<T> items = new();
-        private readonly HashSet<T> members = new(ReferenceEqualityComparer.Instance);
+        private readonly List<T?> items = new();
+        private readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
 
-        public int Count => items.Count;
-        public bool Add(T item) { if (!members.Add(item)) return false; items.Add(item); return true; }
-        public bool Remove(T item) { if (!members.Remove(item)) return false; items.Remove(item); return true; }
-        public bool Contains(T item) => members.Contains(item);
-        public void Clear() { items.Clear(); members.Clear(); }
+        public int Count => index.Count;
+
+        public bool Add(T item)
+        {
+            if (!index.TryAdd(item, items.Count)) return false;
+            items.Add(item);
+            return true;
+        }
+
+        public bool Remove(T item)
+        {
+            if (!index.Remove(item, out int at)) return false;
+            items[at] = null;
+            if (index.Count == 0) items.Clear();
+            else if (items.Count > 32 && index.Count < items.Count / 2) Compact();
+            return true;
+        }
+
+        public bool Contains(T item) => index.ContainsKey(item);
+
+        public void Clear()
+        {
+            items.Clear();
+            index.Clear();
+        }
+
         public void RemoveWhere(Predicate<T> match)
         {
-            for (int i = items.Count - 1; i >= 0; i--)
-                if (match(items[i])) { members.Remove(items[i]); items.RemoveAt(i); }
+            for (int i = 0; i < items.Count; i++)
+                if (items[i] is { } item && match(item)) { index.Remove(item); items[i] = null; }
+            if (index.Count == 0) items.Clear();
+            else if (items.Count > 32 && index.Count < items.Count / 2) Compact();
         }
-        public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
-        IEnumerator<T> IEnumerable<T>.GetEnumerator() => items.GetEnumerator();
-        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
+
+        private void Compact()
+        {
+            int n = 0;
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (items[i] is not { } item) continue;
+                items[n] = item;
+                index[item] = n++;
+            }
+            items.RemoveRange(n, items.Count - n);
+        }
+
+        public Enumerator GetEnumerator() => new(items);
+        IEnumerator<T> IEnumerable<T>.GetEnumerator() { foreach (var i in items) if (i is not null) yield return i; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<T>)this).GetEnumerator();
+
+        /// <summary>Walks the items, skipping holes. Items added during the walk are reached; the set must not be compacted meanwhile.</summary>
+        public struct Enumerator(List<T?> items)
+        {
+            private int i = -1;
+            public readonly T Current => items[i]!;
+            public bool MoveNext()
+            {
+                while (++i < items.Count) if (items[i] is not null) return true;
+                return false;
+            }
+        }
     }
 
-    /// <summary>Keeps triggers out of the solver and jointed neighbours from colliding.</summary>
-    private sealed class PairFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Keeps triggers out of the solver and jointed neighbours from colliding. The solver shows it
+    /// every pair whose bounds overlap, once a step, so it also notes the pairs a trigger is in:
+    /// those are all the trigger reports need to look at.
+    /// </summary>
+    private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             var ca = a.Owner; var cb = b.Owner;
             if (ca is null || cb is null) return true;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (ca.IsTrigger || cb.IsTrigger)
+            {
+                if (ca.Body != cb.Body && ca.Collider != cb.Collider && (ca.Body.Kind != BodyKind.Static || cb.Body.Kind != BodyKind.Static))
+                    physics.triggerPairs.Add(((RigidBodyShape)proxyA, (RigidBodyShape)proxyB));
+                return false;
+            }
             var ja = ca.Body.Jointed;
             return ja is null || !ja.Contains(cb.Body);
         }

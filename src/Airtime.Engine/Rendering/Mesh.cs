@@ -32,7 +32,16 @@ public sealed class Mesh
 
     public (int Start, int Count) GetSubMesh(int i) => SubMeshes.Count == 0 ? (0, Indices.Length) : SubMeshes[i];
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        Interlocked.Increment(ref changes);
+    }
+
+    private static int changes;
+
+    /// <summary>Edits of any mesh so far: lets a watcher of many meshes skip looking while none changed.</summary>
+    internal static int Changes => Volatile.Read(ref changes);
 
     /// <summary>Axis-aligned bounds in mesh coordinates (cached until the next <see cref="MarkChanged"/>).</summary>
     public (Vector3 Min, Vector3 Max) Bounds()

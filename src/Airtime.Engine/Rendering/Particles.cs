@@ -58,6 +58,11 @@ public class ParticleSystem : Behaviour
     public float Drag;
     public ParticleSpace SimulationSpace = ParticleSpace.Local;
     public int MaxParticles = 1000;
+    /// <summary>
+    /// Most of the quality level's particle budget this system may hold, 0..1: on a lower level its bursts
+    /// and streams thin out instead of taking the whole budget from the effects that come after it.
+    /// </summary>
+    public float BudgetShare = 1f;
 
     // Emission
     public bool EmissionEnabled = true;
@@ -134,6 +139,17 @@ public class ParticleSystem : Behaviour
         Spawn(n, int.MaxValue);
     }
 
+    /// <summary>How many particles this system may hold on the current quality level.</summary>
+    public int Capacity
+    {
+        get
+        {
+            if (BudgetShare >= 1f) return MaxParticles;
+            int budget = World.Graphics.Quality.Current.ParticleBudget;
+            return Math.Min(MaxParticles, (int)MathF.Ceiling(Math.Max(0f, BudgetShare) * budget));
+        }
+    }
+
     /// <summary>Advance by dt seconds; <paramref name="allowance"/> caps new particles (the quality budget).</summary>
     internal int Simulate(float dt, int allowance)
     {
@@ -205,7 +221,7 @@ public class ParticleSystem : Behaviour
 
     private int Spawn(int n, int allowance)
     {
-        n = Math.Min(n, Math.Min(allowance, MaxParticles - count));
+        n = Math.Min(n, Math.Min(allowance, Capacity - count));
         if (n <= 0) return 0;
         if (count + n > particles.Length) Array.Resize(ref particles, Math.Max(particles.Length * 2, count + n));
         rng ??= new System.Random(World.Random.Range(0, int.MaxValue));

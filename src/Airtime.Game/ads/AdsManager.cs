@@ -64,8 +64,8 @@ public class AdsManager : Singleton<AdsManager>
 
     public bool ShowQueloADS()
     {
-        if (!Service.IsReady("video")) return false;
-        Service.Show("video", _ => { });
+        if (!Service.IsReady(DesktopVideoAds.VideoPlacement)) return false;
+        Service.Show(DesktopVideoAds.VideoPlacement, _ => { });
         return true;
     }
 

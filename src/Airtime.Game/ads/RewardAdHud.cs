@@ -42,8 +42,11 @@ public static class RewardAdHud
         var get = Ui.Button(box.Transform, GetSkipsButtonName, "GET SKIPS", Anchor.Bottom, new Vector2(-75, 20), new Vector2(180, 50), Accent, Color.White, 20, 14);
         get.OnClick.Bind(reward, nameof(RewardAd.ShowRewardAds));
         get.OnClick.AddListener(() => box.GameObject.SetActive(false));
+        // Over the road while driving: Enter takes the offer, Esc or B closes it.
+        get.GameObject.AddComponent(new Menu.MenuFocusDefault { Priority = 10 });
         var close = Ui.Button(box.Transform, "NoSkipsClose", "CLOSE", Anchor.Bottom, new Vector2(115, 20), new Vector2(120, 50), new Color(1f, 1f, 1f, 0.14f), Color.White, 18, 14);
         close.OnClick.AddListener(() => box.GameObject.SetActive(false));
+        close.GameObject.AddComponent<Menu.MenuBackButton>();
         box.GameObject.SetActive(false);
         reward.skipMsgBox = box.GameObject;
         return reward;

@@ -19,12 +19,14 @@ public interface IVideoAdService
 }
 
 /// <summary>
-/// The desktop's video-ad service. Nobody buys a desktop game to watch adverts, so plain video
-/// adverts are never ready; the rewarded video the player asks for is a short bonus card that
+/// The desktop's video-ad service. Nobody buys a desktop game to watch other people's adverts: a
+/// plain advert is a short house card about the game itself (none in the menu, none when the
+/// player has switched them off), and the rewarded video the player asks for is a bonus card that
 /// reports Finished after about three real seconds, or Skipped when the player closes it early.
 /// </summary>
 public sealed class DesktopVideoAds : IVideoAdService
 {
+    public const string VideoPlacement = "video";
     public const string RewardedPlacement = "rewardedVideo";
 
     /// <summary>The service the dispatchers use unless one is injected.</summary>
@@ -34,12 +36,23 @@ public sealed class DesktopVideoAds : IVideoAdService
     public bool IsInitialized { get; private set; }
     public void Initialize(string gameId) => IsInitialized = true;
 
-    public bool IsReady(string? placement = null) => placement == RewardedPlacement && World.CurrentOrNull is not null;
+    public bool IsReady(string? placement = null)
+    {
+        if (World.CurrentOrNull is not { } world) return false;
+        return placement switch
+        {
+            RewardedPlacement => true,
+            // One card at a time, never over the bonus card the player asked for.
+            VideoPlacement => !HouseCards.SwitchedOff && !HouseCard.IsOpen(world) && world.FindObjectOfType<BonusCard>() is null,
+            _ => false,
+        };
+    }
 
     public void Show(string? placement, Action<ShowResult> onResult)
     {
         if (!IsReady(placement)) { onResult(ShowResult.Failed); return; }
-        BonusCard.Open(onResult);
+        if (placement == RewardedPlacement) BonusCard.Open(onResult);
+        else HouseCard.Open(HouseCards.Next(), onResult);
     }
 }
 
@@ -66,6 +79,7 @@ public class BonusCard : Behaviour
         bonus.countdown = count;
         bonus.onResult = onResult;
         close.OnClick.AddListener(bonus.Close);
+        close.GameObject.AddComponent<Menu.MenuBackButton>();
         return bonus;
     }
 

@@ -1,68 +1,108 @@
 using Airtime.Engine;
+using Airtime.Game.Menu;
 
 namespace Airtime.Game;
 
 /// <summary>
-/// Desktop keys of the gameplay screen: Esc pauses and resumes; on an end panel Enter takes the
-/// next level (the main menu after the last level of a class, or tries again after a failure) and
-/// Backspace returns to the main menu; Shift holds the nitro button of the vehicle in play.
+/// Desktop keys and pad buttons of the gameplay screen that no panel button carries: Esc or Start
+/// pauses (and so does leaving the window, or minimising it), Start resumes, F or the pad's Y puts
+/// the vehicle back on its last checkpoint, Shift holds the nitro, Backspace on an end panel returns
+/// to the main menu. The panels' own buttons are the
+/// navigator's (Enter or A presses the focused one, Esc or B the back one), which runs first.
 /// </summary>
+[ExecutionOrder(10)]
 public class GameplayKeys : Behaviour
 {
     public GameManage? gameManage;
+    public MenuNavigator? navigator;
     public KeyCode pauseKey = KeyCode.Escape;
-    public KeyCode confirmKey = KeyCode.Enter;
     public KeyCode menuKey = KeyCode.Backspace;
     public KeyCode nitroKey = KeyCode.LeftShift;
-    /// <summary>The graphics panel opened from the pause panel: Esc closes it before it resumes the game.</summary>
+    public KeyCode resetKey = KeyCode.F;
+    public GamepadButton padPause = GamepadButton.Start;
+    public GamepadButton padReset = GamepadButton.Y;
+    /// <summary>The graphics panel opened from the pause panel: Start closes it with the pause.</summary>
     public Graphics.GraphicsPanelView? graphicsPanel;
-    /// <summary>The motorbike panel, whose own controls come back on resume.</summary>
+    /// <summary>The pause panel's resume button: Start presses it, so the pad resumes exactly as a click does.</summary>
+    public Button? resumeButton;
+    /// <summary>The motorbike panel, whose own controls go away under the pause panel.</summary>
     public BikeCanvas? bikeCanvas;
-    /// <summary>No next level of this class: Enter on the complete panel goes to the main menu.</summary>
-    public bool lastOfClass;
+
+    [NotCloned] private bool wasAway;
 
     protected override void Update()
     {
         var gm = gameManage;
+        // Alt-Tab or minimising in the middle of a jump must not cost the run: it pauses.
+        bool away = World.Application.PauseWhenAway && (!World.Application.IsFocused || World.Application.IsMinimised);
+        bool wentAway = away && !wasAway;
+        wasAway = away;
         if (!gm.IsAlive() || gm!.IsLeaving || gm.isCutScene) return;
+        // A house card takes the keys while it is up, and the one that closes it.
+        if (Ads.HouseCard.BlocksInput(World)) return;
+        var input = World.Input;
+        if (wentAway && gm.gameState == GameManage.GameState.GamePlay)
+        {
+            Pause(gm);
+            return;
+        }
+        bool handled = navigator.IsAlive() && navigator!.HandledThisFrame;
         switch (gm.gameState)
         {
             case GameManage.GameState.GamePlay:
-                if (Input.GetKeyDown(pauseKey))
+                // Esc first closes a card over the road (the navigator did that); otherwise it pauses.
+                if (!handled && (input.GetKeyDown(pauseKey) || PadDown(input, padPause)))
                 {
-                    // A nitro held into the pause would burn on through it.
-                    if (Input.GetKey(nitroKey)) HoldNitro(gm, false);
-                    gm.callPause();
+                    Pause(gm);
                     return;
                 }
-                if (Input.GetKeyDown(nitroKey)) HoldNitro(gm, true);
-                else if (Input.GetKeyUp(nitroKey)) HoldNitro(gm, false);
+                if (input.GetKeyDown(resetKey) || PadDown(input, padReset)) ResetVehicle(gm);
+                if (input.GetKeyDown(nitroKey)) HoldNitro(gm, true);
+                else if (input.GetKeyUp(nitroKey)) HoldNitro(gm, false);
                 break;
             case GameManage.GameState.Pause:
-                if (Input.GetKeyDown(pauseKey))
+                if (PadDown(input, padPause))
                 {
-                    if (graphicsPanel.IsAlive() && graphicsPanel.IsOpen)
-                    {
-                        graphicsPanel.Hide();
-                        return;
-                    }
-                    gm.callGamePlay();
-                    if (gm.isBike && bikeCanvas.IsAlive()) bikeCanvas.backFromPause();
+                    if (graphicsPanel.IsAlive() && graphicsPanel!.IsOpen) graphicsPanel.Hide();
+                    if (resumeButton.IsAlive()) resumeButton!.Click();
+                    else gm.callGamePlay();
                 }
                 break;
             case GameManage.GameState.GameComplete:
-                if (Input.GetKeyDown(confirmKey))
-                {
-                    if (lastOfClass) gm.GoToMainMenu();
-                    else gm.NextLevel();
-                }
-                else if (Input.GetKeyDown(menuKey)) gm.GoToMainMenu();
-                break;
             case GameManage.GameState.GameOver:
-                if (Input.GetKeyDown(confirmKey)) gm.Restart();
-                else if (Input.GetKeyDown(menuKey)) gm.GoToMainMenu();
+                if (!handled && input.GetKeyDown(menuKey)) gm.GoToMainMenu();
                 break;
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The state at the end of this frame decides what the navigator serves on the next.
+        if (navigator.IsAlive() && gameManage.IsAlive())
+            navigator!.whileDriving = gameManage!.gameState is GameManage.GameState.GamePlay or GameManage.GameState.DelayTime;
+    }
+
+    /// <summary>Pauses the run if it is being driven (the window's close button asks over a paused game).</summary>
+    public void PauseIfDriving()
+    {
+        var gm = gameManage;
+        if (gm.IsAlive() && !gm!.isCutScene && !gm.IsLeaving && gm.gameState == GameManage.GameState.GamePlay) Pause(gm);
+    }
+
+    /// <summary>What the pause button does, and a nitro held into the pause would burn on through it.</summary>
+    private void Pause(GameManage gm)
+    {
+        HoldNitro(gm, false);
+        gm.callPause();
+        if (gm.isBike && bikeCanvas.IsAlive()) bikeCanvas!.callPause();
+    }
+
+    private static bool PadDown(InputState input, GamepadButton button) => input.GamepadConnected && input.GetGamepadButtonDown(button);
+
+    /// <summary>The player's reset: the counted one, so it is told to the advert rule like every other.</summary>
+    private static void ResetVehicle(GameManage gm)
+    {
+        if (gm.resetCar.IsAlive()) gm.resetCar!.resetCarNow();
     }
 
     private static void HoldNitro(GameManage gm, bool down)

@@ -20,6 +20,10 @@ public sealed class GameplayScreenParts
     /// <summary>The driving HUD (shown while the player drives); the level adds its own widgets to it.</summary>
     public required Transform Hud { get; init; }
     public required GameplayKeys Keys { get; init; }
+    /// <summary>Keyboard and pad control of the screen's panels and cards.</summary>
+    public required Menu.MenuNavigator Navigator { get; init; }
+    /// <summary>The driving HUD's reset button; the level binds it to its vehicle reset.</summary>
+    public required Button ResetButton { get; init; }
     /// <summary>The objective card: shows the gauge of the rule in play, and the one clock the player reads.</summary>
     public required ObjectiveHud ObjectiveHud { get; init; }
     /// <summary>The on-screen controls of the car and bus panel, for anything that points at them.</summary>
@@ -29,8 +33,15 @@ public sealed class GameplayScreenParts
     public required RectTransform PauseButton { get; init; }
 }
 
-/// <summary>A button of an end panel and the calls its click makes, in order.</summary>
-internal sealed record PanelButton(string Name, string Caption, Color Color, params (Component Target, string Method)[] Calls);
+/// <summary>
+/// A button of an end panel and the calls its click makes, in order. <see cref="Focus"/> takes the
+/// keyboard and pad focus when the panel appears; <see cref="Back"/> is what Esc or B presses.
+/// </summary>
+internal sealed record PanelButton(string Name, string Caption, Color Color, params (Component Target, string Method)[] Calls)
+{
+    public bool Focus { get; init; }
+    public bool Back { get; init; }
+}
 
 /// <summary>
 /// Builds the gameplay screen and wires it to the level controller and the objectives: the driving
@@ -84,10 +95,14 @@ public static class GameplayScreen
 
         var pause = Ui.Button(hud.Transform, "PauseButton", "II", Anchor.TopRight, new Vector2(-16, -14), new Vector2(58, 58), Glass, Color.White, 26, 16);
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
-        Ui.Label(hud.Transform, "KeyHints", "A / D  rotate in the air     SHIFT  nitro     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(640, 20), 14, Muted.WithAlpha(0.8f));
+        // Beside SKIP, where the thumb already is: back on the last checkpoint, counted like every reset.
+        var reset = Ui.Button(hud.Transform, "ResetButton", "RESET", Anchor.TopRight, new Vector2(-92, -296), new Vector2(150, 48), Glass, Color.White, 20, 14);
+        Ui.Label(hud.Transform, "KeyHints", "A / D  rotate in the air     SHIFT  nitro     F  reset     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(720, 20), 14, Muted.WithAlpha(0.8f));
 
         var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
+        // On a motorbike the pause also puts its own controls away, as resuming brings them back.
+        pause.OnClick.Bind(bikeCanvas, nameof(BikeCanvas.callPause));
 
         // ---- messages ----------------------------------------------------------------------------
         BuildCrashMessage(root, objectives);
@@ -98,23 +113,25 @@ public static class GameplayScreen
         backdrop.GameObject.SetActive(false);
         gm.uIBgBlack = backdrop.GameObject;
 
-        var menu = new PanelButton("MenuButton", "MAIN MENU", GlassLight, (gm, nameof(GameManage.GoToMainMenu)));
+        var menu = new PanelButton("MenuButton", "MAIN MENU", GlassLight, (gm, nameof(GameManage.GoToMainMenu))) { Back = true };
         // Resuming also brings back the motorbike panel's own controls.
-        gm.uIPause = EndPanel(root, "PausePanel", "PAUSED", Color.White, out gm.txtTimePause, out gm.txtScorePause, "ESC  resume",
-            new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))),
+        gm.uIPause = EndPanel(root, "PausePanel", "PAUSED", Color.White, out gm.txtTimePause, out gm.txtScorePause, "ESC / START  resume",
+            new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))) { Focus = true, Back = true },
             new PanelButton("RestartButton", "RESTART", GlassLight, (gm, nameof(GameManage.Restart))),
-            menu);
+            menu with { Back = false });
+        // The motorbike panel's pause menu is the level's pause panel.
+        bikeCanvas.mnPause = gm.uIPause;
 
-        gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "ENTER  try again     BACKSPACE  main menu",
-            new PanelButton("RestartButton", "TRY AGAIN", Accent, (gm, nameof(GameManage.Restart))),
+        gm.uIGameOver = EndPanel(root, "GameOverPanel", "GAME OVER", Bad, out gm.txtTimeGameOver, out gm.txtScoreGameOver, "ENTER / A  try again     ESC / B  main menu",
+            new PanelButton("RestartButton", "TRY AGAIN", Accent, (gm, nameof(GameManage.Restart))) { Focus = true },
             menu);
         gm.txtReasonGameOver = Ui.Label(gm.uIGameOver.Transform, "GameOverReason", "", Anchor.Top, new Vector2(0, -84), new Vector2(520, 28), 22, Color.White, bold: true);
 
         // After the last level of a class the way on is the main menu, where the next class is chosen.
         PanelButton[] completeButtons = lastOfClass
-            ? new[] { new PanelButton("RestartButton", "REPLAY", GlassLight, (gm, nameof(GameManage.Restart))), menu with { Color = Good } }
-            : new[] { new PanelButton("NextButton", "NEXT LEVEL", Good, (gm, nameof(GameManage.NextLevel))), new PanelButton("RestartButton", "REPLAY", GlassLight, (gm, nameof(GameManage.Restart))), menu };
-        string completeKeys = lastOfClass ? "ENTER  main menu" : "ENTER  next level     BACKSPACE  main menu";
+            ? new[] { new PanelButton("RestartButton", "REPLAY", GlassLight, (gm, nameof(GameManage.Restart))), menu with { Color = Good, Focus = true } }
+            : new[] { new PanelButton("NextButton", "NEXT LEVEL", Good, (gm, nameof(GameManage.NextLevel))) { Focus = true }, new PanelButton("RestartButton", "REPLAY", GlassLight, (gm, nameof(GameManage.Restart))), menu };
+        string completeKeys = lastOfClass ? "ENTER / A  main menu" : "ENTER / A  next level     ESC / B  main menu";
         gm.uIGameComplete = EndPanel(root, "CompletePanel", "LEVEL COMPLETE", Gold, out gm.txtTimeMissionComplete, out gm.txtScoreMissionComplete, completeKeys, completeButtons);
         gm.uIGameCompleteBike = EndPanel(root, "CompleteBikePanel", "RIDE COMPLETE", Gold, out gm.txtTimeMissionCompleteBike, out gm.txtScoreMissionCompleteBike, completeKeys, completeButtons);
 
@@ -127,6 +144,9 @@ public static class GameplayScreen
         }
 
         gm.uIControlSelection = BuildControlSelection(root, gm);
+
+        // The window's close button in the middle of a run pauses it and asks first.
+        var quit = Menu.QuitDialog.Build(root, "This run ends here; cleared levels stay cleared.", guardWindowClose: true);
 
         var loading = Ui.Panel(root, "LoadingPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 1f));
         loading.GameObject.Tag = "Loading";
@@ -142,15 +162,20 @@ public static class GameplayScreen
         mode.dontCrash = dontCrashGroup;
         objectives.gameManage = gm;
 
+        var navigator = Menu.MenuNavigator.Build();
         var keys = canvas.GameObject.AddComponent<GameplayKeys>();
         keys.gameManage = gm;
+        keys.navigator = navigator;
         keys.bikeCanvas = bikeCanvas;
-        keys.lastOfClass = lastOfClass;
+        quit.beforeAsk = keys.PauseIfDriving;
+        keys.resumeButton = gm.uIPause.Transform.Find("ResumeButton")?.GameObject.GetComponent<Button>();
 
         return new GameplayScreenParts
         {
             Hud = hud.Transform,
             Keys = keys,
+            Navigator = navigator,
+            ResetButton = reset,
             ObjectiveHud = objectiveHud,
             HandbrakeButton = controls.Handbrake,
             NitroButton = controls.Nitro,
@@ -310,13 +335,8 @@ public static class GameplayScreen
         gm.nosActive4 = nitro;
         gm.nosActiveBike = nitro;
 
-        var paused = Ui.Panel(panel.Transform, "BikePaused", Anchor.Top, new Vector2(0, -84), new Vector2(160, 34), Glass, 17);
-        Ui.Label(paused.Transform, "BikePausedText", "PAUSED", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 18, Gold, bold: true);
-        paused.GameObject.SetActive(false);
-
         var bc = panel.AddComponent<BikeCanvas>();
         bc.mnMain = main;
-        bc.mnPause = paused.GameObject;
         bc.buttonSound = SoundBank.Click;
         bc.audioSource = audio;
         gm.bikeCanvas = panel;
@@ -380,6 +400,8 @@ public static class GameplayScreen
             float x = -total / 2 + width / 2 + i * (width + gap);
             var b = Ui.Button(panel.Transform, spec.Name, spec.Caption, Anchor.Bottom, new Vector2(x, 32), new Vector2(width, 64), spec.Color, Color.White, 22, 16);
             foreach (var (target, method) in spec.Calls) b.OnClick.Bind(target, method);
+            if (spec.Focus) b.GameObject.AddComponent<Menu.MenuFocusDefault>();
+            if (spec.Back) b.GameObject.AddComponent<Menu.MenuBackButton>();
         }
         Ui.Label(panel.Transform, "PanelKeys", keys, Anchor.Bottom, new Vector2(0, 8), new Vector2(520, 18), 13, Muted.WithAlpha(0.8f));
         panel.GameObject.SetActive(false);
@@ -409,6 +431,7 @@ public static class GameplayScreen
             var c = choices[i];
             var b = Ui.Button(panel.Transform, c.Name, c.Caption, Anchor.Center, new Vector2(-230 + i * 230, -10), new Vector2(210, 150), i == 0 ? Accent : GlassLight, Color.White, 28, 20);
             b.OnClick.Bind(gm, nameof(GameManage.setController), c.Index);
+            if (i == 0) b.GameObject.AddComponent<Menu.MenuFocusDefault>();
             Ui.Label(panel.Transform, c.Name + "Hint", c.Hint, Anchor.Center, new Vector2(-230 + i * 230, -110), new Vector2(210, 24), 15, Muted);
         }
         panel.GameObject.SetActive(false);

@@ -49,7 +49,7 @@ public sealed class LevelRig
         control.AddComponent<LoadLevel>().levelName = Scenes.SharedWorld.SceneName;
         control.AddComponent<DisableLoading>();
         control.AddComponent<LosdEnvironment>();
-        control.AddComponent<takeScreenShot>();
+        Graphics.TimeFreezeBadge.Build(control.AddComponent<takeScreenShot>());
 
         var screen = GameplayScreen.Build(gm, objectives, mode, lastOfClass);
 
@@ -83,6 +83,7 @@ public sealed class LevelRig
         var reset = new GameObject("ResetCar").AddComponent<ResetCar>();
         reset.resetPoints2 = start;
         gm.resetCar = reset;
+        screen.ResetButton.OnClick.Bind(reset, nameof(ResetCar.resetCarNow));
 
         var templates = new GameObject("Templates");
         templates.SetActive(false);

@@ -30,6 +30,10 @@ public static class StoredKeys
     public const string GraphicSetting = "GraphicSettingVal";
     public const string Fps = "Fps";
     public const string ScreenshotNumber = "number";
+    /// <summary>1: the player wants no house cards.</summary>
+    public const string HouseCardsOff = "HouseCardsOff";
+    /// <summary>Which house card comes next.</summary>
+    public const string HouseCardNext = "HouseCardNext";
 
     // Advert requests (1 = pending) and the ad networks' identifiers.
     public const string AdGameOver = "adss_gameover";

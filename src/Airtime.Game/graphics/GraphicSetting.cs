@@ -103,14 +103,15 @@ public class GraphicSetting : Behaviour
 
     /// <summary>
     /// Presets for a machine that may draw in software: very low is plain (no post pass at all, short view,
-    /// and the quality level has no shadows); each step up adds effects and view distance.
+    /// and the quality level has no shadows); each step up adds effects and view distance, high out to the
+    /// mountains on the horizon (the landscape draws them at its lowest detail).
     /// </summary>
     public static PostProcessSetting[] DefaultPresets() => new[]
     {
-        new PostProcessSetting { name = "Very Low", isAA = false, isBloom = false, isVignette = false, isColorGrading = false, farClipPlane = 500f },
-        new PostProcessSetting { name = "Low", isAA = false, isBloom = false, isVignette = true, isColorGrading = true, farClipPlane = 650f },
-        new PostProcessSetting { name = "Medium", isAA = true, isBloom = false, isVignette = true, isColorGrading = true, farClipPlane = 850f },
-        new PostProcessSetting { name = "High", isAA = true, isBloom = true, isVignette = true, isColorGrading = true, farClipPlane = 1100f },
+        new PostProcessSetting { name = "Very Low", isAA = false, isBloom = false, isVignette = false, isColorGrading = false, farClipPlane = 640f },
+        new PostProcessSetting { name = "Low", isAA = false, isBloom = false, isVignette = true, isColorGrading = true, farClipPlane = 1000f },
+        new PostProcessSetting { name = "Medium", isAA = true, isBloom = false, isVignette = true, isColorGrading = true, farClipPlane = 1700f },
+        new PostProcessSetting { name = "High", isAA = true, isBloom = true, isVignette = true, isColorGrading = true, farClipPlane = 2600f },
     };
 
     /// <summary>

@@ -86,6 +86,8 @@ public static class GraphicsPanel
         close.OnClick.Bind(view, nameof(GraphicsPanelView.Hide));
         var done = Ui.Button(t, "BtnGraphicsDone", "DONE", Anchor.Bottom, new Vector2(0, 26), new Vector2(220, 58), Accent, fontSize: 24, cornerRadius: 29f);
         done.OnClick.Bind(view, nameof(GraphicsPanelView.Hide));
+        done.GameObject.AddComponent(new Menu.MenuFocusDefault { Priority = 10 });
+        done.GameObject.AddComponent<Menu.MenuBackButton>();
 
         view.setting = gs;
         // With a behaviour of its own the panel hides itself when that wakes; otherwise hide it now.

@@ -47,11 +47,31 @@ public static class MinimapArt
     }
 
     /// <summary>
-    /// A top-down picture of the renderers over the world rectangle centred on the origin with the given extent:
-    /// the highest surface wins each pixel, tinted by its material, lit by its height, outlined where the height
-    /// jumps, over a dark radar tone with a grid every <paramref name="gridMetres"/>. Row 0 is the far (+Z) edge.
+    /// The square of the world (centre X, Z and side in metres) that holds every renderer under
+    /// <paramref name="course"/> with <paramref name="margin"/> metres around it; null when there is none.
     /// </summary>
-    public static Texture DrawMap(IEnumerable<Renderer> renderers, Vector2 terrainScale, int width, int height, float gridMetres = 50f)
+    public static (Vector2 Centre, float Side)? SquareAround(Transform course, float margin = 25f)
+    {
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        foreach (var r in course.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.GetMesh() is not { TriangleCount: > 0 }) continue;
+            var (min, max) = r.WorldBounds();
+            minX = MathF.Min(minX, min.X); minZ = MathF.Min(minZ, min.Z);
+            maxX = MathF.Max(maxX, max.X); maxZ = MathF.Max(maxZ, max.Z);
+        }
+        if (minX > maxX) return null;
+        float side = MathF.Max(maxX - minX, maxZ - minZ) + 2f * margin;
+        return (new Vector2((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f), side);
+    }
+
+    /// <summary>
+    /// A top-down picture of the renderers over the world rectangle centred on <paramref name="centre"/> (world X, Z;
+    /// the origin when left out) with the given extent: the highest surface wins each pixel, tinted by its material,
+    /// lit by its height, outlined where the height jumps, over a dark radar tone with a grid every
+    /// <paramref name="gridMetres"/>. Row 0 is the far (+Z) edge.
+    /// </summary>
+    public static Texture DrawMap(IEnumerable<Renderer> renderers, Vector2 terrainScale, int width, int height, float gridMetres = 50f, Vector2 centre = default)
     {
         width = Math.Clamp(width, 16, 2048);
         height = Math.Clamp(height, 16, 2048);
@@ -69,7 +89,7 @@ public static class MinimapArt
             var pts = new Vector3[mesh.Vertices.Length];
             for (int i = 0; i < pts.Length; i++)
             {
-                var w = Vector3.Transform(mesh.Vertices[i], m);
+                var w = Vector3.Transform(mesh.Vertices[i], m) - new Vector3(centre.X, 0f, centre.Y);
                 // Pixel coordinates: x across, y down from the +Z edge; z keeps the height.
                 pts[i] = new Vector3((w.X / terrainScale.X + 0.5f) * width, (0.5f - w.Z / terrainScale.Y) * height, w.Y);
             }
@@ -109,7 +129,8 @@ public static class MinimapArt
                     if (Edge(top, width, height, x, y)) c = Color.Lerp(c, new Color(0.92f, 0.96f, 1f), 0.55f);
                 }
                 // Grid lines every few tens of metres show movement when the map is plain.
-                float gx = Frac((x + 0.5f - width * 0.5f) / MathF.Max(1f, cellX)), gy = Frac((y + 0.5f - height * 0.5f) / MathF.Max(1f, cellY));
+                float gx = Frac((x + 0.5f - width * 0.5f) / MathF.Max(1f, cellX) + centre.X / gridMetres);
+                float gy = Frac((y + 0.5f - height * 0.5f) / MathF.Max(1f, cellY) - centre.Y / gridMetres);
                 float lineX = 1.2f / MathF.Max(1f, cellX), lineY = 1.2f / MathF.Max(1f, cellY);
                 if (gx < lineX || gy < lineY) c = Color.Lerp(c, GridLine, 0.12f);
                 int o = i * 4;

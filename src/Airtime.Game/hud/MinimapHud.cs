@@ -111,29 +111,37 @@ public static class MinimapHud
     {
         var link = LinkOf(radar);
         if (link is not null) link.checkpointParent = checkpointParent;
-        int added = 0;
+        var tracked = new HashSet<Transform>();
+        foreach (var e in radar.targets) if (e.transform is { } t) tracked.Add(t);
+        var fresh = new List<Transform>();
         foreach (var child in checkpointParent.Children)
-            if (!Tracks(radar, child)) { AddTarget(radar, child, CheckpointColor); added++; }
-        return added;
+            if (tracked.Add(child)) fresh.Add(child);
+        AddTargets(radar, fresh, CheckpointColor);
+        return fresh.Count;
     }
 
     /// <summary>Adds one tracked object with a round icon of this colour; returns the icon.</summary>
     public static Image AddTarget(MiniMapZarn radar, Transform target, Color color, float size = 14f)
     {
-        var icon = Ui.Panel(radar.viewArea!.Transform, "RadarTarget", Anchor.Center, Vector2.Zero, new Vector2(size, size), color, size / 2f);
-        icon.BorderWidth = 2f;
-        icon.BorderColor = new Color(0.1f, 0.08f, 0.02f, 0.9f);
-        icon.RaycastTarget = false;
-        var list = radar.targets.ToList();
-        list.Add(new MiniMapZarn.targetObjects { transform = target, icon = icon });
-        radar.targets = list.ToArray();
-        return icon;
+        AddTargets(radar, new[] { target }, color, size);
+        return radar.targets[^1].icon!;
     }
 
-    internal static bool Tracks(MiniMapZarn radar, Transform t)
+    /// <summary>Adds tracked objects, each with a round icon of this colour; the target list grows once, however many come.</summary>
+    public static void AddTargets(MiniMapZarn radar, IReadOnlyList<Transform> targets, Color color, float size = 14f)
     {
-        foreach (var e in radar.targets) if (e.transform == t) return true;
-        return false;
+        if (targets.Count == 0) return;
+        var all = new MiniMapZarn.targetObjects[radar.targets.Length + targets.Count];
+        radar.targets.CopyTo(all, 0);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var icon = Ui.Panel(radar.viewArea!.Transform, "RadarTarget", Anchor.Center, Vector2.Zero, new Vector2(size, size), color, size / 2f);
+            icon.BorderWidth = 2f;
+            icon.BorderColor = new Color(0.1f, 0.08f, 0.02f, 0.9f);
+            icon.RaycastTarget = false;
+            all[radar.targets.Length + i] = new MiniMapZarn.targetObjects { transform = targets[i], icon = icon };
+        }
+        radar.targets = all;
     }
 
     internal static MinimapHudLink? LinkOf(MiniMapZarn radar)
@@ -160,6 +168,10 @@ public class MinimapHudLink : Behaviour
     public RectTransform? shownArrow;
     public float northRadius = 100f;
     private int nextSearch;
+    // What the radar tracks, as a set: a course of a thousand gates is checked in a thousand steps, not a million.
+    private readonly HashSet<Transform> tracked = new();
+    private MiniMapZarn.targetObjects[]? trackedList;
+    private readonly List<Transform> fresh = new();
 
     protected override void Start()
     {
@@ -183,9 +195,23 @@ public class MinimapHudLink : Behaviour
             nextSearch = Time.FrameCount + 10;
             if (GameObject.FindWithTag("Player") is { } p) radar.player = p.Transform;
         }
-        if (checkpointParent.IsAlive() && checkpointParent.ChildCount > 0)
+        if (checkpointParent.IsAlive() && checkpointParent!.ChildCount > 0)
+        {
+            if (!ReferenceEquals(trackedList, radar.targets))
+            {
+                tracked.Clear();
+                foreach (var e in radar.targets) if (e.transform is { } t) tracked.Add(t);
+                trackedList = radar.targets;
+            }
+            fresh.Clear();
             foreach (var child in checkpointParent.Children)
-                if (!MinimapHud.Tracks(radar, child)) MinimapHud.AddTarget(radar, child, MinimapHud.CheckpointColor);
+                if (tracked.Add(child)) fresh.Add(child);
+            if (fresh.Count > 0)
+            {
+                MinimapHud.AddTargets(radar, fresh, MinimapHud.CheckpointColor);
+                trackedList = radar.targets;
+            }
+        }
 
         bool firstLive = true;
         foreach (var e in radar.targets)

@@ -28,6 +28,8 @@ public sealed class LevelFile
     public int CrashAllowance = 3;
     /// <summary>A trigger slab at ground level that puts a fallen vehicle back.</summary>
     public bool GroundReset = true;
+    /// <summary>The land the course is set in.</summary>
+    public LandscapeKind Landscape;
     public List<TrackPiece> Track = new();
     public List<PlacedPiece> Pieces = new();
     public List<PlacedThing> Props = new();
@@ -38,6 +40,9 @@ public sealed class LevelFile
     /// <summary>Index of the level within its class list.</summary>
     public int IndexInClass => Level - LevelNumbers.FirstOf(Class);
 }
+
+/// <summary>What the land around a course looks like.</summary>
+public enum LandscapeKind { Countryside, City, Harbour, Canyon, Alpine }
 
 /// <summary>Where level numbers of each class start.</summary>
 public static class LevelNumbers

@@ -57,7 +57,7 @@ public static class LevelFileReader
             var root = new Obj(doc.RootElement, "", source);
             var level = new LevelFile { Source = source };
             root.Only("name", "class", "level", "reward", "loop", "redirect", "roadWidth", "start", "crashAllowance", "groundReset",
-                "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes", "truck");
+                "landscape", "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes", "truck");
             level.Name = root.String("name", required: true)!;
             level.Class = root.Enum("class", ClassNames, VehicleClass.Car, required: true);
             int first = LevelNumbers.FirstOf(level.Class);
@@ -70,6 +70,7 @@ public static class LevelFileReader
             level.Start = root.Pose("start", required: true);
             level.CrashAllowance = root.Int("crashAllowance", 3, min: 1, max: 99);
             level.GroundReset = root.Bool("groundReset", true);
+            level.Landscape = root.Enum("landscape", LandscapeNames, LandscapeKind.Countryside);
             level.Rule = ReadRule(root.Object("rule", required: true)!);
             level.Track = ReadTrack(root.Array("track", required: true)!, level.Start, source, level.Class);
             level.CutsceneCamera = root.Vector("cutsceneCamera", level.Start.Position + new Vector3(-60f, 45f, -70f));
@@ -133,6 +134,12 @@ public static class LevelFileReader
     private static readonly Dictionary<string, VehicleClass> ClassNames = new()
     {
         ["car"] = VehicleClass.Car, ["bus"] = VehicleClass.Bus, ["bike"] = VehicleClass.Bike,
+    };
+
+    private static readonly Dictionary<string, LandscapeKind> LandscapeNames = new()
+    {
+        ["countryside"] = LandscapeKind.Countryside, ["city"] = LandscapeKind.City, ["harbour"] = LandscapeKind.Harbour,
+        ["canyon"] = LandscapeKind.Canyon, ["alpine"] = LandscapeKind.Alpine,
     };
 
     private static readonly Dictionary<string, RuleKind> RuleNames = new()

@@ -14,51 +14,114 @@ public class MenuFocusDefault : Component
 public class MenuBackButton : Component;
 
 /// <summary>
-/// Keyboard control for screens of buttons: the arrow keys move a focus ring to the nearest button
-/// in that direction, Enter or Space presses it, Escape presses the visible back button. Only
-/// buttons a player could click count: shown, interactable and not covered by anything at their
-/// centre, so a lock overlay or a dialog keeps the focus off what lies beneath.
+/// Keyboard and pad control for screens of buttons: the arrow keys, the pad's direction buttons or
+/// its left stick move a focus ring to the nearest button in that direction; Enter, Space or A
+/// presses it; Escape or B presses the topmost visible back button. Only buttons a player could
+/// click count: shown, interactable and not covered by anything at their centre, so a lock overlay
+/// or a dialog keeps the focus off what lies beneath.
 /// </summary>
 public class MenuNavigator : Behaviour
 {
+    /// <summary>A stick pushed past this counts as one step; it must come back inside it before the next.</summary>
+    public const float StickStep = 0.55f;
+
     /// <summary>The ring drawn round the focused button (an outline image on a top canvas).</summary>
     public RectTransform? focusRing;
     public Button? focused;
     /// <summary>The ring shows only after a key was used; moving the mouse hides it again.</summary>
     public bool keyboardActive;
+    /// <summary>
+    /// The player is driving: the arrows, Space and the pad's face buttons belong to the vehicle. Only
+    /// a card over the road that asks for an answer is served: Enter (or the pad's Back) presses its
+    /// marked button, Escape or B its back button.
+    /// </summary>
+    public bool whileDriving;
+
+    /// <summary>True when this frame's keys pressed or went back with a button (so the same key does nothing else).</summary>
+    public bool HandledThisFrame { get; private set; }
 
     private Vector2 lastPointer = new(float.NaN);
+    private bool stickOut;
 
     protected override void Update()
     {
+        HandledThisFrame = false;
         var input = World.Input;
         if (input.PointerPosition != lastPointer && !float.IsNaN(lastPointer.X)) keyboardActive = false;
         lastPointer = input.PointerPosition;
         if (input.GetPointerDown(PointerButton.Left)) keyboardActive = false;
+        // A house card answers its own keys, and the one that closed it must not press what lies beneath.
+        if (Ads.HouseCard.BlocksInput(World)) return;
 
         var candidates = Candidates();
+        if (whileDriving)
+        {
+            Drive(candidates);
+            return;
+        }
         if (focused is null || !candidates.Any(c => c.Button == focused)) focused = DefaultOf(candidates);
 
-        Vector2? dir = input.GetKeyDown(KeyCode.Up) ? new Vector2(0, -1)
-            : input.GetKeyDown(KeyCode.Down) ? new Vector2(0, 1)
-            : input.GetKeyDown(KeyCode.Left) ? new Vector2(-1, 0)
-            : input.GetKeyDown(KeyCode.Right) ? new Vector2(1, 0)
-            : null;
-        if (dir is { } d)
+        if (Direction(input) is { } d)
         {
             // The first key press only reveals the ring; later ones move it.
             if (keyboardActive && focused is not null) focused = Step(candidates, focused, d) ?? focused;
             keyboardActive = true;
         }
-        else if ((input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.Space)) && focused is not null)
+        else if (Pressed(input, KeyCode.Enter, KeyCode.Space, GamepadButton.A) && focused is not null)
         {
             keyboardActive = true;
-            focused.Click();
+            Press(focused);
         }
-        else if (input.GetKeyDown(KeyCode.Escape))
+        else if (Pressed(input, KeyCode.Escape, KeyCode.None, GamepadButton.B) && BackButton(candidates) is { } back)
         {
-            BackButton()?.Click();
+            Press(back);
         }
+    }
+
+    private void Drive(List<(Button Button, Vector2 Center, Vector4 Bounds)> candidates)
+    {
+        var input = World.Input;
+        var marked = DefaultOf(candidates, markedOnly: true);
+        focused = marked;
+        if (marked is not null && Pressed(input, KeyCode.Enter, KeyCode.None, GamepadButton.Back))
+        {
+            keyboardActive = true;
+            Press(marked);
+        }
+        else if (Pressed(input, KeyCode.Escape, KeyCode.None, GamepadButton.B) && BackButton(candidates) is { } back)
+        {
+            Press(back);
+        }
+    }
+
+    private void Press(Button button)
+    {
+        HandledThisFrame = true;
+        button.Click();
+    }
+
+    private static bool Pressed(InputState input, KeyCode key, KeyCode alternate, GamepadButton pad)
+        => input.GetKeyDown(key) || (alternate != KeyCode.None && input.GetKeyDown(alternate)) || (input.GamepadConnected && input.GetGamepadButtonDown(pad));
+
+    /// <summary>This frame's step from the arrows, the direction pad or a fresh push of the left stick (screen axes, y down).</summary>
+    private Vector2? Direction(InputState input)
+    {
+        if (input.GetKeyDown(KeyCode.Up)) return new Vector2(0, -1);
+        if (input.GetKeyDown(KeyCode.Down)) return new Vector2(0, 1);
+        if (input.GetKeyDown(KeyCode.Left)) return new Vector2(-1, 0);
+        if (input.GetKeyDown(KeyCode.Right)) return new Vector2(1, 0);
+        if (!input.GamepadConnected) return null;
+        if (input.GetGamepadButtonDown(GamepadButton.DPadUp)) return new Vector2(0, -1);
+        if (input.GetGamepadButtonDown(GamepadButton.DPadDown)) return new Vector2(0, 1);
+        if (input.GetGamepadButtonDown(GamepadButton.DPadLeft)) return new Vector2(-1, 0);
+        if (input.GetGamepadButtonDown(GamepadButton.DPadRight)) return new Vector2(1, 0);
+        float x = input.GetGamepadAxis(GamepadAxis.LeftX), y = input.GetGamepadAxis(GamepadAxis.LeftY);
+        bool out_ = MathF.Max(MathF.Abs(x), MathF.Abs(y)) > StickStep;
+        bool fresh = out_ && !stickOut;
+        stickOut = out_;
+        if (!fresh) return null;
+        // The stick's y grows as it is pulled towards the player, which is down the screen.
+        return MathF.Abs(x) > MathF.Abs(y) ? new Vector2(MathF.Sign(x), 0) : new Vector2(0, MathF.Sign(y));
     }
 
     protected override void LateUpdate() => PlaceRing();
@@ -81,12 +144,13 @@ public class MenuNavigator : Behaviour
         return result;
     }
 
-    private static Button? DefaultOf(List<(Button Button, Vector2 Center, Vector4 Bounds)> candidates)
+    private static Button? DefaultOf(List<(Button Button, Vector2 Center, Vector4 Bounds)> candidates, bool markedOnly = false)
     {
         Button? best = null;
         int bestPriority = int.MinValue;
         foreach (var (b, _, _) in candidates)
             if (b.GetComponent<MenuFocusDefault>() is { } d && d.Priority > bestPriority) { best = b; bestPriority = d.Priority; }
+        if (markedOnly) return best;
         return best ?? (candidates.Count > 0 ? candidates[0].Button : null);
     }
 
@@ -113,9 +177,10 @@ public class MenuNavigator : Behaviour
     }
 
     /// <summary>The topmost visible back button, or null.</summary>
-    public Button? BackButton()
+    public Button? BackButton() => BackButton(Candidates());
+
+    private static Button? BackButton(List<(Button Button, Vector2 Center, Vector4 Bounds)> candidates)
     {
-        var candidates = Candidates();
         for (int i = candidates.Count - 1; i >= 0; i--)
             if (candidates[i].Button.GetComponent<MenuBackButton>() is not null) return candidates[i].Button;
         return null;
@@ -141,5 +206,22 @@ public class MenuNavigator : Behaviour
         if (focused!.TargetGraphic is Image img && focusRing.GetComponent<Image>() is { } ring)
             ring.CornerRadius = img.CornerRadius + pad;
         if (!ringObject.ActiveSelf) ringObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// A navigator with its focus ring on a canvas of its own, drawn over every other screen. Menus
+    /// and the gameplay screen each make one.
+    /// </summary>
+    public static MenuNavigator Build()
+    {
+        var canvas = Ui.CreateCanvas("FocusCanvas", 100);
+        var ring = Ui.Panel(canvas.Transform, "FocusRing", Anchor.TopLeft, Vector2.Zero, new Vector2(100, 60), Color.Clear, 16f);
+        ring.BorderWidth = 3f;
+        ring.BorderColor = Color.FromHex(0xFFE08A);
+        ring.RaycastTarget = false;
+        ring.GameObject.SetActive(false);
+        var nav = canvas.GameObject.AddComponent<MenuNavigator>();
+        nav.focusRing = ring.RectTransform;
+        return nav;
     }
 }

@@ -78,6 +78,8 @@ public static class TutorialPanels
         steps.tutorial = tutorial;
         var next = Ui.Button(card.Transform, "BtnTutorialNext", "NEXT", Anchor.Right, new Vector2(-20, 0), new Vector2(130, 54), Color.FromHex(0xFF7A1A), Color.White, 22, 14f);
         next.OnClick.Bind(steps, nameof(TutorialSteps.Next));
+        // The card shows while the player drives: Enter (or the pad's Back) is its button.
+        next.GameObject.AddComponent<MenuFocusDefault>();
         steps.nextLabel = next.Transform.Find("Text")?.GameObject.GetComponent<Label>();
 
         card.GameObject.SetActive(false);

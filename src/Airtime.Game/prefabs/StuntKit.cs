@@ -438,15 +438,19 @@ public static class StuntKit
     /// <summary>The prop kind that puts a stand of cheering spectators beside the course.</summary>
     public const string CrowdThing = "crowd";
 
+    /// <summary>A crowd stand: across its view, front to back, and up to its spectators' heads.</summary>
+    private const float StandWidth = 11f, StandDepth = 4f, StandHeight = 2f;
+
     /// <summary>
     /// A deck on legs with spectators on it, facing along <paramref name="facing"/>. A vehicle that
     /// lands in it knocks them over.
     /// </summary>
+
     private static void Grandstand(GameObject root, Vector3 foot, float facing, float groundY, int seed)
     {
         var stand = new GameObject("Grandstand");
         stand.Transform.SetParent(root.Transform, false);
-        StandDeck(stand, foot, facing, 11f, 4f, groundY);
+        StandDeck(stand, foot, facing, StandWidth, StandDepth, groundY);
 
         var point = new GameObject("CrowdPoint");
         point.Transform.SetParent(stand.Transform, false);
@@ -495,6 +499,43 @@ public static class StuntKit
 
     // ---- things: obstacles, barriers, props -----------------------------------------------
 
+    /// <summary>The things that stand loose (a body each, knocked over by a hit): collider size and kilograms.</summary>
+    private static readonly Dictionary<string, (Vector3 Size, float Mass)> Loose = new()
+    {
+        ["cone"] = (new Vector3(0.6f, 0.9f, 0.6f), 4f),
+        ["barrel"] = (new Vector3(0.9f, 1.2f, 0.9f), 25f),
+        ["crate"] = (new Vector3(1.4f), 40f),
+        ["tyres"] = (new Vector3(1.2f, 1.0f, 1.2f), 60f),
+    };
+
+    /// <summary>
+    /// The room a loose thing or a crowd stand takes, as world bounds, or null for what stands firm.
+    /// Loose things and spectators are bodies: two built inside each other fight every step.
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max)? Footprint(TrackPiece p, Pose at)
+    {
+        if (p.Kind == PieceKind.Prop && p.Thing == CrowdThing)
+        {
+            return StandingBox(Place(at, p.Offset), FacingRoad(at, p.Offset), new Vector3(StandWidth, StandHeight, StandDepth));
+        }
+        if (p.Kind == PieceKind.Prop && CourseProps.Builds(p.Thing)) return CourseProps.Footprint(p, at);
+        if (p.Kind is PieceKind.Obstacle or PieceKind.Prop) return Footprint(p.Thing, Place(at, p.Offset), at.Heading, 1f);
+        return null;
+    }
+
+    /// <summary>The room a thing of this kind takes at a pose (see <see cref="Footprint(TrackPiece, Pose)"/>).</summary>
+    public static (Vector3 Min, Vector3 Max)? Footprint(string kind, Vector3 foot, float heading, float scale)
+        => Loose.TryGetValue(kind, out var loose) ? StandingBox(foot, heading, loose.Size * scale) : null;
+
+    /// <summary>World bounds of a box standing on <paramref name="foot"/>, turned to a heading (x across, z ahead).</summary>
+    public static (Vector3, Vector3) StandingBox(Vector3 foot, float heading, Vector3 size)
+    {
+        Vector3 f = TrackLayout.Forward(heading), r = TrackLayout.Right(heading);
+        float x = MathF.Abs(r.X) * size.X * 0.5f + MathF.Abs(f.X) * size.Z * 0.5f;
+        float z = MathF.Abs(r.Z) * size.X * 0.5f + MathF.Abs(f.Z) * size.Z * 0.5f;
+        return (new Vector3(foot.X - x, foot.Y, foot.Z - z), new Vector3(foot.X + x, foot.Y + size.Y, foot.Z + z));
+    }
+
     /// <summary>
     /// A prop, obstacle or barrier of a kind, standing on <paramref name="foot"/>. Obstacles are loose
     /// (knocked over by a hit), barriers and props stand firm.
@@ -514,13 +555,13 @@ public static class StuntKit
         switch (kind)
         {
             case "cone":
-                mesh = Tinted(Meshes.Cylinder(0.3f, 0.9f, 10), Color.FromHex(0xFF6B1A)); size = new(0.6f, 0.9f, 0.6f); mass = 4f; break;
+                mesh = Tinted(Meshes.Cylinder(0.3f, 0.9f, 10), Color.FromHex(0xFF6B1A)); (size, mass) = Loose[kind]; break;
             case "barrel":
-                mesh = Tinted(Meshes.Cylinder(0.45f, 1.2f, 14), Color.FromHex(0xD7263D)); size = new(0.9f, 1.2f, 0.9f); mass = 25f; break;
+                mesh = Tinted(Meshes.Cylinder(0.45f, 1.2f, 14), Color.FromHex(0xD7263D)); (size, mass) = Loose[kind]; break;
             case "crate":
-                mesh = Tinted(Meshes.Box(new Vector3(1.4f)), Color.FromHex(0xB7804A)); size = new(1.4f, 1.4f, 1.4f); mass = 40f; break;
+                mesh = Tinted(Meshes.Box(new Vector3(1.4f)), Color.FromHex(0xB7804A)); (size, mass) = Loose[kind]; break;
             case "tyres":
-                mesh = Tinted(Meshes.Cylinder(0.6f, 1.0f, 14), Color.FromHex(0x222222)); size = new(1.2f, 1.0f, 1.2f); mass = 60f; break;
+                mesh = Tinted(Meshes.Cylinder(0.6f, 1.0f, 14), Color.FromHex(0x222222)); (size, mass) = Loose[kind]; break;
             case "block":
                 mesh = Meshes.Box(new Vector3(3f, 1.1f, 0.8f)); mat = m.Rail; size = new(3f, 1.1f, 0.8f); mass = 0f;
                 for (int i = 0; i < mesh.Uv.Length; i++) mesh.Uv[i] = new Vector2(mesh.Vertices[i].X / 1.5f + 0.5f, 0.5f);

@@ -82,9 +82,13 @@ public static class GameplayScene
         AddSkips(parts);
         AddFirstRunTutorial(parts);
         AddJumpCameras(parts);
+        LevelShowpieces.AddTo(parts);
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
+        BuyOffer.AddTo(parts);
+        SceneryDetail.AddTo(parts);
         AddBot(parts);
+        AddScenery(parts);
         return parts;
     }
 
@@ -99,9 +103,10 @@ public static class GameplayScene
     {
         var gm = rig.GameManage;
         var cutScenes = new GameObject("CutScenes");
-        var cutCam = new GameObject("CutsceneCamera");
+        // While the intro flies it is the main camera: the landscape's detail and the post effects follow it.
+        var cutCam = new GameObject("CutsceneCamera") { Tag = Camera.MainCameraTag };
         cutCam.Transform.SetParent(cutScenes.Transform, false);
-        cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 1600f, Depth = 10f });
+        cutCam.AddComponent(new Camera { FieldOfView = 55f, FarClipPlane = 2600f, Depth = 10f });
 
         var cutControl = new GameObject("CutsceneController");
         var animator = cutControl.AddComponent<Animator>();
@@ -213,6 +218,12 @@ public static class GameplayScene
         level.Rig.Screen.ObjectiveHud.countdown = countdown;
     }
 
+    /// <summary>The land the shared world shapes round the course, and the course's own scenery.</summary>
+    private static void AddScenery(GameplaySceneParts level)
+    {
+        if (level.Course is { } course) CourseScenery.Add(level.Level, course);
+    }
+
     /// <summary>The bot (switched on by --autopilot) with the course's line and its hints.</summary>
     private static void AddBot(GameplaySceneParts level)
     {
@@ -237,7 +248,7 @@ public static class GameplayScene
         var rig = new GameObject("ActionCam");
         var cam = new GameObject("ActionCamera");
         cam.Transform.SetParent(rig.Transform, false);
-        var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 1400f, Depth = 15f });
+        var actionCamera = cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 2600f, Depth = 15f });
         actionCamera.Enabled = false;
         var action = rig.AddComponent<ActionCam>();
         action.mainCam = level.Rig.DrivingCamera;

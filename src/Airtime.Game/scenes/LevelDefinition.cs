@@ -52,6 +52,8 @@ public static class LevelDefinition
         course.Transform.SetParent(lt, false);
         int checkpoint = 0;
         var bounds = new Bounds(file.Start.Position);
+        var room = new Footprints();
+        var leftOut = new List<string>();
         // A pad behind the start, so a vehicle put on the start pose always has deck under and behind it.
         if (full)
         {
@@ -72,7 +74,8 @@ public static class LevelDefinition
                 checkpoint++;
                 continue;
             }
-            if (full) StuntKit.BuildPiece(piece, before, width, 0f, course.Transform);
+            if (full && StuntKit.Footprint(piece, before) is { } footprint && !room.TryTake(footprint)) leftOut.Add($"track[{piece.Index}]");
+            else if (full) StuntKit.BuildPiece(piece, before, width, 0f, course.Transform);
             bounds.Add(before.Position);
             bounds.Add(after.Position);
             // The bot's line: the centre of every road piece, with the piece's hints.
@@ -99,8 +102,18 @@ public static class LevelDefinition
 
         if (full)
         {
-            foreach (var prop in file.Props)
-                StuntKit.Thing(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale, lt, "Untagged");
+            var scenery = new GameObject(SceneryDetail.HolderName);
+            scenery.Transform.SetParent(lt, false);
+            for (int i = 0; i < file.Props.Count; i++)
+            {
+                var prop = file.Props[i];
+                if (StuntKit.Footprint(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale) is { } footprint && !room.TryTake(footprint))
+                    leftOut.Add($"props[{i}]");
+                else StuntKit.Thing(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale, scenery.Transform, "Untagged");
+            }
+            if (leftOut.Count > 0)
+                Log.Warning($"{file.Source}: {leftOut.Count} loose things or crowd stands left out, each inside one placed before it: "
+                    + string.Join(", ", leftOut.Take(3)) + (leftOut.Count > 3 ? ", ..." : ""));
             if (file.GroundReset)
             {
                 // One slab at ground level under the whole course: whatever falls off is put back.

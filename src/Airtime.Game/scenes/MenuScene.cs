@@ -15,9 +15,6 @@ public static class MenuScene
     /// <summary>Cash on a first run: with level rewards of about 5500 the second car or motorbike (12000) is bought after two levels, the second truck (15000) after three.</summary>
     public const int InitialCash = 2000;
 
-    public const string MoreGamesUrl = "https://airtime-game.example/more-games";
-    public const string RateUsUrl = "https://airtime-game.example/rate";
-
     public static void Build(Scene scene) => Build(scene, LevelDirectory.Shipped);
 
     /// <summary>The menu over a level table: its mode cards, carousels, titles, rewards and locks follow the table.</summary>
@@ -72,6 +69,7 @@ public static class MenuScene
             BuildStore();
             BuildSettings();
             BuildMessageBox();
+            BuildQuitDialog();
             BuildLoading();
             BuildNavigator();
         }
@@ -82,7 +80,7 @@ public static class MenuScene
         {
             var env = World.Current.Graphics.Environment;
             env.SetSky(Color.FromHex(0x0B1020), Color.FromHex(0x26304F), Color.FromHex(0x121828));
-            env.SetLinearFog(Color.FromHex(0x141A2C), 30f, 140f);
+            env.SetLinearFog(Color.FromHex(0x141A2C), 60f, 900f);
             env.AmbientColor = Color.FromHex(0x5A6A8C);
             env.AmbientIntensity = 1.35f;
 
@@ -99,12 +97,6 @@ public static class MenuScene
                 return seam ? c * 0.6f : c;
             });
             Solid(hall, "Floor", Meshes.Plane(240f, 80f, 1, 1, 0.12f), new Material("floor", Color.White, floorTex) { Glossiness = 0.55f }, new Vector3(40f, 0f, 6f));
-            var wallMat = new Material("wall", Color.FromHex(0x20283F)) { Glossiness = 0.1f };
-            Solid(hall, "BackWall", Meshes.Box(new Vector3(240f, 14f, 0.5f)), wallMat, new Vector3(40f, 7f, 10f));
-            var strip = new Material("light strip", Color.FromHex(0xFF9A3C)) { Lit = false, Emission = Color.FromHex(0xFF7A1A) };
-            var strip2 = new Material("light strip teal", Color.FromHex(0x5FE4E6)) { Lit = false, Emission = Color.FromHex(0x22C1C3) };
-            Solid(hall, "Strip1", Meshes.Box(new Vector3(240f, 0.12f, 0.1f)), strip, new Vector3(40f, 3.2f, 9.7f));
-            Solid(hall, "Strip2", Meshes.Box(new Vector3(240f, 0.06f, 0.1f)), strip2, new Vector3(40f, 5.6f, 9.7f));
 
             var turntable = new Material("turntable", Color.FromHex(0x2E3753)) { Glossiness = 0.7f };
             var ring = new Material("turntable ring", Color.FromHex(0xFFB066)) { Lit = false, Emission = Color.FromHex(0xFF7A1A) };
@@ -117,6 +109,8 @@ public static class MenuScene
             x += 4f;
             menu.Bikes = Bays(hall, VehicleCatalog.Bikes, ref x, menu.bikeCamPoints = new Transform?[VehicleCatalog.Bikes.Count], turntable, ring, pillar);
 
+            ShowroomBackdrop.Build(hall, 0f, x);
+
             // The scene opens on the first car of each class; the rest wait for the carousel.
             foreach (var list in new[] { menu.vehicleDetail, menu.Buses, menu.Bikes })
                 for (int i = 1; i < list.Length; i++) list[i].Vehicle!.GameObject.SetActive(false);
@@ -125,7 +119,7 @@ public static class MenuScene
             decor.vehicleNames = VehicleCatalog.All.Select(e => e.DisplayName).ToArray();
 
             var cam = new GameObject("GarageCamera") { Tag = Camera.MainCameraTag };
-            cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 400f, ClearFlags = CameraClearFlags.Skybox });
+            cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 950f, ClearFlags = CameraClearFlags.Skybox });
             cam.AddComponent<PostProcessLayer>();
             var mover = cam.AddComponent<MoveToNextPoint>();
             mover.speed = 30f;
@@ -139,6 +133,7 @@ public static class MenuScene
             cam.Transform.Position = menu.camPoints[0]!.Position;
             cam.Transform.LookAt(menu.vehicleDetail[0].lookPoint!.Position);
             menu.moveToNextPoint = mover;
+            ShowroomMotion.Add(menu, cam.Transform);
         }
 
         private static VehicleDetail[] Bays(Transform hall, IReadOnlyList<VehicleEntry> entries, ref float x, Transform?[] camPoints,
@@ -287,17 +282,12 @@ public static class MenuScene
             y -= 68;
             settingsButton = Plain(main.Transform, "BtnSettings", "SETTINGS", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24);
             y -= 68;
-            Plain(main.Transform, "BtnExit", "EXIT", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24).OnClick.Bind(menu, nameof(MenuScript.CallExit));
-
-            var more = Plain(main.Transform, "BtnMoreGames", "MORE GAMES", Anchor.BottomLeft, new Vector2(72, 40), new Vector2(162, 46), 18);
-            more.OnClick.Bind(menu, nameof(MenuScript.openMoreLink), MoreGamesUrl);
-            var rate = Plain(main.Transform, "BtnRateUs", "RATE US", Anchor.BottomLeft, new Vector2(250, 40), new Vector2(162, 46), 18);
-            rate.OnClick.Bind(menu, nameof(MenuScript.Rateus), RateUsUrl);
+            exitButton = Plain(main.Transform, "BtnExit", "EXIT", Anchor.TopLeft, new Vector2(72, y), new Vector2(340, 56), 24);
 
             Text(main.Transform, "TxtVersion", $"v{typeof(MenuScene).Assembly.GetName().Version?.ToString(2)}", Anchor.BottomRight, new Vector2(-24, 16), new Vector2(120, 24), 16, Muted, TextAnchor.MiddleRight);
         }
 
-        private Button storeButton = null!, settingsButton = null!;
+        private Button storeButton = null!, settingsButton = null!, exitButton = null!;
 
         // ---- mode selection ---------------------------------------------------------------------------
 
@@ -692,6 +682,7 @@ public static class MenuScene
             f60.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             settings.fps30Button = (Image)f30.TargetGraphic!;
             settings.fps60Button = (Image)f60.TargetGraphic!;
+            AddHouseCardSwitch(t);
             var close = Default(Back(Primary(t, "BtnSettingsClose", "DONE", Anchor.Bottom, new Vector2(0, 26), new Vector2(220, 58))), 10);
             close.OnClick.Bind(toggle, nameof(PanelToggle.Hide));
             close.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
@@ -712,6 +703,17 @@ public static class MenuScene
             ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
         }
 
+        /// <summary>Beside the frame rate, under the preset grid: house cards at pauses and after a level, or none.</summary>
+        private void AddHouseCardSwitch(Transform box)
+        {
+            Ads.HouseCardSetting.Build(box, new Vector2(356, -216), Muted, (parent, name, caption, pos) =>
+            {
+                var b = Plain(parent, name, caption, Anchor.TopLeft, pos, new Vector2(146, 54), 18);
+                b.OnClick.Bind(menu, "PlayButton");
+                return b;
+            });
+        }
+
         // ---- message box and loading ------------------------------------------------------------------------
 
         private void BuildMessageBox()
@@ -726,6 +728,13 @@ public static class MenuScene
             ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             dim.GameObject.SetActive(false);
             menu.BuyMsg = dim.GameObject;
+        }
+
+        private void BuildQuitDialog()
+        {
+            var dialog = QuitDialog.Build(root, "See you on the ramps.", guardWindowClose: false);
+            exitButton.OnClick.Bind(dialog, nameof(QuitDialog.Show));
+            exitButton.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
         }
 
         private void BuildLoading()
@@ -748,17 +757,7 @@ public static class MenuScene
             menu.uILoadingPanel = panel.GameObject;
         }
 
-        private void BuildNavigator()
-        {
-            var canvas = Ui.CreateCanvas("FocusCanvas", 100);
-            var ring = Ui.Panel(canvas.Transform, "FocusRing", Anchor.TopLeft, Vector2.Zero, new Vector2(100, 60), Color.Clear, 16f);
-            ring.BorderWidth = 3f;
-            ring.BorderColor = Color.FromHex(0xFFE08A);
-            ring.RaycastTarget = false;
-            ring.GameObject.SetActive(false);
-            var nav = canvas.GameObject.AddComponent<MenuNavigator>();
-            nav.focusRing = ring.RectTransform;
-        }
+        private static void BuildNavigator() => MenuNavigator.Build();
 
         // ---- pictures and sounds made in code ---------------------------------------------------------------
 
@@ -799,32 +798,6 @@ public static class MenuScene
             return Color.Clear;
         });
 
-        /// <summary>A postcard of a level: sky, sun, hills and a ramp, tinted by mode.</summary>
-        internal static Texture LevelArt(int mode, int level) => Textures.FromFunction($"level art {mode}-{level}", 320, 180, (u, v) =>
-        {
-            var (top, horizon, ground) = mode switch
-            {
-                0 => (Color.FromHex(0x2E6FD8), Color.FromHex(0xFFC07A), Color.FromHex(0x6B4A2E)),
-                1 => (Color.FromHex(0x1C3D5A), Color.FromHex(0x7FD3E6), Color.FromHex(0x3A4A5C)),
-                2 => (Color.FromHex(0x2A1546), Color.FromHex(0xFF6B8B), Color.FromHex(0x3B2340)),
-                _ => (Color.FromHex(0x1F7A5C), Color.FromHex(0xC9F2A5), Color.FromHex(0x2F5A32)),
-            };
-            int seed = mode * 7 + level * 3 + 1;
-            float far = 0.55f - 0.16f * Textures.Fractal(u * 0.5f, 0.3f, 4f, seed, 3);
-            float near = 0.72f - 0.12f * Textures.Fractal(u * 0.5f, 0.7f, 6f, seed + 9, 3);
-            float sunX = 0.2f + 0.6f * (level * 0.38f % 1f);
-            float sd = MathF.Sqrt((u - sunX) * (u - sunX) * 3.2f + (v - 0.3f) * (v - 0.3f));
-            Color c;
-            if (v < far) c = Color.Lerp(top, horizon, v / far);
-            else if (v < near) c = Color.Lerp(ground, horizon, 0.45f) * 0.9f;
-            else c = Color.Lerp(ground, Color.Black, (v - near) * 0.8f);
-            if (v < far && sd < 0.09f) c = Color.Lerp(c, new Color(1f, 0.96f, 0.85f), Math.Clamp((0.09f - sd) * 60f, 0f, 1f));
-            // A ramp and a road cut across the foreground.
-            float rampTop = 0.86f - (u - 0.55f) * 0.9f;
-            if (u > 0.55f && u < 0.8f && v > rampTop && v < 0.9f) c = Color.FromHex(0x3B3F4A);
-            if (MathF.Abs(v - 0.9f) < 0.025f) c = Color.FromHex(0x2C2F36);
-            if (MathF.Abs(v - 0.9f) < 0.004f && (u * 10f) % 1f < 0.5f) c = Color.FromHex(0xF2D06B);
-            return c;
-        });
+        internal static Texture LevelArt(int mode, int level) => Postcards.Level(mode, level);
     }
 }

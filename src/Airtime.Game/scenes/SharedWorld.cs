@@ -1,12 +1,14 @@
 using System.Numerics;
 using Airtime.Engine;
+using Airtime.Game.Level;
 using Airtime.Game.Prefabs;
 
 namespace Airtime.Game.Scenes;
 
 /// <summary>
-/// The shared scene (build index 1) every gameplay scene adds: the ground, the sun, the sky and fog,
-/// and distant scenery (hills, a city skyline, wind turbines) that frames the courses.
+/// The shared scene (build index 1) every gameplay scene adds: the ground, the sun, the sky and fog, and
+/// the landscape round the course the level scene describes (its <see cref="CourseSite"/>): the field
+/// under it, hills, water, a city, mountains on the horizon.
 /// </summary>
 public static class SharedWorld
 {
@@ -18,7 +20,8 @@ public static class SharedWorld
         var world = World.Current;
         var env = world.Graphics.Environment;
         env.SetSky(Color.FromHex(0x2F6FD6), Color.FromHex(0xBFD9F2), Color.FromHex(0x9DB0A0));
-        env.SetLinearFog(Color.FromHex(0xC4D8EC), 220f, 1300f);
+        // Haze that thickens towards the mountains; a shorter view closes it in sooner.
+        env.SetLinearFog(Color.FromHex(0xC4D8EC), 350f, 2600f);
         env.AmbientColor = new Color(0.55f, 0.6f, 0.7f);
         env.AmbientIntensity = 1f;
 
@@ -27,56 +30,58 @@ public static class SharedWorld
         var light = sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.15f, Color = new Color(1f, 0.96f, 0.88f) });
         env.Sun = light;
 
+        // The ground the fall resets wait on: a thick slab, so nothing fast can tunnel through it. The land
+        // drawn over it is the landscape's.
         var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().Mesh = Meshes.Plane(GroundSize, GroundSize, 16, 16, 1f / 24f, "ground");
-        ground.AddComponent<MeshRenderer>().Material = new Material("ground", Color.White, Textures.Grass(256)) { Glossiness = 0.02f };
-        // A thick slab, so nothing fast can tunnel through it.
         ground.AddComponent(new BoxCollider { Center = new Vector3(0, -2f, 0), Size = new Vector3(GroundSize, 4f, GroundSize) });
 
-        Scenery();
+        var site = CourseSite.Find(world) ?? DefaultSite();
+        var (min, max) = site.Bounds();
+        var shape = new LandscapeShape(site.Landscape, min, max, (min + max) * 0.5f);
+        Landscape.Build(shape, Townscape.For(shape, site));
+        if (site.Landscape is LandscapeKind.Countryside or LandscapeKind.Harbour) Turbines(shape);
     }
 
-    /// <summary>Hills far out in a ring, a skyline to one side, turbines and towers in between.</summary>
-    private static void Scenery()
+    /// <summary>Land for a scene that brings no course: the countryside round the middle of the map.</summary>
+    private static CourseSite DefaultSite()
     {
-        var root = new GameObject("Scenery");
-        var rng = new System.Random(20261222);
-        var hills = new List<(Mesh, Matrix4x4, Color?)>();
-        var hill = Meshes.Sphere(1f, 14, 8);
-        for (int i = 0; i < 38; i++)
-        {
-            float a = i / 38f * MathF.Tau + (float)rng.NextDouble() * 0.1f;
-            float r = 1100f + (float)rng.NextDouble() * 500f;
-            float w = 160f + (float)rng.NextDouble() * 220f, h = 60f + (float)rng.NextDouble() * 150f;
-            var tint = Color.Lerp(Color.FromHex(0x5E8C55), Color.FromHex(0x7E9A8A), (float)rng.NextDouble());
-            hills.Add((hill, Matrix4x4.CreateScale(w, h, w * 0.8f) * Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * r, -h * 0.15f, MathF.Sin(a) * r), tint));
-        }
-        Show(root, "Hills", Meshes.Merge(hills, "hills"), new Material("hills", Color.White) { Glossiness = 0f });
+        var holder = new GameObject(CourseSite.ObjectName);
+        var site = holder.AddComponent<CourseSite>();
+        site.Route.AddRange(new[] { new Vector3(-200f, 0f, -200f), new Vector3(200f, 0f, 200f) });
+        return site;
+    }
 
-        var city = new List<(Mesh, Matrix4x4, Color?)>();
-        var block = Meshes.Box(Vector3.One);
-        Color[] facades = { Color.FromHex(0x9AA5B1), Color.FromHex(0xC3CCD6), Color.FromHex(0x6F7C8A), Color.FromHex(0xD9C9A8), Color.FromHex(0x7C93B0) };
-        for (int i = 0; i < 70; i++)
-        {
-            float x = -700f + (float)rng.NextDouble() * 1400f, z = 820f + (float)rng.NextDouble() * 220f;
-            float w = 25f + (float)rng.NextDouble() * 40f, h = 40f + (float)rng.NextDouble() * 190f;
-            city.Add((block, Matrix4x4.CreateScale(w, h, w) * Matrix4x4.CreateTranslation(x, h * 0.5f, z), facades[rng.Next(facades.Length)]));
-        }
-        Show(root, "Skyline", Meshes.Merge(city, "skyline"), new Material("skyline", Color.White) { Glossiness = 0.4f });
-
+    /// <summary>A row of wind turbines on the first rise beyond the field.</summary>
+    private static void Turbines(LandscapeShape shape)
+    {
         var turbines = new List<(Mesh, Matrix4x4, Color?)>();
         var mast = Meshes.Cylinder(1.6f, 70f, 10);
         var blade = Meshes.Box(new Vector3(2.2f, 34f, 0.6f));
-        for (int i = 0; i < 9; i++)
+        var hub = Meshes.Box(new Vector3(3f, 3f, 7f));
+        int placed = 0;
+        for (int i = 0; i < 80 && placed < 9; i++)
         {
-            float x = -900f + i * 150f + (float)rng.NextDouble() * 40f, z = -700f - (float)rng.NextDouble() * 200f;
-            turbines.Add((mast, Matrix4x4.CreateTranslation(x, 35f, z), KitLook.White));
+            // Round the course, a little further out each try, on whatever land stands above the water.
+            float a = -2.2f + i * 0.09f;
+            float r = 0f;
+            Vector2 p = default;
+            for (r = 350f; r < 1400f; r += 20f)
+            {
+                p = shape.Centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                if (shape.FieldDistance(p.X, p.Y) > 180f) break;
+            }
+            float y = shape.Height(p.X, p.Y);
+            if (y < LandscapeShape.WaterLevel + 2f || r >= 1400f) continue;
+            turbines.Add((mast, Matrix4x4.CreateTranslation(p.X, y + 35f, p.Y), KitLook.White));
+            turbines.Add((hub, Matrix4x4.CreateTranslation(p.X, y + 70f, p.Y - 1f), KitLook.White));
             for (int k = 0; k < 3; k++)
             {
-                float a = k * MathF.Tau / 3f + i;
-                turbines.Add((blade, Matrix4x4.CreateTranslation(0, 17f, 0) * Matrix4x4.CreateRotationZ(a) * Matrix4x4.CreateTranslation(x, 70f, z - 2f), KitLook.White));
+                float spin = k * MathF.Tau / 3f + i;
+                turbines.Add((blade, Matrix4x4.CreateTranslation(0, 17f, 0) * Matrix4x4.CreateRotationZ(spin) * Matrix4x4.CreateTranslation(p.X, y + 70f, p.Y - 4.6f), KitLook.White));
             }
+            placed++;
         }
+        var root = new GameObject("Scenery");
         Show(root, "Turbines", Meshes.Merge(turbines, "turbines"), new Material("turbines", Color.White) { Glossiness = 0.5f });
     }
 

@@ -58,6 +58,15 @@ public static class CourseProps
         return pickup;
     }
 
+    private const int FanColumns = 7, FanRows = 3;
+    private const float FanSpacing = 1f, FanRowDepth = 1.3f;
+    /// <summary>A terrace's deck across and deep, and the height its fans stand to.</summary>
+    private static readonly Vector3 TerraceSize = new(FanColumns * FanSpacing + 3f, 2.3f, FanRows * FanRowDepth + 1.6f);
+
+    /// <summary>The room the fans of a terrace take (a terrace of fans is a crowd of bodies); null for the other props.</summary>
+    public static (Vector3 Min, Vector3 Max)? Footprint(TrackPiece p, Pose at)
+        => p.Thing == Fans ? StuntKit.StandingBox(StuntKit.Place(at, p.Offset), StuntKit.FacingRoad(at, p.Offset), TerraceSize) : null;
+
     /// <summary>
     /// A raised terrace beside the road: rows of spawn points (the back row on a bench), the fans
     /// <see cref="GenerateCrowd"/> scatters over them, a flag marshal at the front, and a
@@ -65,11 +74,11 @@ public static class CourseProps
     /// </summary>
     private static GameObject FanTerrace(Vector3 foot, float facing, float groundY, int seed)
     {
-        const int columns = 7, rows = 3;
-        const float spacing = 1f, rowDepth = 1.3f;
+        const int columns = FanColumns, rows = FanRows;
+        const float spacing = FanSpacing, rowDepth = FanRowDepth;
         var terrace = new GameObject("FanTerrace");
         var top = foot + Vector3.UnitY * 0.3f;
-        StuntKit.StandDeck(terrace, top, facing, columns * spacing + 3f, rows * rowDepth + 1.6f, groundY);
+        StuntKit.StandDeck(terrace, top, facing, TerraceSize.X, TerraceSize.Z, groundY);
 
         var crowd = new GameObject("Fans").Transform;
         crowd.SetParent(terrace.Transform, false);

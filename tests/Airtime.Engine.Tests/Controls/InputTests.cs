@@ -71,4 +71,35 @@ public sealed class InputTests
     [InlineData("F13")]
     [InlineData("Shft")]
     public void Unknown_key_names_are_refused(string name) => Assert.False(InputState.TryParseKey(name, out _));
+
+    [Theory]
+    [InlineData("PadA", GamepadButton.A)]
+    [InlineData("padstart", GamepadButton.Start)]
+    [InlineData("PadUp", GamepadButton.DPadUp)]
+    [InlineData("PadDPadLeft", GamepadButton.DPadLeft)]
+    [InlineData("PadRightBumper", GamepadButton.RightBumper)]
+    public void Script_pad_button_names_parse(string name, GamepadButton expected)
+    {
+        Assert.True(InputState.TryParseGamepadButton(name, out var b));
+        Assert.Equal(expected, b);
+    }
+
+    [Theory]
+    [InlineData("Pad")]
+    [InlineData("A")]
+    [InlineData("Pad1")]
+    [InlineData("PadLeftX")]
+    public void Names_that_are_no_pad_button_are_refused(string name) => Assert.False(InputState.TryParseGamepadButton(name, out _));
+
+    [Fact]
+    public void A_pad_button_press_counts_as_any_key_so_it_skips_what_a_key_would()
+    {
+        input.SetGamepadButton(GamepadButton.B, true);
+        input.BeginFrame();
+        Assert.True(input.AnyKeyDown);
+        input.EndFrame();
+        input.BeginFrame();
+        Assert.False(input.AnyKeyDown);
+        Assert.True(input.GetGamepadButton(GamepadButton.B));
+    }
 }

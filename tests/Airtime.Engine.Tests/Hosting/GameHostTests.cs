@@ -29,6 +29,39 @@ public sealed class GameHostTests
         Assert.True(engine.Host.Stopped);
     }
 
+    /// <summary>A window whose close button is pressed on the frames given, each press lasting two frames.</summary>
+    private sealed class ClosingWindow(params int[] pressedOn) : IBackend
+    {
+        private int frame;
+        public bool CloseRequested { get; private set; }
+        public void PollInput(World world) { CloseRequested = pressedOn.Any(f => frame == f || frame == f + 1); frame++; }
+        public void Render(World world) { }
+        public bool RenderAndCapture(World world, string path) => false;
+        public bool CaptureScreenshot(World world, string path, int superSize = 1) => false;
+        public void Pace(World world) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_close_button_ends_the_run_unless_the_game_asks_first_and_each_press_asks_once()
+    {
+        using (var engine = new EngineWorld())
+        {
+            var host = new GameHost(engine.World, new ClosingWindow(3), fixedDeltaTime: 0.02f);
+            host.Run(20);
+            Assert.Equal(4, host.FramesRun);
+        }
+        using (var engine = new EngineWorld())
+        {
+            int asked = 0;
+            engine.World.Application.ConfirmClose = () => asked++;
+            var host = new GameHost(engine.World, new ClosingWindow(3, 10), fixedDeltaTime: 0.02f);
+            host.Run(20);
+            Assert.Equal(20, host.FramesRun);
+            Assert.Equal(2, asked);
+        }
+    }
+
     private sealed class KeyWatcher : Behaviour
     {
         public List<string> Seen = new();
@@ -60,8 +93,48 @@ public sealed class GameHostTests
         Assert.Equal(new[] { "2:A down", "3:Space down", "4:Space up", "5:A up" }, w.Seen);
     }
 
+    private sealed class PadWatcher : Behaviour
+    {
+        public List<string> Seen = new();
+        protected internal override void Update()
+        {
+            var input = World.Input;
+            foreach (var b in new[] { GamepadButton.A, GamepadButton.Start })
+            {
+                if (input.GetGamepadButtonDown(b)) Seen.Add($"{World.Time.FrameCount}:{b} down");
+                if (input.GetGamepadButtonUp(b)) Seen.Add($"{World.Time.FrameCount}:{b} up");
+            }
+            float x = input.GetGamepadAxis(GamepadAxis.LeftX);
+            if (x != 0f) Seen.Add($"{World.Time.FrameCount}:LeftX {x}");
+        }
+    }
+
+    [Fact]
+    public void A_script_presses_pad_buttons_and_holds_pad_axes_as_a_connected_pad()
+    {
+        var script = InputScript.Parse("""
+            1 press PadA
+            3 release pada
+            2 tap PadStart
+            4 axis LeftX -0.5
+            5 axis PadLeftX 0
+            """);
+        using var engine = new EngineWorld();
+        var host = new GameHost(engine.World, script: script, fixedDeltaTime: 0.02f);
+        var w = engine.Object("W").AddComponent<PadWatcher>();
+        Assert.False(engine.World.Input.GamepadConnected);
+        host.Run(7);
+        Assert.True(engine.World.Input.GamepadConnected);
+        Assert.Equal(new[] { "2:A down", "3:Start down", "4:A up", "4:Start up", "5:LeftX -0.5" }, w.Seen);
+    }
+
     [Theory]
     [InlineData("3 press", "expected")]
+    [InlineData("3 press PadQ", "unknown key")]
+    [InlineData("3 axis LeftZ 0.5", "unknown axis")]
+    [InlineData("3 axis LeftX 2", "from -1 to 1")]
+    [InlineData("3 axis LeftX NaN", "from -1 to 1")]
+    [InlineData("3 axis LeftX", "expected")]
     [InlineData("x press A", "not a whole number")]
     [InlineData("-1 press A", "not a whole number")]
     [InlineData("3 jump A", "unknown action")]

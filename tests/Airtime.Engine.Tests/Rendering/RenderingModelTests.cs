@@ -117,6 +117,20 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.True(b.ParticleCount > 0, "the second system still gets a share");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_system_with_a_share_of_the_budget_leaves_the_rest_to_the_systems_after_it(int level)
+    {
+        world.Graphics.Quality.CurrentLevel = level;
+        int budget = world.Graphics.Quality.Current.ParticleBudget;
+        var show = Emitter(p => { p.RateOverTime = 0; p.Bursts.Add(new ParticleBurst(0f, 100000)); p.StartLifetime = new(10, 10); p.MaxParticles = 100000; p.BudgetShare = 0.25f; });
+        var smoke = Emitter(p => { p.RateOverTime = 10000; p.StartLifetime = new(10, 10); p.MaxParticles = 100000; });
+        Run(1f);
+        Assert.Equal((int)MathF.Ceiling(budget * 0.25f), show.ParticleCount);
+        Assert.Equal(budget - show.ParticleCount, smoke.ParticleCount);
+    }
+
     [Fact]
     public void Hidden_emitters_do_not_simulate_and_spawned_copies_start_fresh()
     {

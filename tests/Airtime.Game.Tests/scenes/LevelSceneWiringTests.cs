@@ -123,6 +123,8 @@ public sealed class LevelSceneWiringTests : LevelSceneTest
     [Fact]
     public void The_pause_panel_opens_the_graphics_settings_and_escape_closes_them_before_resuming()
     {
+        // A player who has switched house cards off: none covers the pause panel.
+        world.Settings.SetInt(StoredKeys.HouseCardsOff, 1);
         Load(LevelScenes.BuildIndexOf(VehicleClass.Car, 1));
         SkipIntro();
         Run("1 tap Escape", 3);
