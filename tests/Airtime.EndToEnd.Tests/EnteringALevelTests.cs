@@ -35,6 +35,7 @@ public sealed class LevelEntries : IDisposable
 
     public static readonly int First = LevelDirectory.Shipped.BuildIndexOf(0, 0);
     public static readonly int Second = LevelDirectory.Shipped.BuildIndexOf(0, 1);
+    public const string CardClose = "HouseCardClose";
     private static readonly string[] ToStart = { "10 click BtnPlay", "20 click BtnMode0", "30 click BtnGarageNext", "40 click BtnStart" };
     // The intro takes a key (the bot skips it by itself).
     private static IEnumerable<string> SkipIntro(int from) => Enumerable.Range(0, 6).Select(i => $"{from + 15 * i} tap Space");
@@ -58,22 +59,25 @@ public sealed class LevelEntries : IDisposable
 
         // Clicks on a panel keep coming for a moment, in case it takes a frame or two to accept them.
         static IEnumerable<string> Clicks(string name, int from) => new[] { 0, 10, 25 }.Select(k => $"{from + k} click {name}");
+        // The pause and a completion show a house card first: the player closes it once it lets them
+        // (after a real second and a half; at 50 frames a second that is 75 frames), then uses the panel.
+        static IEnumerable<string> PastTheCard(string name, int shown) => Clicks(LevelEntries.CardClose, shown + 80).Concat(Clicks(name, shown + 125));
 
         var window = new (string Name, string Scene, IEnumerable<string> Script, int Frames, bool Autopilot, string Dt)[]
         {
             ("scene-first", First.ToString(), Array.Empty<string>(), After, true, "0.02"),
             ("scene-second", Second.ToString(), Array.Empty<string>(), After, true, "0.02"),
             ("start", "0", ToStart, 40 + After, true, "0.02"),
-            ("restart", "0", ToStart.Concat(new[] { "200 tap Escape" }).Concat(Clicks("RestartButton", 215)), 215 + After, true, "0.02"),
-            ("next", "0", ToStart.Concat(Clicks("NextButton", c + 2)), c + 2 + After, true, "0.02"),
-            ("replay", "0", ToStart.Concat(Clicks("RestartButton", c + 2)), c + 2 + After, true, "0.02"),
+            ("restart", "0", ToStart.Concat(new[] { "200 tap Escape" }).Concat(PastTheCard("RestartButton", 200)), 360 + After, true, "0.02"),
+            ("next", "0", ToStart.Concat(PastTheCard("NextButton", c)), c + 160 + After, true, "0.02"),
+            ("replay", "0", ToStart.Concat(PastTheCard("RestartButton", c)), c + 160 + After, true, "0.02"),
             ("try-again", "0", ToStart.Concat(SkipIntro(80)).Concat(Clicks("RestartButton", d + 2)).Concat(SkipIntro(d + 40)), d + 2 + 140, false, "0.05"),
         };
         // And back to the menu from each panel (headless): the menu must not crawl at the panel's time scale.
         var menu = new (string Name, IEnumerable<string> Script, int Frames, bool Autopilot, string Dt)[]
         {
-            ("menu-from-pause", ToStart.Concat(new[] { "200 tap Escape" }).Concat(Clicks("MenuButton", 215)), 215 + 60, true, "0.02"),
-            ("menu-from-complete", ToStart.Concat(Clicks("MenuButton", c + 2)), c + 2 + 60, true, "0.02"),
+            ("menu-from-pause", ToStart.Concat(new[] { "200 tap Escape" }).Concat(PastTheCard("MenuButton", 200)), 360 + 60, true, "0.02"),
+            ("menu-from-complete", ToStart.Concat(PastTheCard("MenuButton", c)), c + 160 + 60, true, "0.02"),
             ("menu-from-failure", ToStart.Concat(SkipIntro(80)).Concat(Clicks("MenuButton", d + 2)), d + 2 + 30, false, "0.05"),
         };
 

@@ -78,6 +78,8 @@ public sealed class BuildListTests(BuiltScenes built, ITestOutputHelper output) 
         [typeof(Airtime.Game.Ads.AdTestingScript)] = "the advert test screen of a developer build; the desktop game ships no ad test scene",
         [typeof(Airtime.Game.Ads.adsController)] = "a button front-end for advert requests; the game raises its requests from the pause, the completion and the resets",
         [typeof(ReturnToMenuOnError)] = "made only when a level file cannot be read (tested with a broken file)",
+        [typeof(Airtime.Game.Ads.HouseCard)] = "made when an advert moment (pause, completion, every sixth reset) shows a card",
+        [typeof(Airtime.Game.Ads.BonusCard)] = "made when a player out of skips asks for the bonus card",
         [typeof(GenerateAllPoints)] = "a level-authoring aid for hand-placed checkpoint slots; courses come from level files",
         [typeof(Check)] = "marks the slots GenerateAllPoints fills; courses come from level files",
         [typeof(GetnextPoints)] = "waypoints of hand-made alternative routes; a course from a file has one way through its gates",
@@ -90,14 +92,6 @@ public sealed class BuildListTests(BuiltScenes built, ITestOutputHelper output) 
     /// <summary>Behaviours another change puts into the shipped scenes (remove an entry once it is placed).</summary>
     private static readonly Dictionary<Type, string> Pending = new()
     {
-        [typeof(CameraController)] = "the action and effect cameras, being placed",
-        [typeof(CameraShake)] = "the action and effect cameras, being placed",
-        [typeof(CircularMotion)] = "the action and effect cameras, being placed",
-        [typeof(LookAt)] = "the action and effect cameras, being placed",
-        [typeof(rotateAround)] = "the action and effect cameras, being placed",
-        [typeof(Airtime.Game.Hud.SimpleMiniMap)] = "the course map on the pause panel, being placed",
-        [typeof(Airtime.Game.Ads.BonusCard)] = "the house card, made when an advert is shown, being placed",
-        [typeof(buyNewCar)] = "the extras of vehicle spawning, being placed",
         [typeof(killMe)] = "props of the courses, being placed",
         [typeof(horn)] = "props of the courses, being placed",
         [typeof(Obscured)] = "props of the courses, being placed",
