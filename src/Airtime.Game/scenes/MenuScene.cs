@@ -709,7 +709,7 @@ public static class MenuScene
             Ads.HouseCardSetting.Build(box, new Vector2(356, -216), Muted, (parent, name, caption, pos) =>
             {
                 var b = Plain(parent, name, caption, Anchor.TopLeft, pos, new Vector2(146, 54), 18);
-                b.OnClick.Bind(menu, "PlayButton");
+                b.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
                 return b;
             });
         }
