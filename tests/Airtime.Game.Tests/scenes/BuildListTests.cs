@@ -93,7 +93,6 @@ public sealed class BuildListTests(BuiltScenes built, ITestOutputHelper output) 
     private static readonly Dictionary<Type, string> Pending = new()
     {
         [typeof(killMe)] = "props of the courses, being placed",
-        [typeof(horn)] = "props of the courses, being placed",
         [typeof(Obscured)] = "props of the courses, being placed",
         [typeof(AlphaThreshold)] = "props of the courses, being placed",
         [typeof(Nitrous)] = "props of the courses, being placed",
