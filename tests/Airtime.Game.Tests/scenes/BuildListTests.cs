@@ -80,6 +80,7 @@ public sealed class BuildListTests(BuiltScenes built, ITestOutputHelper output) 
         [typeof(ReturnToMenuOnError)] = "made only when a level file cannot be read (tested with a broken file)",
         [typeof(Airtime.Game.Ads.HouseCard)] = "made when an advert moment (pause, completion, every sixth reset) shows a card",
         [typeof(Airtime.Game.Ads.BonusCard)] = "made when a player out of skips asks for the bonus card",
+        [typeof(Airtime.Game.Stunts.GhostPlayer)] = "made when the level has the ghost of an earlier best run to show",
         [typeof(GenerateAllPoints)] = "a level-authoring aid for hand-placed checkpoint slots; courses come from level files",
         [typeof(Check)] = "marks the slots GenerateAllPoints fills; courses come from level files",
         [typeof(GetnextPoints)] = "waypoints of hand-made alternative routes; a course from a file has one way through its gates",
