@@ -132,17 +132,18 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void Each_class_has_a_chained_level_rising_rewards_and_the_rules_are_spread()
+    public void Each_mode_has_a_chained_level_rising_rewards_and_only_the_rules_its_card_promises()
     {
         var levels = LevelScenes.All.Select(GameplayScene.LoadChecked).ToList();
-        foreach (var c in new[] { VehicleClass.Car, VehicleClass.Bus, VehicleClass.Bike })
+        foreach (var mode in LevelDirectory.Modes)
         {
-            var ofClass = levels.Where(l => l.Class == c).OrderBy(l => l.Level).ToList();
+            var ofClass = levels.Where(l => l.Class == mode.Class).OrderBy(l => l.Level).ToList();
             Assert.Contains(ofClass, l => l.Loop);
             Assert.Equal(ofClass.Select(l => l.Reward).Order(), ofClass.Select(l => l.Reward));
-            Assert.True(ofClass.Select(l => l.Rule.Kind).Distinct().Count() >= 3, $"{c} levels vary their rule");
+            // The card's words hold for every level it opens, and each rule it names is met somewhere.
+            Assert.All(ofClass, l => Assert.True(mode.Rules.Contains(l.Rule.Kind), $"{l.Name} runs {l.Rule.Kind}, which the {mode.Name} card does not promise: \"{mode.Line}\""));
+            Assert.Equal(mode.Rules.ToHashSet(), ofClass.Select(l => l.Rule.Kind).ToHashSet());
         }
-        Assert.True(levels.Select(l => l.Rule.Kind).Distinct().Count() >= 5);
     }
 
     [Theory]
