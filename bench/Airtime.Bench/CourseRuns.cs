@@ -57,11 +57,15 @@ public static class CourseRuns
         var bare = Drive(e, 0, flatOut: true, nitro: false);
 
         float over = jumps.Count == 0 ? 0f : jumps.Max(j => quickest.Landed.TryGetValue(j.Gap, out float a) ? a - j.Length : float.NaN);
+        var long_ = jumps.Where(j => quickest.Landed.TryGetValue(j.Gap, out float a) && a - j.Length > 0f)
+            .Select(j => string.Create(CultureInfo.InvariantCulture, $"{j.Gap}:{quickest.Landed[j.Gap] - j.Length:0}")).ToList();
         var missed = jumps.Where(j => !bot.Landed.TryGetValue(j.Gap, out float a) || a < 0f).Select(j => j.Gap).ToList();
+        string Reach(Run r, CourseJump j) => r.Landed.TryGetValue(j.Gap, out float a) ? a.ToString("0", CultureInfo.InvariantCulture) : "-";
+        var nitroJumps = jumps.Where(j => j.NeedsNitro).Select(j => $"{j.Gap}: bot {Reach(bot, j)} bare {Reach(bare, j)} quickest {Reach(quickest, j)} of {j.Length:0}").ToList();
         var madeBare = jumps.Where(j => j.NeedsNitro && bare.Landed.TryGetValue(j.Gap, out float a) && a >= 0f).Select(j => j.Gap).ToList();
         return string.Create(CultureInfo.InvariantCulture,
             $"{e.BuildIndex,3} {file.Name,-22} {Length(file),5:0} m {file.Track.Count(p => p.Kind == PieceKind.Checkpoint),2} gates | bot {bot.Time,6:0.0} s {bot.Score,5} pts {bot.Medals,-15} flips {bot.Flips} crashes {bot.Crashes} resets {bot.Resets} {(bot.Done ? "done" : "NOT DONE")} finish {bot.Finish} missed [{string.Join(",", missed)}]"
-            ) + string.Create(CultureInfo.InvariantCulture, $" | flat first {first.Time:0.0} s ({first.Score}) quickest {quickest.Time:0.0} s ({quickest.Score}) over {over:0.0} m | bare made [{string.Join(",", madeBare)}]");
+            ) + string.Create(CultureInfo.InvariantCulture, $" | flat first {first.Time:0.0} s ({first.Score}) quickest {quickest.Time:0.0} s ({quickest.Score}, resets {quickest.Resets}, crashes {quickest.Crashes}, flips {quickest.Flips}) over {over:0.0} m [{string.Join(" ", long_)}] | bare made [{string.Join(",", madeBare)}] nitro jumps (m along the landing) [{string.Join("; ", nitroJumps)}]");
     }
 
     /// <summary>Metres of the course's centre line.</summary>
