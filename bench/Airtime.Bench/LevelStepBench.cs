@@ -18,9 +18,10 @@ namespace Airtime.Bench;
 /// <summary>
 /// One physics step of a whole shipped level: the course, its gates, props, crowd stands and the
 /// shared world around it, with a car-sized body driven along the bot's line at 90 km/h and four
-/// wheel rays. The same bodies once through the engine and once copied into a bare Jitter2 world
-/// (trigger shapes kept out of its solver, as ours are). At the level's own length and with its
-/// course laid eight times over, so that any cost that grows with the course shows.
+/// wheel rays. The same bodies once through the engine and once copied, in the state the engine
+/// has them in once the props have settled, into a bare Jitter2 world (trigger shapes and jointed
+/// neighbours kept out of its solver, as ours are). At the level's own length and with its course
+/// laid eight times over, so that any cost that grows with the course shows.
 /// Run: dotnet run -c Release --project bench/Airtime.Bench -- --filter '*LevelStep*'
 /// </summary>
 [Config(typeof(Cfg))]
@@ -77,13 +78,14 @@ public class LevelStepBench
         var (pos, rot) = route.Pose(0f);
         carGo.Transform.SetPositionAndRotation(pos, rot);
         car = carGo.AddComponent(new Rigidbody { Mass = 1200f, CenterOfMass = Vector3.Zero, AngularDrag = 0.5f });
-        physics.Step(world, Dt);
 
-        if (world.FindObjectsOfType<Joint>().Count > 0) throw new InvalidOperationException("the level has joints at start; mirror them too");
+        // Props settle and fall asleep, as they have by the time a player gets there; then the bare
+        // world gets the same bodies in the same state (asleep or not, swept or not).
+        for (int i = 0; i < 150; i++) AdapterStep();
         raw = Mirror(physics.Simulation, out rawCar, car);
+        rawDistance = adapterDistance;
         Census = CountBodies(physics.Simulation);
-        // Props settle and fall asleep, as they have by the time a player gets there.
-        for (int i = 0; i < 150; i++) { AdapterStep(); RawStep(); }
+        for (int i = 0; i < 50; i++) { AdapterStep(); RawStep(); }
     }
 
     /// <summary>
@@ -179,18 +181,21 @@ public class LevelStepBench
         return new Vector3(d.X, d.Y, d.Z) / s * (2f * MathF.Atan2(s, d.W) / Dt);
     }
 
-    /// <summary>A copy of every body of <paramref name="from"/>: shapes, pose, motion, mass and surface.</summary>
+    /// <summary>A copy of every body of <paramref name="from"/> (shapes, pose, motion, mass and surface) and of the joints between them.</summary>
     private JWorld Mirror(JWorld from, out JBody mirroredCar, Rigidbody carBody)
     {
         var to = new JWorld { SubstepCount = from.SubstepCount, SolverIterations = from.SolverIterations, CcdIterations = from.CcdIterations, Gravity = from.Gravity };
         var triggers = rawTriggers;
-        to.BroadPhaseFilter = new TriggerFilter(triggers);
+        var jointed = new HashSet<(JBody, JBody)>();
+        to.BroadPhaseFilter = new RawFilter(triggers, jointed);
         var carRecord = (PhysicsWorld.BodyRecord)carBody.physicsRecord!;
+        var copies = new Dictionary<JBody, JBody> { [from.NullBody] = to.NullBody };
         mirroredCar = null!;
         foreach (var b in from.RigidBodies)
         {
             if (b == from.NullBody) continue;
             var c = to.CreateRigidBody();
+            copies[b] = c;
             var shapes = new List<RigidBodyShape>();
             foreach (var s in b.Shapes)
             {
@@ -214,8 +219,18 @@ public class LevelStepBench
             {
                 c.Velocity = b.Velocity;
                 c.AngularVelocity = b.AngularVelocity;
+                if (!b.IsActive) c.SetActivationState(false);
             }
             if (b.Tag == carRecord) mirroredCar = c;
+        }
+        // The ragdolls standing in the level (flag marshals) keep their joints.
+        foreach (var j in world.FindObjectsOfType<Joint>())
+        {
+            if (j.physicsRecord is not PhysicsWorld.JointRecord jr) continue;
+            var own = copies[jr.Own.Body!];
+            var other = copies[jr.Other?.Body ?? from.NullBody];
+            PhysicsWorld.JointConstraints(to, j, other, own);
+            if (jr.Other is not null && !j.EnableCollision) { jointed.Add((own, other)); jointed.Add((other, own)); }
         }
         return to;
     }
@@ -243,10 +258,14 @@ public class LevelStepBench
         return (st, dy, ki, tr);
     }
 
-    /// <summary>Triggers take no part in the bare world's collisions, as in ours.</summary>
-    private sealed class TriggerFilter(HashSet<IDynamicTreeProxy> triggers) : IBroadPhaseFilter
+    /// <summary>Triggers and jointed neighbours take no part in the bare world's collisions, as in ours.</summary>
+    private sealed class RawFilter(HashSet<IDynamicTreeProxy> triggers, HashSet<(JBody, JBody)> jointed) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => !triggers.Contains(a) && !triggers.Contains(b);
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (triggers.Contains(a) || triggers.Contains(b)) return false;
+            return jointed.Count == 0 || a is not RigidBodyShape sa || b is not RigidBodyShape sb || !jointed.Contains((sa.RigidBody, sb.RigidBody));
+        }
     }
 
     /// <summary>The bot's line as a polyline walked by distance, 1.1 m above the road, facing along it.</summary>
