@@ -172,14 +172,7 @@ public class LevelStepBench
 
     private bool RawRayFilter(IDynamicTreeProxy p) => p is RigidBodyShape s && s.RigidBody != rawCar && !rawTriggers.Contains(p);
 
-    private static Vector3 Steer(Quaternion from, Quaternion to)
-    {
-        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (d.W < 0) d = -d;
-        float s = MathF.Sqrt(MathF.Max(0f, 1f - d.W * d.W));
-        if (s < 1e-6f) return Vector3.Zero;
-        return new Vector3(d.X, d.Y, d.Z) / s * (2f * MathF.Atan2(s, d.W) / Dt);
-    }
+    private static Vector3 Steer(Quaternion from, Quaternion to) => PhysicsWorld.AngularVelocityBetween(from, to, 1f / Dt);
 
     /// <summary>A copy of every body of <paramref name="from"/> (shapes, pose, motion, mass and surface) and of the joints between them.</summary>
     private JWorld Mirror(JWorld from, out JBody mirroredCar, Rigidbody carBody)

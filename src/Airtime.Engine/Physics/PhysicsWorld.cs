@@ -686,7 +686,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         foreach (var s in body.Shapes) sim.DynamicTree.Update(s);
     }
 
-    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in 1 / <paramref name="invDt"/> seconds.</summary>
+    internal static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
     {
         var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
         if (d.W < 0) d = -d;
