@@ -88,38 +88,6 @@ public class LevelStepBench
         for (int i = 0; i < 50; i++) { AdapterStep(); RawStep(); }
     }
 
-    /// <summary>
-    /// A quick look without BenchmarkDotNet: both steps in turn, a thousand times each, at each
-    /// course length, medians and their ratio (for trying changes; the table in the README comes
-    /// from the full run).
-    /// </summary>
-    public static void Quick()
-    {
-        Console.WriteLine($"load average: {CourseGrowth.LoadAverage()}");
-        foreach (int laps in new[] { 1, 8 })
-        {
-            var b = new LevelStepBench { CourseLaps = laps };
-            b.Setup();
-            var (adapter, rawMs) = (new double[1000], new double[1000]);
-            for (int i = 0; i < adapter.Length; i++)
-            {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                b.RawStep();
-                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                b.AdapterStep();
-                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-                rawMs[i] = (t1 - t0) * 1e3 / System.Diagnostics.Stopwatch.Frequency;
-                adapter[i] = (t2 - t1) * 1e3 / System.Diagnostics.Stopwatch.Frequency;
-            }
-            Array.Sort(adapter);
-            Array.Sort(rawMs);
-            var c = b.Census;
-            Console.WriteLine(FormattableString.Invariant(
-                $"x{laps}: {c.Static} static, {c.Dynamic} dynamic, {c.Kinematic} kinematic, {c.Triggers} trigger bodies; raw {rawMs[500] * 1000:0} us, engine {adapter[500] * 1000:0} us, ratio {adapter[500] / rawMs[500]:0.00}"));
-            b.Cleanup();
-        }
-    }
-
     [GlobalCleanup]
     public void Cleanup()
     {
