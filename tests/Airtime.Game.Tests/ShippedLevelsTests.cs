@@ -49,6 +49,7 @@ public class ShippedLevelsTests
         Assert.True(things.Contains(CourseProps.BoostPad) || things.Contains(CourseProps.Pickup), "a boost pad or a pickup");
         Assert.Contains(CourseProps.Fans, things);
         Assert.Contains(Prefabs.StuntKit.CrowdThing, things);
+        Assert.True(level.Medals is not null, "medal targets to race for");
     }
 
     [Theory]
@@ -77,6 +78,35 @@ public class ShippedLevelsTests
                 bool near = new Vector2(d.X, d.Z).Length() < clear && MathF.Abs(d.Y) < 7f;
                 Assert.False(near, $"the course at {a.Along:0} m ({a.At}) runs into itself at {b.Along:0} m ({b.At})");
             }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Stands_and_fan_terraces_stand_clear_of_every_road_surface(int buildIndex)
+    {
+        var level = GameplayScene.LoadChecked(Entry(buildIndex));
+        float rw = level.RoadWidth;
+        // The centre line of every road piece with the half width of its surface.
+        var road = new List<(Vector3 At, float Half)>();
+        foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
+        {
+            float width = piece.Width > 0 ? piece.Width : piece.Kind switch { PieceKind.Platform => rw * 2.2f, PieceKind.MegaRamp => rw * 1.3f, _ => rw };
+            road.AddRange(TrackLayout.Centerline(piece, before, 2f).Select(c => (c, width * 0.5f)));
+        }
+        foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
+        {
+            if (piece.Kind != PieceKind.Prop || piece.Thing is not (Prefabs.StuntKit.CrowdThing or CourseProps.Fans)) continue;
+            // How deep the deck reaches towards the road from its foot.
+            float depth = piece.Thing == CourseProps.Fans ? 2.75f : 2f;
+            var foot = Prefabs.StuntKit.Place(before, piece.Offset);
+            foreach (var (at, half) in road)
+            {
+                var d = foot - at;
+                if (MathF.Abs(d.Y) > 3f) continue;
+                Assert.True(new Vector2(d.X, d.Z).Length() >= half + depth,
+                    $"track[{piece.Index}] ({piece.Thing} at {foot}) overlaps the road at {at}");
+            }
+        }
     }
 
     [Fact]

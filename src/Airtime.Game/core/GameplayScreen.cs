@@ -97,7 +97,7 @@ public static class GameplayScreen
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
         // Beside SKIP, where the thumb already is: back on the last checkpoint, counted like every reset.
         var reset = Ui.Button(hud.Transform, "ResetButton", "RESET", Anchor.TopRight, new Vector2(-92, -296), new Vector2(150, 48), Glass, Color.White, 20, 14);
-        Ui.Label(hud.Transform, "KeyHints", "A / D  rotate in the air     SHIFT  nitro     F  reset     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(720, 20), 14, Muted.WithAlpha(0.8f));
+        Ui.Label(hud.Transform, "KeyHints", "A / D  flip     Q / E  roll     Z / C  spin a motorbike     SHIFT  nitro     F  reset     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(820, 20), 14, Muted.WithAlpha(0.8f));
 
         var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);

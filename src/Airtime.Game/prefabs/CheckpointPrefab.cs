@@ -84,6 +84,11 @@ public static class CheckpointPrefab
         cp.ring = ring;
         cp.ResetPoint = reset.Transform;
 
+        // After the children the rules count: confetti for the pass, kept hidden until copied.
+        var confetti = EffectPrefabs.Confetti(root.Transform);
+        confetti.SetActive(false);
+        root.AddComponent<Graphics.GateConfetti>().confetti = confetti;
+
         root.SetActive(false);
         return root;
     }

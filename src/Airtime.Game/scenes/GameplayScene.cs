@@ -86,7 +86,9 @@ public static class GameplayScene
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
         BuyOffer.AddTo(parts);
+        HornKey.AddTo(parts);
         SceneryDetail.AddTo(parts);
+        Stunts.LevelStunts.AddTo(parts);
         AddBot(parts);
         AddScenery(parts);
         return parts;
