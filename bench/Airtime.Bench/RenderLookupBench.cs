@@ -1,6 +1,4 @@
 using Airtime.Engine;
-using Airtime.Game.Level;
-using Airtime.Game.Scenes;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -32,18 +30,7 @@ public class RenderLookupBench
     [GlobalSetup]
     public void Setup()
     {
-        var file = LevelFileReader.Load(Path.Combine(LevelScenes.DefaultDirectory, LevelStepBench.LevelFileName));
-        file.Track = Enumerable.Repeat(file.Track, CourseLaps).SelectMany(t => t).ToList();
-        file.Level = LevelNumbers.FirstOf(file.Class);
-        var list = new BuildList();
-        list.Add("Menu", _ => { });
-        list.Add(SharedWorld.SceneName, SharedWorld.Build);
-        list.Add("Level", _ => GameplayScene.BuildFrom(new[] { file }, 0, lastOfClass: true));
-        var log = new DiagnosticLog();
-        log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-        world = new World(new WorldOptions { BuildList = list, Seed = 1, Log = log });
-        world.Scenes.LoadScene(2);
-        world.Scenes.LoadScene(1, LoadSceneMode.Additive);
+        world = LevelStepBench.LevelWorld(CourseLaps);
         world.Frame(0.02f);
     }
 

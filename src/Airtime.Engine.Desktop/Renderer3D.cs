@@ -40,7 +40,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private ShaderProgram SkyFor(bool graded) => graded
         ? skyGradedProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(true))
         : skyProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(false));
-    private ShaderProgram Particles => particleProgram ??= new ShaderProgram(Shaders.ParticleVertex, Shaders.Particles);
+    private ShaderProgram Particles => particleProgram ??= new ShaderProgram(Shaders.ScreenVertex, Shaders.Particles);
 
     private ShaderProgram LitVariant(bool vertexLit, bool shadows, bool graded, int fog)
     {
