@@ -187,6 +187,8 @@ public sealed class GraphicsState
     public RenderSettings Environment { get; } = new();
     public QualitySettings Quality { get; } = new();
     public ParticleSimulation Particles { get; }
+    /// <summary>What the backend drew, frame by frame (nothing when running headless).</summary>
+    public RenderStats Stats { get; } = new();
 }
 
 public sealed partial class World
