@@ -189,6 +189,8 @@ public sealed class GraphicsState
     public ParticleSimulation Particles { get; }
     /// <summary>What the backend drew, frame by frame (nothing when running headless).</summary>
     public RenderStats Stats { get; } = new();
+    /// <summary>Behaviours that switch meshes by distance keep the full-detail ones: what the detail levels save is measured against this.</summary>
+    public bool FullDetail { get; set; }
 }
 
 public sealed partial class World
