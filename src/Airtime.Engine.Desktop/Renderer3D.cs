@@ -192,7 +192,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         shadows &= shadowsUsable;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         float normalOffset = 0f;
-        if (shadows) lightVP = RenderShadowMap(main!, sunDir, quality.ShadowDistance, out normalOffset);
+        if (shadows) lightVP = RenderShadowMap(main!, sunDir, main!.ShadowDistance ?? quality.ShadowDistance, out normalOffset);
 
         // Without post effects the cameras draw straight into the output: no extra full-screen pass.
         if (post) Raylib.BeginTextureMode(scene);
