@@ -474,10 +474,14 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (!frustum.Intersects(min, max)) { Culled++; continue; }
             if (AnyTransparent(r.Materials)) transparent.Add(r); else opaque.Add(r);
         }
+        var viewer = t.Position;
         opaque.Sort((a, b) =>
         {
             int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
-            return q != 0 ? q : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            if (q != 0) return q;
+            int m = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            // Near before far within a material (landscape tiles, say): the far ones then skip the pixels already covered.
+            return m != 0 ? m : Vector3.DistanceSquared(a.Transform.Position, viewer).CompareTo(Vector3.DistanceSquared(b.Transform.Position, viewer));
         });
 
         Rlgl.DisableColorBlend();

@@ -129,6 +129,7 @@ namespace Airtime
             world.Application.DataDirectory = dataDir;
             world.Application.Autopilot = options.Autopilot;
             world.Graphics.FullDetail = options.FullDetail;
+            Airtime.Game.Graphics.DesktopDefaults.FirstRun(world.Settings);
             world.Application.QuitOnEnd = options.QuitOnEnd;
             world.Application.PauseWhenAway = options.FixedDt is null;
             log.Info($"{CommandLine.VersionText()} starting; data folder {dataDir}");
