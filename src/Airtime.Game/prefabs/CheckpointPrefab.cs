@@ -131,7 +131,7 @@ public class CheckpointLook : Behaviour
         var parent = checkpoint!.Transform.Parent;
         bool last = checkpoint.isFinalCheckPoint || (parent is not null && parent.ChildCount <= 1);
         var ring = last ? finish : normal;
-        if (hoop.IsAlive() && ring is not null && hoop!.Material != ring) hoop.Material = ring;
+        if (hoop.IsAlive() && ring is not null && hoop.Material != ring) hoop.Material = ring;
         var beam = last ? finishBeam : normalBeam;
         foreach (var b in beams) if (b.IsAlive() && beam is not null && b.Material != beam) b.Material = beam;
     }
