@@ -30,6 +30,7 @@ public static class UiDrawer
     public static void Draw(World world, int screenWidth, int screenHeight)
     {
         if (world.Ui is not UiSystem ui || screenWidth <= 0 || screenHeight <= 0) return;
+        textScale = ui.TextScale;
         var nodes = ui.Layout(screenWidth, screenHeight);
         if (nodes.Count == 0) return;
         if (!initialised)
@@ -179,6 +180,8 @@ public static class UiDrawer
 
     // ---- labels ---------------------------------------------------------------------------
 
+    private static float textScale = 1f;
+
     private static void DrawLabel(UiNode n, Label label, ClipState clip)
     {
         EColor textColor = label.Color with { A = label.Color.A * n.Alpha };
@@ -186,7 +189,7 @@ public static class UiDrawer
         var f = n.Frame;
         Vector2 ps = f.PixelScale;
         Vector2 boxPx = Vector2.Abs(f.Size) * ps;
-        float px = Math.Max(1, label.FontSize) * ps.Y;
+        float px = Math.Max(1, label.FontSize) * ps.Y * textScale;
         if (px < 1f) return;
 
         float wanted = px;

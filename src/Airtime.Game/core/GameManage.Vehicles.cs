@@ -239,16 +239,16 @@ public partial class GameManage
 
     // ---- control scheme -------------------------------------------------------------------------
 
+    /// <summary>
+    /// Chooses how the player steers and starts driving: 1 on-screen buttons, 2 tilt, 3 the on-screen
+    /// wheel, and on the desktop 0 the keyboard and pad alone (no on-screen pedals); any other index
+    /// keeps the options. Chosen over a paused game (from the settings), the game runs again.
+    /// </summary>
     public void setController(int ControllIndex)
     {
         PlayButton();
-        var settings = VehicleSettings.Instance;
-        switch (ControllIndex)
-        {
-            case 1: settings.UseAccelerometer = false; settings.UseSteeringWheel = false; break;
-            case 2: settings.UseAccelerometer = true; settings.UseSteeringWheel = false; break;
-            case 3: settings.UseAccelerometer = false; settings.UseSteeringWheel = true; break;
-        }
+        ControlSchemes.Apply(VehicleSettings.Of(World), ControllIndex);
+        if (gameState == GameState.Pause) Time.TimeScale = 1f;
         gameState = GameState.GamePlay;
     }
 
@@ -366,10 +366,13 @@ public partial class GameManage
 
     private void ReadRotationKeys(NitroDrive? nos)
     {
-        if (Input.GetKeyDown(KeyCode.A)) { upRotbool = true; SetRotateActive(nos, true); }
-        if (Input.GetKeyUp(KeyCode.A)) { upRotbool = false; SetRotateActive(nos, false); }
-        if (Input.GetKeyDown(KeyCode.D)) { downRotbool = true; SetRotateActive(nos, true); }
-        if (Input.GetKeyUp(KeyCode.D)) { downRotbool = false; SetRotateActive(nos, false); }
+        // A and D unless the player bound other keys to lifting and dropping the nose.
+        var keys = KeyBindings.Of(World);
+        var input = World.Input;
+        if (keys.Down(input, DriveAction.NoseUp)) { upRotbool = true; SetRotateActive(nos, true); }
+        if (keys.Up(input, DriveAction.NoseUp)) { upRotbool = false; SetRotateActive(nos, false); }
+        if (keys.Down(input, DriveAction.NoseDown)) { downRotbool = true; SetRotateActive(nos, true); }
+        if (keys.Up(input, DriveAction.NoseDown)) { downRotbool = false; SetRotateActive(nos, false); }
     }
 
     private static void SetRotateActive(NitroDrive? nos, bool value)

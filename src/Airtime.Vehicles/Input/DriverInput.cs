@@ -8,7 +8,7 @@ namespace Airtime.Vehicles;
 public readonly record struct DriverCommand(float Throttle, float Brake, float Steer, bool Handbrake, bool Nitro);
 
 /// <summary>
-/// The player's controls, merged: keyboard (arrows or WASD, Space handbrake, Shift nitro), gamepad
+/// The player's controls, merged: keyboard (the player's key bindings: arrows or WASD, Space handbrake, Shift nitro), gamepad
 /// (triggers, left stick, X handbrake, A nitro) and the on-screen scheme the global settings pick
 /// (buttons, tilt, or the steering wheel). The strongest of them wins on each axis.
 /// </summary>
@@ -17,16 +17,17 @@ public static class DriverInput
     /// <summary>Stick and tilt readings below this count as centred.</summary>
     public const float DeadZone = 0.12f;
 
-    public static DriverCommand Read() => Read(World.Current, VehicleSettings.Instance);
+    public static DriverCommand Read() => Read(World.Current, VehicleSettings.Of(World.Current));
 
     public static DriverCommand Read(World world, VehicleSettings settings)
     {
         var input = world.Input;
-        float throttle = Key(input, KeyCode.W, KeyCode.Up);
-        float brake = Key(input, KeyCode.S, KeyCode.Down);
-        float steer = Key(input, KeyCode.D, KeyCode.Right) - Key(input, KeyCode.A, KeyCode.Left);
-        bool handbrake = input.GetKey(KeyCode.Space);
-        bool nitro = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        var keys = KeyBindings.Of(world);
+        float throttle = Key(input, keys, DriveAction.Throttle);
+        float brake = Key(input, keys, DriveAction.Brake);
+        float steer = Key(input, keys, DriveAction.SteerRight) - Key(input, keys, DriveAction.SteerLeft);
+        bool handbrake = keys.Held(input, DriveAction.Handbrake);
+        bool nitro = keys.Held(input, DriveAction.Nitro);
 
         if (input.GamepadConnected)
         {
@@ -79,7 +80,7 @@ public static class DriverInput
         return MathF.Abs(tilt) < DeadZone * 0.5f ? 0f : tilt;
     }
 
-    private static float Key(InputState input, KeyCode a, KeyCode b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
+    private static float Key(InputState input, KeyBindings keys, DriveAction action) => keys.Held(input, action) ? 1f : 0f;
 
     private static float Trigger(float raw)
     {
