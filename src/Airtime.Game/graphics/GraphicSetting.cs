@@ -151,9 +151,13 @@ public class GraphicSetting : Behaviour
         else fps30();
     }
 
-    /// <summary>What <see cref="callFunc"/> does, writing nothing where <see cref="applyWithoutStoring"/> asks for it.</summary>
+    /// <summary>
+    /// What <see cref="callFunc"/> does, writing nothing where <see cref="applyWithoutStoring"/> asks
+    /// for it; a preset being tried out (<see cref="Preview"/>) stays until the trial ends.
+    /// </summary>
     public void Reapply()
     {
+        if (previewing >= 0) { Apply(previewing); return; }
         if (!applyWithoutStoring) { callFunc(); return; }
         Apply(StoredPreset());
         SetFrameRate(StoredSixty());
@@ -161,12 +165,18 @@ public class GraphicSetting : Behaviour
 
     public void SetttingCall(int index)
     {
+        previewing = -1;
         index = Apply(index);
         PlayerPrefs.SetInt(GraphicSettingKey, index);
     }
 
-    /// <summary>Applies a preset for a moment, writing nothing (the first-run measurement tries them out).</summary>
-    public void Preview(int index) => Apply(index);
+    [NotCloned] private int previewing = -1;
+
+    /// <summary>Applies a preset for a while, writing nothing (the first-run measurement tries them out).</summary>
+    public void Preview(int index) => previewing = Apply(index);
+
+    /// <summary>The trial is over: the stored preset is what applies again.</summary>
+    public void EndPreview() => previewing = -1;
 
     private int Apply(int index)
     {

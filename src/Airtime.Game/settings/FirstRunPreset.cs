@@ -24,6 +24,9 @@ public class FirstRunPreset : Behaviour
     /// <summary>The share of frames that must be within the budget.</summary>
     public double holdShare = 0.9;
 
+    /// <summary>Milliseconds from a running clock; the wall clock unless a test hands in its own.</summary>
+    public Func<double>? clockMs;
+
     /// <summary>The preset being timed, or -1 when nothing is (done, or never needed).</summary>
     public int trying = -1;
     public bool pending;
@@ -46,6 +49,7 @@ public class FirstRunPreset : Behaviour
         // Uncapped, so a frame takes what it costs rather than what the cap allows.
         Application.TargetFrameRate = -1;
         clock.Start();
+        clockMs ??= () => clock.Elapsed.TotalMilliseconds;
         Begin(3);
     }
 
@@ -54,7 +58,7 @@ public class FirstRunPreset : Behaviour
         trying = preset;
         frames.Clear();
         setting!.Preview(preset);
-        trialStart = lastTick = clock.Elapsed.TotalMilliseconds;
+        trialStart = lastTick = clockMs!();
     }
 
     protected override void Update()
@@ -66,7 +70,7 @@ public class FirstRunPreset : Behaviour
             Finish(null);
             return;
         }
-        double now = clock.Elapsed.TotalMilliseconds;
+        double now = clockMs!();
         double frame = now - lastTick;
         lastTick = now;
         double since = now - trialStart;
@@ -90,13 +94,14 @@ public class FirstRunPreset : Behaviour
         pending = false;
         clock.Stop();
         if (!setting.IsAlive()) return;
+        setting!.EndPreview();
         if (preset is { } p)
         {
-            setting!.SetttingCall(p);
+            setting.SetttingCall(p);
             Log.Info($"first run: graphics preset {p} stored");
         }
         // The stored frame cap comes back with the stored (or measured) preset.
-        setting!.Reapply();
+        setting.Reapply();
     }
 
     protected override void OnDestroy()

@@ -132,7 +132,7 @@ public sealed class LevelSceneWiringTests : LevelSceneTest
         Assert.Equal(GameManage.GameState.Pause, Gm.gameState);
 
         Run("1 click SettingsButton", 3);
-        var panel = world.FindIncludingInactive(Settings.SettingsPanel.RootName)!;
+        var panel = world.FindIncludingInactive(Airtime.Game.Settings.SettingsPanel.RootName)!;
         Assert.True(panel.ActiveInHierarchy);
         Run("1 click BtnQuality3\n5 click BtnFps60", 8);
         Assert.Equal(3, world.Graphics.Quality.CurrentLevel);
