@@ -79,6 +79,35 @@ public class ShippedLevelsTests
             }
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Stands_and_fan_terraces_stand_clear_of_every_road_surface(int buildIndex)
+    {
+        var level = GameplayScene.LoadChecked(Entry(buildIndex));
+        float rw = level.RoadWidth;
+        // The centre line of every road piece with the half width of its surface.
+        var road = new List<(Vector3 At, float Half)>();
+        foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
+        {
+            float width = piece.Width > 0 ? piece.Width : piece.Kind switch { PieceKind.Platform => rw * 2.2f, PieceKind.MegaRamp => rw * 1.3f, _ => rw };
+            road.AddRange(TrackLayout.Centerline(piece, before, 2f).Select(c => (c, width * 0.5f)));
+        }
+        foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
+        {
+            if (piece.Kind != PieceKind.Prop || piece.Thing is not (Prefabs.StuntKit.CrowdThing or CourseProps.Fans)) continue;
+            // How deep the deck reaches towards the road from its foot.
+            float depth = piece.Thing == CourseProps.Fans ? 2.75f : 2f;
+            var foot = Prefabs.StuntKit.Place(before, piece.Offset);
+            foreach (var (at, half) in road)
+            {
+                var d = foot - at;
+                if (MathF.Abs(d.Y) > 3f) continue;
+                Assert.True(new Vector2(d.X, d.Z).Length() >= half + depth,
+                    $"track[{piece.Index}] ({piece.Thing} at {foot}) overlaps the road at {at}");
+            }
+        }
+    }
+
     [Fact]
     public void The_bus_courses_between_them_haul_every_kind_of_truck_load()
     {

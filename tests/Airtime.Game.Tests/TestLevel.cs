@@ -29,6 +29,10 @@ internal sealed class LevelSetup
     public Dictionary<string, int> Stored { get; set; } = new();
     /// <summary>Runs once the scene is built and woken, before its first frame.</summary>
     public Action<TestLevel>? Configure { get; set; }
+    /// <summary>A course of the test's own, used as it is (the shaping above is for the gates course).</summary>
+    public LevelFile? File { get; set; }
+    /// <summary>The bot drives, as under --autopilot.</summary>
+    public bool Bot { get; set; }
 }
 
 /// <summary>
@@ -74,10 +78,17 @@ internal sealed class TestLevel : IDisposable
 
     public static string CoursePath(VehicleClass c) => Path.Combine(AppContext.BaseDirectory, "test-levels", $"{c.ToString().ToLowerInvariant()}-1-gates.json");
 
+    /// <summary>A level of a course file the test keeps as text, driven by the bot unless asked otherwise.</summary>
+    public static TestLevel Of(string json, bool bot = true, Dictionary<string, int>? stored = null)
+    {
+        var file = LevelFileReader.Parse(json, "course.json");
+        return new TestLevel(new LevelSetup { File = file, Class = file.Class, Bot = bot, Stored = stored ?? new() });
+    }
+
     public TestLevel(LevelSetup? setup = null)
     {
         setup ??= new LevelSetup();
-        var file = Course(setup);
+        var file = setup.File ?? Course(setup);
         var files = new LevelFile?[setup.LevelIndex + 1];
         files[setup.LevelIndex] = file;
 
@@ -96,6 +107,7 @@ internal sealed class TestLevel : IDisposable
         var log = new DiagnosticLog(2000);
         log.AddSink(LogLines);
         World = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
+        World.Application.Autopilot = setup.Bot;
         if (setup.WithPhysics) PhysicsWorld.Attach(World);
         Host = new GameHost(World, fixedDeltaTime: Dt);
         foreach (var (k, v) in setup.Stored) World.Settings.SetInt(k, v);
@@ -144,6 +156,17 @@ internal sealed class TestLevel : IDisposable
 
     public void Frames(int n) => Host.Run(Host.FramesRun + n);
     public void Seconds(float realSeconds) => Frames((int)MathF.Round(realSeconds / Dt));
+
+    /// <summary>Runs until <paramref name="done"/> holds or <paramref name="seconds"/> have passed; true when it held.</summary>
+    public bool RunUntil(Func<bool> done, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds / Dt); i++)
+        {
+            if (done()) return true;
+            Frames(1);
+        }
+        return done();
+    }
 
     public int Stored(string key) => World.Settings.GetInt(key);
     public bool Logged(string text) => LogLines.Texts.Contains(text);

@@ -5,10 +5,12 @@ namespace Airtime.Game;
 
 /// <summary>
 /// The lap of honour: while the complete panel is up, an action camera circles the vehicle that
-/// made it. The panel moves to the left so the vehicle shows on the right. The level's clock crawls
-/// under the panel, so the orbit's rate is set for real seconds. Anything else that wants the
-/// screen meanwhile (a replay) sets <see cref="suspended"/> and the orbit steps aside until it is cleared.
+/// made it. The panel, with whatever it carries beside it, moves to the left edge and the vehicle
+/// is framed in the room left on the right. The level's clock crawls under the panel, so the
+/// orbit's rate is set for real seconds. Whatever takes the screen meanwhile (a replay switching
+/// the camera off, or <see cref="suspended"/> set) stops the orbit until it hands back.
 /// </summary>
+[ExecutionOrder(50)] // after the level controller, so a panel it shows is moved before it is ever drawn
 public class FinishOrbit : Behaviour
 {
     public GameManage? gameManage;
@@ -19,47 +21,63 @@ public class FinishOrbit : Behaviour
     public Transform? camPoint;
     /// <summary>What the camera looks at: a point beside the vehicle, so the vehicle sits clear of the panel.</summary>
     public Transform? focus;
-    /// <summary>The complete panels, moved aside while the orbit shows.</summary>
+    /// <summary>The complete panels; the one shown moves aside while the orbit shows.</summary>
     public RectTransform?[] panels = Array.Empty<RectTransform?>();
-    public float panelX = -300f;
+    /// <summary>Screen pixels between the left edge and the panel with what it carries.</summary>
+    public float margin = 24f;
     /// <summary>Degrees a real second.</summary>
     public float degreesPerSecond = 12f;
     /// <summary>Metres from the vehicle per metre of its length, and the least.</summary>
     public float distancePerLength = 2.4f;
     public float minimumDistance = 9f;
     public float height = 2.6f;
-    /// <summary>How far beside the vehicle the camera looks, per metre of distance: puts the vehicle right of centre.</summary>
-    public float sideLook = 0.36f;
+    /// <summary>Share of the room right of the panel the vehicle may fill.</summary>
+    public float fill = 0.7f;
     public bool suspended;
     public bool started;
     public Transform? vehicle;
+    /// <summary>Where the vehicle is framed: its offset from the view's axis, as the tangent of the angle.</summary>
+    public float sideLook;
+
+    [NotCloned] private bool wasSuspended;
 
     protected override void Update()
     {
         var gm = gameManage;
         if (!gm.IsAlive() || !actionCam.IsAlive() || !orbit.IsAlive()) return;
+        var cam = actionCam!.actionCam;
+        if (!cam.IsAlive()) return;
         if (!started)
         {
-            if (gm!.isCutScene || gm.gameState != GameManage.GameState.GameComplete) return;
-            Begin();
-            if (!started) return;
+            if (gm!.isCutScene || gm.gameState != GameManage.GameState.GameComplete || ShownPanel() is null) return;
+            Begin(cam!);
+            return;
         }
         if (!vehicle.IsAlive()) return;
-        var cam = actionCam!.actionCam;
-        if (cam.IsAlive()) cam!.Enabled = !suspended;
+        if (suspended != wasSuspended)
+        {
+            cam!.Enabled = !suspended;
+            wasSuspended = suspended;
+        }
+        Frame(cam!);
         // rotateAround turns by frame time x 20 x speed degrees; frame time crawls with the clock.
-        orbit!.speed = suspended ? 0f : degreesPerSecond / (20f * MathF.Max(Time.TimeScale, 1e-6f));
-        if (focus.IsAlive() && cam.IsAlive()) focus!.Position = FocusFor(cam!.Transform.Position);
+        bool showing = cam!.Enabled && !suspended;
+        orbit!.speed = showing ? degreesPerSecond / (20f * MathF.Max(Time.TimeScale, 1e-6f)) : 0f;
+        if (focus.IsAlive()) focus!.Position = FocusFor(cam.Transform.Position);
     }
 
-    private void Begin()
+    private void Begin(Camera cam)
     {
         vehicle = orbit!.target.IsAlive() ? orbit.target : GameObject.FindWithTag("Player")?.Transform;
         if (!vehicle.IsAlive() || !camPoint.IsAlive() || !focus.IsAlive()) return;
         started = true;
+        float room = Frame(cam);
         var v = vehicle!;
         float length = VehicleLength(v);
-        float distance = MathF.Max(minimumDistance, length * distancePerLength);
+        // Far enough that the vehicle fits the room beside the panel.
+        float tanX = TanHalfWidth(cam);
+        float fit = length * World.Application.ScreenWidth / (2f * tanX * MathF.Max(room * fill, 1f));
+        float distance = MathF.Max(MathF.Max(minimumDistance, length * distancePerLength), fit);
         var back = Flat(-v.Forward);
         var side = new Vector3(back.Z, 0f, -back.X);
         var from = v.Position + Vector3.Normalize(back * 0.8f + side * 0.6f) * distance + Vector3.UnitY * height;
@@ -78,8 +96,53 @@ public class FinishOrbit : Behaviour
         ac.delayTime = 1e6f;
         ac.isActive = true;
         ac.isChangedHappened = true;
+    }
+
+    private RectTransform? ShownPanel()
+    {
         foreach (var p in panels)
-            if (p.IsAlive()) p!.AnchoredPosition = new Vector2(panelX, p.AnchoredPosition.Y);
+            if (p.IsAlive() && p!.GameObject.ActiveInHierarchy) return p;
+        return null;
+    }
+
+    /// <summary>
+    /// Puts the shown panel and what it carries at the left edge and frames the vehicle in the middle
+    /// of the room to its right; returns that room's width in screen pixels.
+    /// </summary>
+    private float Frame(Camera cam)
+    {
+        int w = World.Application.ScreenWidth, h = World.Application.ScreenHeight;
+        float right = 0f;
+        if (ShownPanel() is { } panel && Extent(panel, (w, h)) is { } e)
+        {
+            float scale = UiGeometry.RootCanvasOf(panel.Transform)?.ScaleFactor(w, h) ?? 1f;
+            float shift = margin - e.Left;
+            if (MathF.Abs(shift) > 0.5f) panel.AnchoredPosition += new Vector2(shift / MathF.Max(scale, 1e-3f), 0f);
+            right = e.Right + shift;
+        }
+        float target = (right + w) * 0.5f;
+        sideLook = (target / w * 2f - 1f) * TanHalfWidth(cam);
+        return w - right;
+    }
+
+    /// <summary>Left and right screen edges of everything the panel draws, itself included.</summary>
+    private static (float Left, float Right)? Extent(RectTransform panel, (int W, int H) screen)
+    {
+        float left = float.PositiveInfinity, right = float.NegativeInfinity;
+        foreach (var g in panel.GameObject.GetComponentsInChildren<Graphic>())
+        {
+            if (!g.GameObject.ActiveInHierarchy || !UiGeometry.TryGetFrame(g.Transform, screen, out var f)) continue;
+            var b = f.ScreenBounds();
+            left = MathF.Min(left, b.X);
+            right = MathF.Max(right, b.X + b.W);
+        }
+        return left <= right ? (left, right) : null;
+    }
+
+    private float TanHalfWidth(Camera cam)
+    {
+        float aspect = World.Application.ScreenWidth / (float)Math.Max(1, World.Application.ScreenHeight);
+        return MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f) * aspect;
     }
 
     private Vector3 FocusFor(Vector3 cameraPosition)

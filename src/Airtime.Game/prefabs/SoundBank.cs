@@ -30,7 +30,12 @@ public static class SoundBank
         return (Saw(f, t) * 0.5f + Sine(f * 2f, t) * 0.3f + Sine(f * 0.5f, t) * 0.2f) * 0.25f;
     }));
 
+    // A lorry's two-tone air horn: a minor third, buzzy, held, with a soft start and end.
+    private static readonly Lazy<AudioClip> hornBlast = new(() => Tone("air horn", 0.7f, t =>
+        (Saw(311f, t) + Saw(370f, t) + 0.4f * Sine(622f, t)) * Math.Clamp(t / 0.03f, 0f, 1f) * Math.Clamp((0.7f - t) / 0.15f, 0f, 1f) * 0.22f));
+
     public static AudioClip Click => click.Value;
+    public static AudioClip Horn => hornBlast.Value;
     public static AudioClip CheckpointChime => checkpoint.Value;
     public static AudioClip CheckpointWhoosh => whoosh.Value;
     public static AudioClip MissionComplete => complete.Value;

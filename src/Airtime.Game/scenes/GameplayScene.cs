@@ -86,6 +86,7 @@ public static class GameplayScene
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
         BuyOffer.AddTo(parts);
+        HornKey.AddTo(parts);
         SceneryDetail.AddTo(parts);
         AddBot(parts);
         AddScenery(parts);

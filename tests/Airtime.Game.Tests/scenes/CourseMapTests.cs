@@ -13,9 +13,7 @@ public sealed class CourseMapTests : LevelSceneTest
     private void Pause(int buildIndex)
     {
         world.Settings.SetInt(StoredKeys.HouseCardsOff, 1);
-        world.Scenes.LoadScene(buildIndex);
-        Run("", 3);
-        for (int i = 0; i < 20 && Gm.isCutScene; i++) Run("1 tap Space", 10);
+        Drive(buildIndex);
         // Away from the start, which is the world's origin: put it at the second gate.
         var gate = world.Find("CheckPoints")!.Transform.Children.Skip(1).First();
         GameObject.FindWithTag("Player")!.Transform.Root.Position = gate.Position + Vector3.UnitY;

@@ -34,7 +34,7 @@ public sealed class CoursePropsTests
     [Fact]
     public void Each_prop_stands_where_the_file_puts_it_with_the_behaviour_that_drives_it()
     {
-        using var scene = new CourseScene(Course, bot: false);
+        using var scene = TestLevel.Of(Course, bot: false);
         scene.Frames(3);
         var w = scene.World;
 
@@ -79,7 +79,7 @@ public sealed class CoursePropsTests
     [Fact]
     public void The_bot_smashes_the_glass_takes_the_pad_and_the_pickup_and_leaves_the_fans_standing()
     {
-        using var scene = new CourseScene(Course);
+        using var scene = TestLevel.Of(Course);
         scene.Frames(5);
         var bar = scene.Gm.nosActive1!.EndPointImage!;
         bar.FillAmount = 0.2f;
@@ -121,7 +121,7 @@ public sealed class CoursePropsTests
     [Fact]
     public void Spectators_far_from_the_view_are_hidden_and_come_back_as_the_player_nears_them()
     {
-        using var scene = new CourseScene(LongCourse);
+        using var scene = TestLevel.Of(LongCourse);
         var groups = scene.World.FindObjectsOfType<CrowdController2>();
         scene.Seconds(3.5f);
         var near = groups.Single(g => g.crowds.All(c => c.Position.Z < 100f));

@@ -11,38 +11,58 @@ public sealed class FinishOrbitTests : LevelSceneTest
     private FinishOrbit Orbit => world.FindObjectOfType<FinishOrbit>()!;
     private Camera OrbitCamera => Orbit.actionCam!.actionCam!;
 
-    private Transform Complete(int buildIndex)
+    private Transform Complete(int buildIndex, bool sideCard = false)
     {
         world.Settings.SetInt(StoredKeys.HouseCardsOff, 1);
-        world.Scenes.LoadScene(buildIndex);
-        Run("", 3);
-        for (int i = 0; i < 20 && Gm.isCutScene; i++) Run("1 tap Space", 10);
-        Run("", 60);
+        Drive(buildIndex);
         Assert.False(OrbitCamera.Enabled, "no orbit while driving");
+        // Something the panel may carry on its right, such as a card of the run's figures.
+        if (sideCard) Ui.Panel(Gm.uIGameComplete!.Transform, "SideCard", Anchor.Right, new Vector2(342, 0), new Vector2(330, 420), Color.White);
         // What the completion sequence calls once the finish delay has run.
         Gm.addCash();
         Gm.ArrivedDist();
-        Run("", 5);
+        // The panel shows where it stays: it never jumps aside once a player can see it.
+        var panel = (Gm.isBike ? Gm.uIGameCompleteBike : Gm.uIGameComplete)!;
+        for (int i = 0; i < 5 && !panel.ActiveInHierarchy; i++) Run("", 1);
+        var first = Bounds(panel.Transform);
+        Run("", 6);
+        Assert.Equal(first, Bounds(panel.Transform));
         Assert.Equal(GameManage.GameState.GameComplete, Gm.gameState);
         return GameObject.FindWithTag("Player")!.Transform;
     }
 
     private static float Bearing(Vector3 from, Vector3 centre) => MathF.Atan2(from.X - centre.X, from.Z - centre.Z) * Mathf.Rad2Deg;
 
-    [Theory]
-    [MemberData(nameof(FirstOfEachClass))]
-    public void The_complete_panel_shows_the_vehicle_circled_in_real_time_beside_the_panel(int buildIndex)
+    public static TheoryData<int, bool> Cases()
     {
-        var vehicle = Complete(buildIndex);
+        var data = new TheoryData<int, bool>();
+        foreach (int index in FirstOfEachClass()) data.Add(index, false);
+        data.Add(LevelScenes.FirstBuildIndex, true);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_complete_panel_shows_the_vehicle_circled_in_real_time_beside_the_panel(int buildIndex, bool sideCard)
+    {
+        var vehicle = Complete(buildIndex, sideCard);
         Assert.True(OrbitCamera.Enabled);
         Assert.False(Orbit.actionCam!.mainCam!.Enabled);
         Assert.Equal(0.001f, world.Time.TimeScale);
 
-        // The vehicle shows whole on the right, clear of the panel, which has moved to the left.
-        var panel = Bounds((Gm.isBike ? Gm.uIGameCompleteBike : Gm.uIGameComplete)!.Transform);
+        // The vehicle shows on the right, clear of the panel and of all it carries, which have moved to the left.
+        var panel = (Gm.isBike ? Gm.uIGameCompleteBike : Gm.uIGameComplete)!;
+        float left = float.MaxValue, right = 0f;
+        foreach (var g in panel.GetComponentsInChildren<Graphic>())
+        {
+            var b = Bounds(g.Transform);
+            left = MathF.Min(left, b.X);
+            right = MathF.Max(right, b.X + b.W);
+        }
+        Assert.Equal(Orbit.margin, left, 0);
         var seen = OrbitCamera.WorldToScreenPoint(vehicle.Position);
         Assert.True(seen.Z > 0f, "the vehicle is in front of the camera");
-        Assert.InRange(seen.X, panel.X + panel.W, world.Application.ScreenWidth);
+        Assert.InRange(seen.X, right + 40f, world.Application.ScreenWidth - 40f);
         Assert.InRange(seen.Y, 0f, world.Application.ScreenHeight);
 
         // Twelve degrees a real second, at a steady distance, though the game clock crawls.
@@ -54,18 +74,22 @@ public sealed class FinishOrbitTests : LevelSceneTest
         Assert.Equal(Vector3.Distance(start, vehicle.Position), Vector3.Distance(now, vehicle.Position), 1);
     }
 
-    [Fact]
-    public void A_replay_that_takes_the_screen_stops_the_orbit_until_it_hands_back()
+    [Theory]
+    [InlineData(true)]   // asks through the orbit's own switch
+    [InlineData(false)]  // switches the cameras it does not use off, and on again when done
+    public void A_replay_that_takes_the_screen_stops_the_orbit_until_it_hands_back(bool bySwitch)
     {
         var vehicle = Complete(LevelScenes.FirstBuildIndex);
-        Orbit.suspended = true;
+        if (bySwitch) Orbit.suspended = true;
+        else OrbitCamera.Enabled = false;
         Run("", 2);
         Assert.False(OrbitCamera.Enabled);
         var held = OrbitCamera.Transform.Position;
         Run("", 25);
         Assert.Equal(held, OrbitCamera.Transform.Position);
 
-        Orbit.suspended = false;
+        if (bySwitch) Orbit.suspended = false;
+        else OrbitCamera.Enabled = true;
         Run("", 25);
         Assert.True(OrbitCamera.Enabled);
         Assert.NotEqual(held, OrbitCamera.Transform.Position);

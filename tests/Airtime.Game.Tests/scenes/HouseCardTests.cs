@@ -13,15 +13,8 @@ public sealed class HouseCardTests : LevelSceneTest
 
     private bool CardUp => HouseCard.IsOpen(world);
 
-    private void Drive(int? buildIndex = null)
-    {
-        // The second car level: the first one teaches the controls on a first run.
-        world.Scenes.LoadScene(buildIndex ?? LevelScenes.BuildIndexOf(VehicleClass.Car, 1));
-        Run("", 3);
-        for (int i = 0; i < 20 && Gm.isCutScene; i++) Run("1 tap Space", 10);
-        Assert.False(Gm.isCutScene);
-        Run("", 60); // the reset has found the vehicle
-    }
+    // The second car level: the first one teaches the controls on a first run.
+    private void Drive() => Drive(LevelScenes.BuildIndexOf(VehicleClass.Car, 1));
 
     [Fact]
     public void A_pause_brings_a_card_that_a_key_closes_only_after_a_moment_and_that_key_leaves_the_game_paused()

@@ -51,6 +51,23 @@ public sealed class LevelOffersTests
         Assert.Contains("IS YOURS", card.Find("BuyOfferText")!.GetComponent<Label>()!.Text);
     }
 
+    [Theory]
+    [InlineData(VehicleClass.Bus, true)]
+    [InlineData(VehicleClass.Car, false)]
+    public void Buses_and_trucks_sound_their_horn_on_H_or_the_HORN_button(VehicleClass cls, bool hasHorn)
+    {
+        using var level = new TestLevel(new LevelSetup { Class = cls, WithPhysics = false });
+        level.Frames(2);
+        var button = level.Gm.vhcCanvas!.Transform.Find("HornButton");
+        Assert.Equal(hasHorn, button is not null);
+        if (!hasHorn) return;
+        Assert.True(button!.GameObject.ActiveInHierarchy);
+        int before = AudioSystem.Recent.Count(r => r.Clip == Prefabs.SoundBank.Horn);
+        level.Tap(KeyCode.H);
+        button.GetComponent<Button>()!.Click();
+        Assert.Equal(before + 2, AudioSystem.Recent.Count(r => r.Clip == Prefabs.SoundBank.Horn));
+    }
+
     private const string Yard = """
         {
           "name": "Scenic Yard", "class": "car", "level": 0,
@@ -64,7 +81,7 @@ public sealed class LevelOffersTests
     [Fact]
     public void The_scenery_hides_on_the_lowest_preset_and_comes_back_on_a_higher_one()
     {
-        using var scene = new CourseScene(Yard, bot: false);
+        using var scene = TestLevel.Of(Yard, bot: false);
         scene.Frames(3);
         var extra = scene.Gm.extra;
         Assert.Equal(2, extra.Length);

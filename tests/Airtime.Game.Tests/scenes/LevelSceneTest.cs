@@ -21,6 +21,16 @@ public abstract class LevelSceneTest : IDisposable
 
     protected void Run(string script, int frames) => new GameHost(world, null, InputScript.Parse(script), Dt).Run(frames);
 
+    /// <summary>Loads a level, skips its intro with a key as a player would, and lets the vehicle settle (the reset has found it).</summary>
+    protected void Drive(int buildIndex)
+    {
+        world.Scenes.LoadScene(buildIndex);
+        Run("", 3);
+        for (int i = 0; i < 20 && Gm.isCutScene; i++) Run("1 tap Space", 10);
+        Assert.False(Gm.isCutScene, "the intro ends on a key");
+        Run("", 60);
+    }
+
     protected (float X, float Y, float W, float H) Bounds(Transform t)
     {
         Assert.True(UiGeometry.TryGetFrame(t, (world.Application.ScreenWidth, world.Application.ScreenHeight), out var f));

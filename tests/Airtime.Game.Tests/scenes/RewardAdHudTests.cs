@@ -14,11 +14,7 @@ public sealed class RewardAdHudTests : LevelSceneTest
     private void Drive(int buildIndex, int skips)
     {
         world.Settings.SetInt("SkipCheckpoint", skips);
-        world.Scenes.LoadScene(buildIndex);
-        Run("", 3);
-        for (int i = 0; i < 20 && Gm.isCutScene; i++) Run("1 tap Space", 10);
-        Assert.False(Gm.isCutScene);
-        Run("", 60); // the reset has found the vehicle
+        Drive(buildIndex);
     }
 
     [Theory]

@@ -38,7 +38,7 @@ public sealed class TruckCourseTests
     [InlineData("""{ "load": "container" }""", "Container")]
     public void Driving_under_the_depot_swaps_the_bus_for_the_truck_on_the_move_and_the_truck_finishes_the_course(string truck, string kind)
     {
-        using var scene = new CourseScene(Course(truck, loaders: false), stored: new Dictionary<string, int> { ["PlayerRef"] = 1 });
+        using var scene = TestLevel.Of(Course(truck, loaders: false), stored: new Dictionary<string, int> { ["PlayerRef"] = 1 });
         scene.Frames(5);
         var bus = scene.Vehicle;
         var parked = scene.Gm.desObject!;
@@ -69,7 +69,7 @@ public sealed class TruckCourseTests
     [Fact]
     public void The_cranes_load_crates_then_logs_onto_the_trailer_as_it_passes_under_them()
     {
-        using var scene = new CourseScene(Course("""{ "load": "trailer" }""", loaders: true));
+        using var scene = TestLevel.Of(Course("""{ "load": "trailer" }""", loaders: true));
         scene.Frames(5);
         var hanging = scene.World.FindObjectsOfType<TruckLoader>().ToDictionary(l => l.wood, l => l.hanging!);
         Assert.True(scene.RunUntil(() => scene.Gm.tempPlayerNew.IsAlive(), 20f));
@@ -88,7 +88,7 @@ public sealed class TruckCourseTests
     [Fact]
     public void A_truck_put_back_before_the_depot_is_not_swapped_again()
     {
-        using var scene = new CourseScene(Course("""{ "load": "container" }""", loaders: false));
+        using var scene = TestLevel.Of(Course("""{ "load": "container" }""", loaders: false));
         scene.Frames(5);
         Assert.True(scene.RunUntil(() => scene.Gm.tempPlayerNew.IsAlive(), 20f));
         var rig = scene.Gm.tempPlayerNew!;
