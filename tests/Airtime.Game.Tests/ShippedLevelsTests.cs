@@ -49,6 +49,7 @@ public class ShippedLevelsTests
         Assert.True(things.Contains(CourseProps.BoostPad) || things.Contains(CourseProps.Pickup), "a boost pad or a pickup");
         Assert.Contains(CourseProps.Fans, things);
         Assert.Contains(Prefabs.StuntKit.CrowdThing, things);
+        Assert.True(level.Medals is not null, "medal targets to race for");
     }
 
     [Theory]

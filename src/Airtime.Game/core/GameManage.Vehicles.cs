@@ -347,33 +347,60 @@ public partial class GameManage
         if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = false;
     }
 
-    /// <summary>The per-frame rotation step of <see cref="GameState.GamePlay"/>: keys A and D in the air.</summary>
+    // What the air controls held on the last frame, so that letting go clears once.
+    [NotCloned] private bool heldUp, heldDown, heldTwist;
+
+    /// <summary>
+    /// The per-frame rotation step of <see cref="GameState.GamePlay"/>: the flip controls (A and D,
+    /// the right stick) and the roll and spin controls in the air. A control held from before the
+    /// lip counts as soon as the vehicle leaves the ground, and letting go clears it wherever that
+    /// happens: a key released after landing must not turn the car on the next jump.
+    /// </summary>
     private void RotationStep()
     {
+        var air = DriverInput.Read().Air;
         if (isBike)
         {
-            if (!bikeControl.IsAlive() || bikeControl!.IsGrounded) return;
-            ReadRotationKeys(NosSystem1);
+            if (!bikeControl.IsAlive()) return;
+            ReadRotationControls(NosSystem1, air, !bikeControl!.IsGrounded);
+            if (bikeControl.IsGrounded) return;
             if (upRotbool) upRot2();
             if (downRotbool) downRot2();
             return;
         }
         if (!carController.IsAlive()) return;
-        if (!carController!.RearLeftWheelGrounded) ReadRotationKeys(NosSystem);
+        ReadRotationControls(NosSystem, air, !carController!.RearLeftWheelGrounded);
         if (upRotbool) upRot();
         if (downRotbool) downRot();
     }
 
-    private void ReadRotationKeys(NitroDrive? nos)
+    private void ReadRotationControls(NitroDrive? nos, AirCommand air, bool airborne)
     {
-        // A and D unless the player bound other keys to lifting and dropping the nose.
-        var keys = KeyBindings.Of(World);
-        var input = World.Input;
-        if (keys.Down(input, DriveAction.NoseUp)) { upRotbool = true; SetRotateActive(nos, true); }
-        if (keys.Up(input, DriveAction.NoseUp)) { upRotbool = false; SetRotateActive(nos, false); }
-        if (keys.Down(input, DriveAction.NoseDown)) { downRotbool = true; SetRotateActive(nos, true); }
-        if (keys.Up(input, DriveAction.NoseDown)) { downRotbool = false; SetRotateActive(nos, false); }
+        bool up = air.Pitch > 0.5f, down = air.Pitch < -0.5f;
+        if (up && airborne && !upRotbool) { upRotbool = true; SetRotateActive(nos, true); }
+        if (!up && heldUp) { upRotbool = false; SetRotateActive(nos, false); }
+        if (down && airborne && !downRotbool) { downRotbool = true; SetRotateActive(nos, true); }
+        if (!down && heldDown) { downRotbool = false; SetRotateActive(nos, false); }
+        heldUp = up;
+        heldDown = down;
+
+        float roll = Digital(air.Roll), yaw = Digital(air.Yaw);
+        bool twist = roll != 0f || yaw != 0f;
+        if (nos.IsAlive())
+        {
+            if (airborne) { nos!.rollValue = roll; nos.yawValue = yaw; }
+            else
+            {
+                if (roll == 0f) nos!.rollValue = 0f;
+                if (yaw == 0f) nos!.yawValue = 0f;
+            }
+            if (twist && airborne) nos!.rotateActive = true;
+            else if (!twist && heldTwist) nos!.rotateActive = upRotbool || downRotbool;
+        }
+        heldTwist = twist;
     }
+
+    private static float Digital(float axis) => axis > 0.5f ? 1f : axis < -0.5f ? -1f : 0f;
 
     private static void SetRotateActive(NitroDrive? nos, bool value)
     {

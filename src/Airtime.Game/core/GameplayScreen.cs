@@ -97,7 +97,7 @@ public static class GameplayScreen
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
         // Beside SKIP, where the thumb already is: back on the last checkpoint, counted like every reset.
         var reset = Ui.Button(hud.Transform, "ResetButton", "RESET", Anchor.TopRight, new Vector2(-92, -296), new Vector2(150, 48), Glass, Color.White, 20, 14);
-        var hints = Ui.Label(hud.Transform, "KeyHints", "", Anchor.Bottom, new Vector2(0, 8), new Vector2(760, 20), 14, Muted.WithAlpha(0.8f));
+        var hints = Ui.Label(hud.Transform, "KeyHints", "", Anchor.Bottom, new Vector2(0, 8), new Vector2(820, 20), 14, Muted.WithAlpha(0.8f));
         hints.GameObject.AddComponent<KeyHints>();
 
         var controls = BuildCarBusControls(hud.Transform, gm);
@@ -537,8 +537,11 @@ public class KeyHints : Behaviour
         var keys = Airtime.Vehicles.KeyBindings.Of(World);
         if (keys.Version == shownVersion || GetComponent<Label>() is not { } label) return;
         shownVersion = keys.Version;
-        string pitch = $"{keys.Hint(Airtime.Vehicles.DriveAction.NoseUp)} / {keys.Hint(Airtime.Vehicles.DriveAction.NoseDown)}";
-        label.Text = $"{pitch}  rotate in the air     {keys.Hint(Airtime.Vehicles.DriveAction.Nitro)}  nitro     {keys.Hint(Airtime.Vehicles.DriveAction.Reset)}  reset     ESC  pause";
+        string Pair(Airtime.Vehicles.DriveAction a, Airtime.Vehicles.DriveAction b) => $"{keys.Hint(a)} / {keys.Hint(b)}";
+        label.Text = $"{Pair(Airtime.Vehicles.DriveAction.NoseUp, Airtime.Vehicles.DriveAction.NoseDown)}  flip     "
+            + $"{Pair(Airtime.Vehicles.DriveAction.RollLeft, Airtime.Vehicles.DriveAction.RollRight)}  roll     "
+            + $"{Pair(Airtime.Vehicles.DriveAction.SpinLeft, Airtime.Vehicles.DriveAction.SpinRight)}  spin a motorbike     "
+            + $"{keys.Hint(Airtime.Vehicles.DriveAction.Nitro)}  nitro     {keys.Hint(Airtime.Vehicles.DriveAction.Reset)}  reset     ESC  pause";
     }
 }
 

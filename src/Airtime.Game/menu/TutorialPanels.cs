@@ -40,7 +40,7 @@ public static class TutorialPanels
     {
         "Drive with the arrow keys or W A S D. Hold Space (DRIFT on screen) to slide through tight turns.",
         "Hold NOS or Shift for a burst of speed before a ramp. It refills as you drive.",
-        "In the air, tilt the nose with A and D to land on your wheels.",
+        "Hold A or D before a ramp to flip in the air, Q or E to roll. Let go in time to land on your wheels.",
         "Need a break? Pause here, or press Escape.",
     };
 

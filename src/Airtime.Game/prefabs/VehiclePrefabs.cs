@@ -437,8 +437,10 @@ public static class VehiclePrefabs
     {
         var nos = root.GameObject.AddComponent<TNitro>();
         nos.speedController = t.NitroPush;
+        nos.topSpeed = t.NitroCeilingKmh / 3.6f;
         nos.fillTime = t.NitroFillTime;
         root.GameObject.AddComponent<Crashes>();
+        root.GameObject.AddComponent<Stunts.StuntContacts>();
     }
 
     private static Material Paint(VehicleEntry e) => new(e.Key + " paint", Color.White) { Glossiness = 0.75f };

@@ -88,6 +88,7 @@ public static class GameplayScene
         BuyOffer.AddTo(parts);
         HornKey.AddTo(parts);
         SceneryDetail.AddTo(parts);
+        Stunts.LevelStunts.AddTo(parts);
         AddBot(parts);
         AddScenery(parts);
         return parts;

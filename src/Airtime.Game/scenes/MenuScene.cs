@@ -464,6 +464,7 @@ public static class MenuScene
                     var art = Ui.Image(card.Transform, "Art", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-24, 250), Color.White, LevelArt(m, i));
                     art.CornerRadius = 14f;
                     art.RaycastTarget = false;
+                    Stunts.LevelCardRecords.AddTo(art.Transform, level.BuildIndex);
                     var numberPill = Ui.Panel(art.Transform, "Number", Anchor.TopLeft, new Vector2(14, -14), new Vector2(110, 34), new Color(0, 0, 0, 0.55f), 17f);
                     numberPill.RaycastTarget = false;
                     Text(numberPill.Transform, "Text", $"LEVEL {level.Number}", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 16, Color.White, TextAnchor.MiddleCenter, true);
@@ -521,6 +522,7 @@ public static class MenuScene
             var goldPill = RoundPanel(bar.Transform, "GoldPill", Anchor.TopRight, new Vector2(-248, -20), new Vector2(140, 48), Navy, 24f);
             Ui.Image(goldPill.Transform, "Gem", Anchor.Left, new Vector2(8, 0), new Vector2(34, 34), Color.White, CoinIcon(Color.FromHex(0x7FD3FF))).RaycastTarget = false;
             decor.txtGold = Text(goldPill.Transform, "TxtGold", "0", Anchor.Stretch, new Vector2(18, 0), new Vector2(-64, 0), 26, Color.White, TextAnchor.MiddleRight, true);
+            Stunts.MenuRecords.AddTotal(bar.Transform, new Vector2(-402, -20));
         }
 
         // ---- store ---------------------------------------------------------------------------------------------

@@ -18,6 +18,7 @@ public class ControlSettings : Behaviour
     {
         DriveAction.Throttle, DriveAction.Brake, DriveAction.SteerLeft, DriveAction.SteerRight,
         DriveAction.Handbrake, DriveAction.Nitro, DriveAction.Reset, DriveAction.NoseUp, DriveAction.NoseDown,
+        DriveAction.RollLeft, DriveAction.RollRight, DriveAction.SpinLeft, DriveAction.SpinRight,
     };
 
     public static string Caption(DriveAction a) => a switch
@@ -33,8 +34,8 @@ public class ControlSettings : Behaviour
         DriveAction.NoseDown => "NOSE DOWN (AIR)",
         DriveAction.RollLeft => "ROLL LEFT (AIR)",
         DriveAction.RollRight => "ROLL RIGHT (AIR)",
-        DriveAction.SpinLeft => "SPIN LEFT (AIR)",
-        DriveAction.SpinRight => "SPIN RIGHT (AIR)",
+        DriveAction.SpinLeft => "SPIN LEFT (BIKE)",
+        DriveAction.SpinRight => "SPIN RIGHT (BIKE)",
         _ => a.ToString().ToUpperInvariant(),
     };
 

@@ -232,12 +232,14 @@ public static class SettingsPanel
         string[] pad =
         {
             "Right trigger  gas          Left trigger  brake          Left stick  steer",
-            "A or RB  nitro          X  handbrake          Right stick  flip in the air",
+            "A or RB  nitro          X  handbrake          Right stick  flip and roll          Left / right  spin",
             "Y  back to checkpoint          Start  pause          B  back          A  press",
         };
         for (int i = 0; i < pad.Length; i++)
             Ui.Label(p, "PadLine" + i, pad[i], Anchor.TopLeft, new Vector2(Left, -322 - i * 34), new Vector2(868, 30), 17, Color.White, TextAnchor.MiddleLeft);
     }
+
+    private const float RowStep = 48f;
 
     private static void KeysPage(Transform p, ControlSettings controls, Context c)
     {
@@ -246,20 +248,21 @@ public static class SettingsPanel
         int perColumn = (rows.Length + 1) / 2;
         for (int i = 0; i < rows.Length; i++)
         {
-            float x = Left + (i / perColumn) * 450f, y = -136 - (i % perColumn) * 52f;
-            Ui.Label(p, "KeyCaption" + rows[i], ControlSettings.Caption(rows[i]), Anchor.TopLeft, new Vector2(x, y - 4), new Vector2(190, 40), 16, Color.White, TextAnchor.MiddleLeft, bold: true);
+            float x = Left + (i / perColumn) * 450f, y = -134 - (i % perColumn) * RowStep;
+            Ui.Label(p, "KeyCaption" + rows[i], ControlSettings.Caption(rows[i]), Anchor.TopLeft, new Vector2(x, y - 2), new Vector2(190, 38), 16, Color.White, TextAnchor.MiddleLeft, bold: true);
             for (int slot = 0; slot < 2; slot++)
             {
                 int index = i * 2 + slot;
-                var b = Ui.Button(p, $"BtnKey{rows[i]}{slot}", "", Anchor.TopLeft, new Vector2(x + 196 + slot * 122, y), new Vector2(114, 46), ButtonColor, Color.White, 17, 12f);
+                var b = Ui.Button(p, $"BtnKey{rows[i]}{slot}", "", Anchor.TopLeft, new Vector2(x + 196 + slot * 122, y), new Vector2(114, 42), ButtonColor, Color.White, 17, 12f);
                 b.OnClick.Bind(controls, nameof(ControlSettings.Listen), index);
                 controls.keyLabels[index] = Ui.Label(b.Transform, "Text", "", Anchor.Stretch, Vector2.Zero, new Vector2(-10, 0), 17, Color.White, bold: true);
             }
         }
-        var reset = Ui.Button(p, "BtnKeysReset", "RESET TO DEFAULTS", Anchor.TopLeft, new Vector2(Left, -136 - perColumn * 52f - 8), new Vector2(260, 46), ButtonColor, Color.White, 17, 12f);
+        float below = -134 - perColumn * RowStep - 6;
+        var reset = Ui.Button(p, "BtnKeysReset", "RESET TO DEFAULTS", Anchor.TopLeft, new Vector2(Left, below), new Vector2(260, 42), ButtonColor, Color.White, 17, 12f);
         reset.OnClick.Bind(controls, nameof(ControlSettings.ResetKeys));
         Sound(reset, c);
-        controls.hint = Ui.Label(p, "KeysHint", ControlSettings.DefaultHint, Anchor.TopLeft, new Vector2(Left + 280, -136 - perColumn * 52f - 8), new Vector2(590, 46), 15, Muted, TextAnchor.MiddleLeft);
+        controls.hint = Ui.Label(p, "KeysHint", ControlSettings.DefaultHint, Anchor.TopLeft, new Vector2(Left + 280, below), new Vector2(590, 42), 15, Muted, TextAnchor.MiddleLeft);
     }
 
     // ---- pieces ----------------------------------------------------------------------------------

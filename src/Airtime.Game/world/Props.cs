@@ -36,10 +36,16 @@ public class BreakGlass : Behaviour
     }
 }
 
-/// <summary>A boost pad: one nitro push for the first player vehicle that touches it.</summary>
+/// <summary>
+/// A boost pad: a nitro push for the first player vehicle that touches it, kept up for
+/// <see cref="boostSeconds"/> (one step of the vehicle's nitro is a nudge, not a boost).
+/// </summary>
 public class pushCar : Behaviour
 {
     public bool once;
+    public float boostSeconds = 0.5f;
+    [NotCloned] private Transform? boosted;
+    [NotCloned] private float boostLeft;
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -57,11 +63,25 @@ public class pushCar : Behaviour
     {
         if (once) return;
         Log.Info("noseeeeeeeeeeeeeeeeeeeee");
-        // Cars and buses carry nosSystem, motorbikes nosSystem1: both get their push.
+        Nitro(root);
+        once = true;
+        boosted = root;
+        boostLeft = boostSeconds;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (boostLeft <= 0f || !boosted.IsAlive()) return;
+        boostLeft -= Time.FixedDeltaTime;
+        Nitro(boosted!);
+    }
+
+    // Cars and buses carry nosSystem, motorbikes nosSystem1: both get their push.
+    private static void Nitro(Transform root)
+    {
         var car = root.GetComponent<nosSystem>();
         if (car is not null) car.Nitrou();
         else root.GetComponent<nosSystem1>()?.Nitrou();
-        once = true;
     }
 }
 

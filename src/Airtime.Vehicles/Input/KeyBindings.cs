@@ -133,6 +133,7 @@ public sealed class KeyBindings
     public string Hint(DriveAction action)
     {
         var (a, b) = (Get(action, 0), Get(action, 1));
+        if ((a, b) is (KeyCode.LeftShift, KeyCode.RightShift) or (KeyCode.RightShift, KeyCode.LeftShift)) return "SHIFT";
         if (a == KeyCode.None) return Label(b);
         return b == KeyCode.None ? Label(a) : $"{Label(a)} / {Label(b)}";
     }
