@@ -203,6 +203,35 @@ public class LevelTableTests : IDisposable
     }
 
     [Fact]
+    public void A_level_reads_only_its_own_file_and_builds_only_its_own_classs_vehicles()
+    {
+        Copy("bus-1-", "bus-1-a.json");
+        Copy("bus-2-", "bus-2-b.json");
+        Copy("car-1-", "car-1-c.json");
+        // The other files of the class are broken: a level that read them would go back to the menu.
+        File.WriteAllText(Path.Combine(dir, "bus-1-a.json"), "{ broken");
+        File.WriteAllText(Path.Combine(dir, "car-1-c.json"), "{ broken");
+        var table = LevelScenes.Discover(dir, null);
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add("World", _ => new GameObject("WorldRoot"));
+        LevelScenes.AddTo(list, table);
+        using var world = new World(new WorldOptions { BuildList = list, RethrowHookExceptions = true });
+        int second = table.Single(e => e.Class == VehicleClass.Bus && e.IndexInClass == 1).BuildIndex;
+        world.Scenes.LoadScene(second);
+        world.Frame(0.02f);
+
+        Assert.Equal(second, world.Scenes.ActiveScene!.BuildIndex);
+        var gm = world.FindObjectOfType<GameManage>()!;
+        Assert.True(gm.tempPlayerPre.IsAlive(), "the bus level built and spawned its vehicle");
+        Assert.Equal(VehicleCatalog.Buses.Count, gm.bus.Length);
+        Assert.Empty(gm.vehicles);
+        Assert.Empty(gm.bikes);
+        var templates = world.AllObjects.Where(g => g.IsAlive() && VehicleCatalog.All.Any(v => v.Key == g.Name)).Select(g => g.Name).Distinct().ToList();
+        Assert.All(templates, name => Assert.Contains(VehicleCatalog.Buses, b => b.Key == name));
+    }
+
+    [Fact]
     public void Stray_names_and_holes_in_the_numbering_are_left_out_with_a_warning()
     {
         Copy("car-1-", "car-1-a.json");

@@ -41,6 +41,8 @@ internal sealed record PanelButton(string Name, string Caption, Color Color, par
 {
     public bool Focus { get; init; }
     public bool Back { get; init; }
+    /// <summary>Handed the button once it is made, for whoever needs to press it.</summary>
+    public Action<Button>? Made { get; init; }
 }
 
 /// <summary>
@@ -120,10 +122,11 @@ public static class GameplayScreen
         backdrop.GameObject.SetActive(false);
         gm.uIBgBlack = backdrop.GameObject;
 
+        Button? resume = null;
         var menu = new PanelButton("MenuButton", "MAIN MENU", GlassLight, (gm, nameof(GameManage.GoToMainMenu))) { Back = true };
         // Resuming also brings back the motorbike panel's own controls.
         gm.uIPause = EndPanel(root, "PausePanel", "PAUSED", Color.White, out gm.txtTimePause, out gm.txtScorePause, "ESC / START  resume",
-            new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))) { Focus = true, Back = true },
+            new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))) { Focus = true, Back = true, Made = b => resume = b },
             new PanelButton("RestartButton", "RESTART", GlassLight, (gm, nameof(GameManage.Restart))),
             menu with { Back = false });
         // The motorbike panel's pause menu is the level's pause panel.
@@ -175,7 +178,7 @@ public static class GameplayScreen
         keys.navigator = navigator;
         keys.bikeCanvas = bikeCanvas;
         quit.beforeAsk = keys.PauseIfDriving;
-        keys.resumeButton = gm.uIPause.Transform.Find("ResumeButton")?.GameObject.GetComponent<Button>();
+        keys.resumeButton = resume;
 
         return new GameplayScreenParts
         {
@@ -411,6 +414,7 @@ public static class GameplayScreen
             foreach (var (target, method) in spec.Calls) b.OnClick.Bind(target, method);
             if (spec.Focus) b.GameObject.AddComponent<Menu.MenuFocusDefault>();
             if (spec.Back) b.GameObject.AddComponent<Menu.MenuBackButton>();
+            spec.Made?.Invoke(b);
         }
         Ui.Label(panel.Transform, "PanelKeys", keys, Anchor.Bottom, new Vector2(0, 8), new Vector2(520, 18), 13, Muted.WithAlpha(0.8f));
         panel.GameObject.SetActive(false);
@@ -473,8 +477,8 @@ public class ObjectiveHud : Behaviour
         // The stopwatch is the run's time itself: the level clock steps aside. Beside a countdown
         // it stays (time driven and time left are different things).
         bool clock = o.objectiveState == Objectives.Objective.Timeout;
-        bool stopwatch = clock && !(countdown.IsAlive() && countdown!.Runs);
-        if (levelClock.IsAlive() && levelClock!.ActiveSelf == stopwatch) levelClock.SetActive(!stopwatch);
+        bool stopwatch = clock && !(countdown.IsAlive() && countdown.Runs);
+        if (levelClock.IsAlive() && levelClock.ActiveSelf == stopwatch) levelClock.SetActive(!stopwatch);
         if (clock) ShowClock(o);
         if (fuelGauge.IsAlive())
         {
@@ -489,7 +493,7 @@ public class ObjectiveHud : Behaviour
     private void ShowClock(Objectives o)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        if (countdown.IsAlive() && countdown!.Runs && o.leftTimeIndex >= 0 && o.leftTimeIndex < o.timeLeft.Length)
+        if (countdown.IsAlive() && countdown.Runs && o.leftTimeIndex >= 0 && o.leftTimeIndex < o.timeLeft.Length)
         {
             int left = (int)MathF.Ceiling(MathF.Max(0f, o.timeLeft[o.leftTimeIndex]));
             Set(clockCaption, "TIME LEFT");
@@ -503,7 +507,7 @@ public class ObjectiveHud : Behaviour
 
     private static void Set(Label? label, string text)
     {
-        if (label.IsAlive() && label!.Text != text) label.Text = text;
+        if (label.IsAlive() && label.Text != text) label.Text = text;
     }
 }
 
@@ -555,8 +559,8 @@ public class SpeedReadout : Behaviour
     protected override void Update()
     {
         if (!gameManage.IsAlive() || !label.IsAlive()) return;
-        float kmh = gameManage!.carController.IsAlive() ? gameManage.carController!.Speed
-            : gameManage.bikeControl.IsAlive() ? gameManage.bikeControl!.Speed : 0f;
+        float kmh = gameManage!.carController.IsAlive() ? gameManage.carController.Speed
+            : gameManage.bikeControl.IsAlive() ? gameManage.bikeControl.Speed : 0f;
         int value = (int)MathF.Round(MathF.Abs(kmh));
         if (value == shown) return;
         shown = value;
@@ -584,6 +588,6 @@ public class LoadingSweep : Behaviour
 
     protected override void Update()
     {
-        if (bar.IsAlive()) bar!.FillAmount = (Time.RealtimeSinceStartup * 0.8f) % 1f;
+        if (bar.IsAlive()) bar.FillAmount = (Time.RealtimeSinceStartup * 0.8f) % 1f;
     }
 }

@@ -143,6 +143,8 @@ public static class GameplayScene
 
         var checkpointParent = new GameObject("CheckPoints");
         var guidance = checkpointParent.AddComponent<AssignGameManage>();
+        // Keeps the list of the course's checkpoints for whoever asks for it.
+        checkpointParent.AddComponent<UpdateCheckPoints>().update = true;
         guidance.gameManage = gm;
         guidance.objectives = rig.Objectives;
         rig.Mode.checkpointsHide = checkpointParent;

@@ -663,6 +663,20 @@ public static class MenuScene
             settingsButton.OnClick.Bind(panel, nameof(Settings.SettingsPanelView.Show));
             settingsButton.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             root.GameObject.AddComponent<Settings.FirstRunPreset>().setting = graphics;
+
+            // A first run points the player at the settings once, in a corner, without standing in the way.
+            var card = RoundPanel(menu.uIMain!.Transform, "FirstRunCard", Anchor.BottomRight, new Vector2(-24, 52), new Vector2(214, 116), Panel, 16f);
+            Text(card.Transform, "TxtFirstRun", "First time here? Pick the graphics that suit your machine.", Anchor.Top, new Vector2(0, -10), new Vector2(190, 50), 15, Color.White, TextAnchor.MiddleCenter);
+            var first = card.GameObject.AddComponent<startSetting>();
+            var open = Plain(card.Transform, "BtnFirstRunSettings", "SETTINGS", Anchor.BottomLeft, new Vector2(12, 12), new Vector2(112, 40), 15);
+            open.OnClick.Bind(first, nameof(startSetting.setStart));
+            open.OnClick.Bind(first, nameof(startSetting.ClosePanel));
+            open.OnClick.Bind(panel, nameof(Settings.SettingsPanelView.Show));
+            open.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
+            var ok = Plain(card.Transform, "BtnFirstRunOk", "OK", Anchor.BottomRight, new Vector2(-12, 12), new Vector2(66, 40), 15);
+            ok.OnClick.Bind(first, nameof(startSetting.setStart));
+            ok.OnClick.Bind(first, nameof(startSetting.ClosePanel));
+            ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
         }
 
         // ---- message box and loading ------------------------------------------------------------------------

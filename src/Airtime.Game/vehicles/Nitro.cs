@@ -60,8 +60,8 @@ public abstract class NitroDrive : Behaviour
 
     private protected void Show(bool show)
     {
-        if (nos1.IsAlive()) nos1!.SetActive(show);
-        if (nos2.IsAlive()) nos2!.SetActive(show);
+        if (nos1.IsAlive()) nos1.SetActive(show);
+        if (nos2.IsAlive()) nos2.SetActive(show);
     }
 }
 
@@ -85,7 +85,7 @@ public class nosSystem : NitroDrive
         carController = GetComponent<CarController>();
     }
 
-    private bool Grounded => carController.IsAlive() && carController!.RearLeftWheelGrounded;
+    private bool Grounded => carController.IsAlive() && carController.RearLeftWheelGrounded;
 
     private protected override void SetAir(AirCommand command)
     {
@@ -172,12 +172,12 @@ public abstract class NitroButtonBase : Behaviour
 
     protected override void Start()
     {
-        if (Drive.IsAlive()) fillTime = Drive!.fillTime;
+        if (Drive.IsAlive()) fillTime = Drive.fillTime;
     }
 
     protected override void Update()
     {
-        if (TickBar() && Drive.IsAlive()) Drive!.isReady = false;
+        if (TickBar() && Drive.IsAlive()) Drive.isReady = false;
     }
 
     public void press(bool _press) => isPressed = _press;
@@ -185,13 +185,13 @@ public abstract class NitroButtonBase : Behaviour
     /// <summary>A full bar at once (a pick-up); the empty cover goes.</summary>
     public void Refill()
     {
-        if (EndPointImage.IsAlive()) EndPointImage!.FillAmount = 1f;
+        if (EndPointImage.IsAlive()) EndPointImage.FillAmount = 1f;
         Show(btn, false);
     }
 
     public void onOff(bool val)
     {
-        if (Drive.IsAlive()) Drive!.isReady = val;
+        if (Drive.IsAlive()) Drive.isReady = val;
     }
 
     /// <summary>One frame of the bar; true when it has just run empty (nitro must switch off).</summary>
@@ -224,7 +224,7 @@ public abstract class NitroButtonBase : Behaviour
 
     private static void Show(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 }
 
@@ -251,6 +251,6 @@ public class Nitrous : Behaviour
 
     public void Nitrou()
     {
-        if (rigidbody.IsAlive()) rigidbody!.AddForce(Transform.Forward * 1000f, ForceMode.Acceleration);
+        if (rigidbody.IsAlive()) rigidbody.AddForce(Transform.Forward * 1000f, ForceMode.Acceleration);
     }
 }

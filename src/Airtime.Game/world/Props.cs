@@ -18,7 +18,7 @@ public class BreakGlass : Behaviour
 
     public void breakGlass()
     {
-        if (audioSource.IsAlive()) audioSource!.PlayOneShot(soundBreakGlass, 1f);
+        if (audioSource.IsAlive()) audioSource.PlayOneShot(soundBreakGlass, 1f);
         foreach (var rb in rbs)
         {
             if (!rb.IsAlive()) continue;
@@ -106,7 +106,7 @@ public class setRigidbody : Behaviour
 
     public void setRb()
     {
-        if (rb.IsAlive()) rb!.AngularDrag = 2f;
+        if (rb.IsAlive()) rb.AngularDrag = 2f;
     }
 }
 
@@ -120,7 +120,7 @@ public class horn : Behaviour
 
     public void playHorn()
     {
-        if (audioSource.IsAlive()) audioSource!.PlayOneShot(hornClip, 1f);
+        if (audioSource.IsAlive()) audioSource.PlayOneShot(hornClip, 1f);
     }
 }
 
@@ -194,7 +194,7 @@ public class PlayFuzzy : Behaviour
     {
         if (other.GameObject.Tag != "Player" && other.AttachedRigidbody?.GameObject.Tag != "Player") return;
         foreach (var p in particleSystem)
-            if (p.IsAlive()) p!.Play();
+            if (p.IsAlive()) p.Play();
         Destroy(GameObject);
     }
 }
@@ -223,6 +223,6 @@ public class AlphaThreshold : Behaviour
     protected override void Start()
     {
         foreach (var i in imgs)
-            if (i.IsAlive()) i!.AlphaHitTestMinimumThreshold = 1f;
+            if (i.IsAlive()) i.AlphaHitTestMinimumThreshold = 1f;
     }
 }
