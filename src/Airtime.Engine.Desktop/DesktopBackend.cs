@@ -211,6 +211,9 @@ public sealed class DesktopBackend : IBackend
             firstPresented = true;
             world.Log.Info($"first frame shown {sinceOpen.Elapsed.TotalMilliseconds:F0} ms after the window opened");
         }
+        // Pictures of screens not yet open are painted a little at a time once the frame is out, so opening them
+        // later does not stall.
+        else Texture.PaintPending(TimeSpan.FromMilliseconds(2));
         return saved;
     }
 

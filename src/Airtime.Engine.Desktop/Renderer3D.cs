@@ -40,7 +40,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private ShaderProgram SkyFor(bool graded) => graded
         ? skyGradedProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(true))
         : skyProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(false));
-    private ShaderProgram Particles => particleProgram ??= new ShaderProgram(Shaders.ParticleVertex, Shaders.Particles);
+    private ShaderProgram Particles => particleProgram ??= new ShaderProgram(Shaders.ScreenVertex, Shaders.Particles);
 
     private ShaderProgram LitVariant(bool vertexLit, bool shadows, bool graded, int fog)
     {
@@ -72,6 +72,17 @@ internal sealed unsafe class Renderer3D : IDisposable
     private bool shadowsUsable = true;
 
     private readonly List<Renderer> opaque = new(), transparent = new();
+    private readonly List<Camera> cameraList = new();
+    // The transparent order's comparison is made once; the eye it measures from is set per camera.
+    private Vector3 sortEye;
+    private Comparison<Renderer>? farToNear;
+
+    private int FarToNear(Renderer a, Renderer b)
+    {
+        int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
+        if (q != 0) return q;
+        return Vector3.DistanceSquared(b.Transform.Position, sortEye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, sortEye));
+    }
     private readonly List<(float Dist, ParticleSystem System)> particleDraws = new();
 
     // Uniform values last set on the lit shader, so draws only touch what changed.
@@ -161,13 +172,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         EnsureTargets(w, h);
         var env = world.Graphics.Environment;
         var quality = world.Graphics.Quality.Current;
-        var cameras = Camera.AllEnabled(world);
+        var cameras = Camera.AllEnabled(world, cameraList);
         var main = Camera.MainOf(world) ?? (cameras.Count > 0 ? cameras[^1] : null);
         var sun = env.FindSun(world);
         Vector3 sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         EColor sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
 
-        batcher.Update(registry.Renderers);
+        batcher.Update(registry, world);
 
         var fx = PostEffects.Resolve(world, main);
         // Only anti-aliasing and bloom need the finished picture; grading and vignette work per pixel, so without
@@ -369,9 +380,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (!batch.CastShadows || !box.Intersects(batch.Min, batch.Max)) continue;
             DrawGpu(cache.Get(batch.Mesh), 0, Depth.Material, Matrix4x4.Identity);
         }
-        foreach (var r in registry.Renderers)
+        foreach (var r in batcher.Unbatched)
         {
-            if (r.IsStatic && batcher.Batched(r)) continue;
             if (!r.CastShadows || !r.IsVisible) continue;
             var mesh = r.GetMesh();
             if (mesh is null || mesh.VertexCount == 0) continue;
@@ -449,10 +459,9 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // Opaque: static batches, then the rest sorted by queue and material to keep state changes few.
         opaque.Clear(); transparent.Clear();
-        foreach (var r in registry.Renderers)
+        foreach (var r in batcher.Unbatched)
         {
             if (!r.IsVisible || r.ShadowCasting == ShadowCastingMode.ShadowsOnly) continue;
-            if (r.IsStatic && batcher.Batched(r)) continue;
             var mesh = r.GetMesh();
             if (mesh is null || mesh.VertexCount == 0 || r.Materials.Length == 0 || r.Materials[0] is null) continue;
             var (min, max) = r.WorldBounds();
@@ -481,12 +490,8 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // Transparent: far to near, without writing depth.
         var eye = t.Position;
-        transparent.Sort((a, b) =>
-        {
-            int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
-            if (q != 0) return q;
-            return Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye));
-        });
+        sortEye = eye;
+        transparent.Sort(farToNear ??= FarToNear);
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -648,6 +653,9 @@ internal sealed class RendererRegistry
     private bool dirty;
     private World? world;
 
+    /// <summary>Counts renderers added and removed (and worlds attached): a change of membership.</summary>
+    public int Version { get; private set; }
+
     public IReadOnlyList<Renderer> Renderers
     {
         get
@@ -669,8 +677,9 @@ internal sealed class RendererRegistry
         w.ComponentAdded += Added;
         w.ComponentRemoved += Removed;
         dirty = true;
+        Version++;
     }
 
-    private void Added(Component c) { if (c is Renderer r) { set.Add(r); dirty = true; } }
-    private void Removed(Component c) { if (c is Renderer r) { set.Remove(r); dirty = true; } }
+    private void Added(Component c) { if (c is Renderer r) { set.Add(r); dirty = true; Version++; } }
+    private void Removed(Component c) { if (c is Renderer r) { set.Remove(r); dirty = true; Version++; } }
 }

@@ -54,6 +54,20 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void Every_course_ends_on_a_run_out_of_road_after_its_last_gate(int buildIndex)
+    {
+        var level = GameplayScene.LoadChecked(Entry(buildIndex));
+        int last = level.Track.FindLastIndex(p => p.Kind == PieceKind.Checkpoint);
+        var after = level.Track.Skip(last + 1).Where(p => p.Kind is not (PieceKind.Prop or PieceKind.Obstacle or PieceKind.Barrier)).ToList();
+        Assert.All(after, p => Assert.True(p.Kind is PieceKind.Straight or PieceKind.Platform or PieceKind.Curve or PieceKind.Banked or PieceKind.Containers,
+            $"track[{p.Index}] ({p.Kind}) after the last gate: the run-out is flat road"));
+        var walk = TrackLayout.Walk(level.Track, level.Start).Skip(last + 1).SelectMany(w => TrackLayout.Centerline(w.Piece, w.Before, 2f).Prepend(w.Before.Position)).ToList();
+        float length = walk.Zip(walk.Skip(1), Vector3.Distance).Sum();
+        Assert.True(length >= FinishRunOut.MinimumRunOut, $"{length:0} m of run-out after the last gate");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void No_course_runs_into_itself(int buildIndex)
     {
         var level = GameplayScene.LoadChecked(Entry(buildIndex));

@@ -44,6 +44,8 @@ public class Autopilot : Behaviour
             if (introFor > 0.5f) cutscene?.Finish();
             return;
         }
+        // Past the last gate the finish has the controls.
+        if (gm.gameState != GameManage.GameState.GamePlay) { Nitro(gm, false); return; }
         var vehicle = gm.tempPlayerPre;
         if (!vehicle.IsAlive() || route.Count < 2) return;
         var pos = vehicle!.Position;
