@@ -622,6 +622,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IInterpolatedSteps,
             Vector3 target = t.Position + Vector3.Transform(m.Com, rot);
             Vector3 from = body.Position;
             Quaternion fromRot = body.Orientation;
+            if (PushesNothing(m))
+            {
+                body.Position = target;
+                body.Orientation = rot;
+                continue;
+            }
             if (Vector3.DistanceSquared(target, from) > MaxKinematicStep * MaxKinematicStep || MathF.Abs(Quaternion.Dot(fromRot, rot)) < 0.7f)
             {
                 // Too far for one step: a teleport, not a shove that would fling whatever it touches.
@@ -738,6 +744,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IInterpolatedSteps,
             m.Version = m.Owner.Transform.Version;
             if (moved.Count > 0) moved.Remove(m);
         }
+    }
+
+    /// <summary>
+    /// A kinematic body without shapes, jointed only to bodies that do not move on their own (an
+    /// animated bone whose collider waits for the ragdoll): it is put where it is meant to be and
+    /// left out of the solver.
+    /// </summary>
+    private static bool PushesNothing(BodyRecord m)
+    {
+        if (m.Colliders.Count > 0) return false;
+        if (m.Joints is { Count: > 0 } joints)
+            foreach (var j in joints)
+                if ((j.Own == m ? j.Other : j.Own) is not { Kind: not BodyKind.Dynamic }) return false;
+        return true;
     }
 
     private void TransformChanged(BodyRecord r)
