@@ -14,7 +14,7 @@ namespace Airtime.Vehicles;
 public class WaypointDriver : Behaviour
 {
     public List<Vector3> Points = new();
-    /// <summary>Target speed in km/h at each point; 0 or missing = worked out from the bend.</summary>
+    /// <summary>Target speed in km/h at each point (above <see cref="MaxSpeedKmh"/> if need be); 0 or missing = worked out from the bend.</summary>
     public List<float> SpeedsKmh = new();
     /// <summary>
     /// Points on a loop-the-loop (same index as <see cref="Points"/>; missing = false). There the path
@@ -139,11 +139,11 @@ public class WaypointDriver : Behaviour
     {
         if (Car is not null)
         {
-            Car.ThrottleInput = throttle; Car.BrakeInput = brake; Car.SteerInput = steer; Car.HandbrakeInput = handbrake; Car.NitroHeld = false;
+            Car.ThrottleInput = throttle; Car.BrakeInput = brake; Car.SteerInput = steer; Car.HandbrakeInput = handbrake;
         }
         if (Bike is not null)
         {
-            Bike.ThrottleInput = throttle; Bike.BrakeInput = brake; Bike.SteerInput = steer; Bike.HandbrakeInput = handbrake; Bike.NitroHeld = false;
+            Bike.ThrottleInput = throttle; Bike.BrakeInput = brake; Bike.SteerInput = steer; Bike.HandbrakeInput = handbrake;
         }
     }
 
@@ -242,7 +242,8 @@ public class WaypointDriver : Behaviour
     /// <summary>The fastest speed from which every point ahead (within braking reach) can still be made.</summary>
     private float PlanSpeed(Vector3 pos)
     {
-        float best = MaxSpeedKmh / 3.6f;
+        // A point's own target may lie above the cruising speed: a run-up to a long jump.
+        float best = MathF.Max(MaxSpeedKmh, SpeedsKmh.Count > NextIndex ? SpeedsKmh[NextIndex] : 0f) / 3.6f;
         float distance = Vector3.Distance(pos, Points[NextIndex]);
         int i = NextIndex;
         for (int k = 0; k < Points.Count && distance < 250f; k++)
@@ -267,7 +268,7 @@ public class WaypointDriver : Behaviour
     /// <summary>Target speed at a point: its own, or what the bend there allows.</summary>
     public float PointSpeed(int i)
     {
-        if (i < SpeedsKmh.Count && SpeedsKmh[i] > 0f) return MathF.Min(SpeedsKmh[i], MaxSpeedKmh);
+        if (i < SpeedsKmh.Count && SpeedsKmh[i] > 0f) return SpeedsKmh[i];
         // A loop turns the path over, not sideways: it is no bend to slow for.
         if (InLoop(i)) return MaxSpeedKmh;
         if (!Loop && (i == 0 || i == Points.Count - 1)) return i == 0 ? MaxSpeedKmh : MinSpeedKmh;

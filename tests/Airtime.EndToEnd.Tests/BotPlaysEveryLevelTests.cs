@@ -48,6 +48,10 @@ public class BotPlaysEveryLevelTests
             Assert.True(run.GetProperty("finished").GetBoolean());
             Assert.Equal(0, run.GetProperty("flips").GetInt32() + run.GetProperty("rolls").GetInt32());
             Assert.True(run.GetProperty("crashes").GetInt32() == 0, $"{file.Name}: {run.GetProperty("crashes").GetInt32()} crashes\n{log}");
+            // After the last gate the vehicle comes to rest on the run-out: nothing falls off the end.
+            var finish = root.GetProperty("finish");
+            Assert.True(finish.GetProperty("stopped").GetBoolean() && finish.GetProperty("onCourse").GetBoolean() && !finish.GetProperty("movedAway").GetBoolean(),
+                $"{file.Name}: the finish left the vehicle {finish}");
             var medals = run.GetProperty("medals");
             Assert.True(medals.GetProperty("time").GetString() != "None" || medals.GetProperty("score").GetString() != "None",
                 $"{file.Name}: no medal for {run.GetProperty("time").GetDouble()} s and {run.GetProperty("score").GetInt32()} points");

@@ -54,6 +54,20 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void Every_course_ends_on_a_run_out_of_road_after_its_last_gate(int buildIndex)
+    {
+        var level = GameplayScene.LoadChecked(Entry(buildIndex));
+        int last = level.Track.FindLastIndex(p => p.Kind == PieceKind.Checkpoint);
+        var after = level.Track.Skip(last + 1).Where(p => p.Kind is not (PieceKind.Prop or PieceKind.Obstacle or PieceKind.Barrier)).ToList();
+        Assert.All(after, p => Assert.True(p.Kind is PieceKind.Straight or PieceKind.Platform or PieceKind.Curve or PieceKind.Banked or PieceKind.Containers,
+            $"track[{p.Index}] ({p.Kind}) after the last gate: the run-out is flat road"));
+        var walk = TrackLayout.Walk(level.Track, level.Start).Skip(last + 1).SelectMany(w => TrackLayout.Centerline(w.Piece, w.Before, 2f).Prepend(w.Before.Position)).ToList();
+        float length = walk.Zip(walk.Skip(1), Vector3.Distance).Sum();
+        Assert.True(length >= FinishRunOut.MinimumRunOut, $"{length:0} m of run-out after the last gate");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void No_course_runs_into_itself(int buildIndex)
     {
         var level = GameplayScene.LoadChecked(Entry(buildIndex));
@@ -304,16 +318,23 @@ public class GameplaySceneTests
         }
         """;
 
-    [Fact]
-    public void Placed_pieces_are_spawned_from_templates_onto_their_slots()
+    /// <summary>A world with the course of <paramref name="json"/> built as its gameplay scene, one frame in.</summary>
+    private static World WorldWith(string json, string file, DiagnosticLog? log = null)
     {
         var list = new BuildList();
         list.Add("Menu", _ => new GameObject("MenuRoot"));
         list.Add("World", _ => new GameObject("WorldRoot"));
-        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(Course, "yard.json") }, 0, lastOfClass: true));
-        using var world = new World(new WorldOptions { BuildList = list, RethrowHookExceptions = true });
+        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(json, file) }, 0, lastOfClass: true));
+        var world = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
         world.Scenes.LoadScene(2);
         world.Frame(0.02f);
+        return world;
+    }
+
+    [Fact]
+    public void Placed_pieces_are_spawned_from_templates_onto_their_slots()
+    {
+        using var world = WorldWith(Course, "yard.json");
         var slot = world.Find("Slot 0")!.Transform;
         var piece = Assert.Single(slot.Children);
         Assert.Equal(new Vector3(30, 6, 50), piece.Position);
@@ -361,16 +382,10 @@ public class GameplaySceneTests
     [Fact]
     public void A_loose_thing_or_stand_that_would_stand_inside_another_is_left_out_with_one_warning()
     {
-        var list = new BuildList();
-        list.Add("Menu", _ => new GameObject("MenuRoot"));
-        list.Add("World", _ => new GameObject("WorldRoot"));
-        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(Crowded, "pile.json") }, 0, lastOfClass: true));
         var log = new DiagnosticLog();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        using var world = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
-        world.Scenes.LoadScene(2);
-        world.Frame(0.02f);
+        using var world = WorldWith(Crowded, "pile.json", log);
         int Built(string name) => world.AllObjects.Count(g => !g.IsDestroyed && g.Name == name);
         Assert.Equal(3, Built("cone"));
         Assert.Equal(2, Built("crate"));

@@ -82,14 +82,16 @@ public static class GameplayScene
         AddSkips(parts);
         AddFirstRunTutorial(parts);
         AddJumpCameras(parts);
-        LevelShowpieces.AddTo(parts);
+        var orbit = LevelShowpieces.AddTo(parts);
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
         BuyOffer.AddTo(parts);
         HornKey.AddTo(parts);
         SceneryDetail.AddTo(parts);
-        Stunts.LevelStunts.AddTo(parts);
+        Stunts.LevelStunts.AddTo(parts, orbit);
         AddBot(parts);
+        AddTelemetry(parts);
+        AddFinish(parts);
         AddScenery(parts);
         return parts;
     }
@@ -191,11 +193,11 @@ public static class GameplayScene
 
     // ---- extras: each adds one thing to the level ----------------------------------------------------
 
-    /// <summary>The stored graphics preset and frame cap apply as the level starts; the pause panel can change them.</summary>
+    /// <summary>The stored settings (graphics, screen, sound, keys) apply as the level starts; the pause panel can change them.</summary>
     private static void AddGraphicsSettings(GameplaySceneParts level)
     {
         var graphics = new GameObject("GraphicSetting").AddComponent<GraphicSetting>();
-        GameplayScreen.AddGraphicsSettings(level.Rig.Screen, level.GameManage, graphics);
+        GameplayScreen.AddSettings(level.Rig.Screen, level.GameManage, graphics);
     }
 
     /// <summary>The radar belongs to the driving HUD, so it shows only while the player drives.</summary>
@@ -226,6 +228,10 @@ public static class GameplayScene
         if (level.Course is { } course) CourseScenery.Add(level.Level, course);
     }
 
+    /// <summary>The report's "player" section: where the vehicle in play is, how fast it goes, how it sits.</summary>
+    private static void AddTelemetry(GameplaySceneParts level)
+        => level.GameManage.GameObject.AddComponent<PlayerTelemetry>().gameManage = level.GameManage;
+
     /// <summary>The bot (switched on by --autopilot) with the course's line and its hints.</summary>
     private static void AddBot(GameplaySceneParts level)
     {
@@ -234,6 +240,16 @@ public static class GameplayScene
         pilot.route = level.Course?.Route ?? new List<Bot.RoutePoint>();
         pilot.cutscene = level.Course?.Cutscene;
         pilot.cruise = level.Rig.Class switch { VehicleClass.Bus => 85f, VehicleClass.Bike => 100f, _ => 110f };
+    }
+
+    /// <summary>After the last gate the vehicle brakes to a stop on the run-out, along the line from that gate on.</summary>
+    private static void AddFinish(GameplaySceneParts level)
+    {
+        var finish = level.GameManage.GameObject.AddComponent<FinishRunOut>();
+        finish.gameManage = level.GameManage;
+        int gates = level.Level.Track.Count(p => p.Kind == PieceKind.Checkpoint);
+        if (level.Course is { } course) finish.line = course.Route.Where(p => p.Checkpoint >= gates).Select(p => p.Position).ToList();
+        finish.halfWidth = level.Level.RoadWidth * 0.5f;
     }
 
     /// <summary>Jumps at least this long get a trackside camera that watches the flight.</summary>
@@ -383,6 +399,25 @@ public sealed record GameplaySceneParts(LevelRig Rig, stuntsGenerato Builder, As
 {
     public GameManage GameManage => Rig.GameManage;
     public Objectives Objectives => Rig.Objectives;
+}
+
+/// <summary>The drive's numbers for the run report, following the vehicle in play (a replacement truck too).</summary>
+public class PlayerTelemetry : DriveTelemetry
+{
+    public GameManage? gameManage;
+
+    protected override void Start() => RegisterReport();
+
+    protected override void FixedUpdate()
+    {
+        if (gameManage.IsAlive()) Vehicle = gameManage!.PlayerVehicle?.Transform ?? gameManage.tempPlayerPre;
+        base.FixedUpdate();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.ReportSections.TryGetValue("player", out var section) && section == (Func<object?>)Section) World.ReportSections.Remove("player");
+    }
 }
 
 /// <summary>The last level-file problem, for a menu that wants to tell the player.</summary>

@@ -15,7 +15,7 @@ namespace Airtime.Game.Stunts;
 public static class LevelStunts
 {
     /// <summary>The scene step.</summary>
-    public static LevelRun AddTo(GameplaySceneParts level)
+    public static LevelRun AddTo(GameplaySceneParts level, FinishOrbit? orbit = null)
     {
         var gm = level.GameManage;
         var go = new GameObject("Stunts");
@@ -38,7 +38,9 @@ public static class LevelStunts
         level.Rig.Screen.Keys.replay = replay;
         replay.navigator = level.Rig.Screen.Keys.navigator;
         replay.alsoHidden = new[] { level.Rig.Screen.showingMsg };
-        ResultsCard.Build(level.Rig.Screen.Canvas.Transform, new[] { gm.uIGameComplete, gm.uIGameCompleteBike }, run, tracker, replay);
+        var card = ResultsCard.Build(level.Rig.Screen.Canvas.Transform, new[] { gm.uIGameComplete, gm.uIGameCompleteBike }, run, tracker, replay);
+        // The lap of honour frames the vehicle between the complete panel and the card.
+        if (orbit is not null) orbit.besides = new[] { card.GetComponent<RectTransform>() };
         return run;
     }
 
