@@ -40,7 +40,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private ShaderProgram SkyFor(bool graded) => graded
         ? skyGradedProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(true))
         : skyProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(false));
-    private ShaderProgram Particles => particleProgram ??= new ShaderProgram(Shaders.ParticleVertex, Shaders.Particles);
+    private ShaderProgram Particles => particleProgram ??= new ShaderProgram(Shaders.ScreenVertex, Shaders.Particles);
 
     private ShaderProgram LitVariant(bool vertexLit, bool shadows, bool graded, int fog)
     {
@@ -72,6 +72,17 @@ internal sealed unsafe class Renderer3D : IDisposable
     private bool shadowsUsable = true;
 
     private readonly List<Renderer> opaque = new(), transparent = new();
+    private readonly List<Camera> cameraList = new();
+    // The transparent order's comparison is made once; the eye it measures from is set per camera.
+    private Vector3 sortEye;
+    private Comparison<Renderer>? farToNear;
+
+    private int FarToNear(Renderer a, Renderer b)
+    {
+        int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
+        if (q != 0) return q;
+        return Vector3.DistanceSquared(b.Transform.Position, sortEye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, sortEye));
+    }
     private readonly List<(float Dist, ParticleSystem System)> particleDraws = new();
 
     // Uniform values last set on the lit shader, so draws only touch what changed.
@@ -85,6 +96,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Draw calls and culled renderers of the last frame, for the report and benchmarks.</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    /// <summary>Triangles the cameras drew, renderers cast into the shadow map and particles drawn, last frame.</summary>
+    public int Triangles { get; private set; }
+    public int ShadowCasters { get; private set; }
+    public int ParticlesDrawn { get; private set; }
+    private bool inShadowPass;
     internal GpuCache Cache => cache;
     internal RendererRegistry Registry => registry;
 
@@ -152,7 +168,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Draws the world at w x h into <paramref name="output"/> (or the current framebuffer when null).</summary>
     public void Render(World world, int w, int h, RenderTexture2D? output)
     {
-        DrawCalls = 0; Culled = 0;
+        DrawCalls = 0; Culled = 0; Triangles = 0; ShadowCasters = 0; ParticlesDrawn = 0;
         registry.Attach(world);
         // The cameras set their own projection and view; whatever draws after (the interface) expects the
         // caller's screen-space matrices back.
@@ -161,13 +177,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         EnsureTargets(w, h);
         var env = world.Graphics.Environment;
         var quality = world.Graphics.Quality.Current;
-        var cameras = Camera.AllEnabled(world);
+        var cameras = Camera.AllEnabled(world, cameraList);
         var main = Camera.MainOf(world) ?? (cameras.Count > 0 ? cameras[^1] : null);
         var sun = env.FindSun(world);
         Vector3 sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         EColor sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
 
-        batcher.Update(registry.Renderers);
+        batcher.Update(registry, world);
 
         var fx = PostEffects.Resolve(world, main);
         // Only anti-aliasing and bloom need the finished picture; grading and vignette work per pixel, so without
@@ -187,7 +203,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         shadows &= shadowsUsable;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         float normalOffset = 0f;
-        if (shadows) lightVP = RenderShadowMap(main!, sunDir, quality.ShadowDistance, out normalOffset);
+        if (shadows) lightVP = RenderShadowMap(main!, sunDir, main!.ShadowDistance ?? quality.ShadowDistance, out normalOffset);
 
         // Without post effects the cameras draw straight into the output: no extra full-screen pass.
         if (post) Raylib.BeginTextureMode(scene);
@@ -211,6 +227,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(callerProjection);
         Rlgl.SetMatrixModelView(callerModelView);
+        if (output is null) world.Graphics.Stats.Record(world, new RenderedFrame(DrawCalls, Triangles, ShadowCasters, ParticlesDrawn));
     }
 
     /// <summary>
@@ -364,14 +381,15 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
 
+        inShadowPass = true;
         foreach (var batch in batcher.Batches)
         {
             if (!batch.CastShadows || !box.Intersects(batch.Min, batch.Max)) continue;
             DrawGpu(cache.Get(batch.Mesh), 0, Depth.Material, Matrix4x4.Identity);
+            ShadowCasters += batch.Members.Count;
         }
-        foreach (var r in registry.Renderers)
+        foreach (var r in batcher.Unbatched)
         {
-            if (r.IsStatic && batcher.Batched(r)) continue;
             if (!r.CastShadows || !r.IsVisible) continue;
             var mesh = r.GetMesh();
             if (mesh is null || mesh.VertexCount == 0) continue;
@@ -379,6 +397,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (!box.Intersects(min, max)) continue;
             var gpu = cache.Get(mesh);
             var model = ToRl(r.Transform.LocalToWorld);
+            ShadowCasters++;
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
             {
                 var mat = s < r.Materials.Length ? r.Materials[s] : r.Material;
@@ -386,6 +405,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 DrawGpu(gpu, s, Depth.Material, model);
             }
         }
+        inShadowPass = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
@@ -399,7 +419,12 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void DrawGpu(GpuMesh gpu, int sub, RMaterial material, Matrix4x4 model)
     {
         if (sub >= gpu.SubMeshes.Length) return;
-        foreach (var piece in gpu.SubMeshes[sub]) { Raylib.DrawMesh(piece, material, model); DrawCalls++; }
+        foreach (var piece in gpu.SubMeshes[sub])
+        {
+            Raylib.DrawMesh(piece, material, model);
+            DrawCalls++;
+            if (!inShadowPass) Triangles += piece.TriangleCount;
+        }
     }
 
     private void DrawCamera(World world, Camera cam, float far, int w, int h, RenderSettings env, Vector3 sunDir, EColor sunColor,
@@ -449,20 +474,23 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // Opaque: static batches, then the rest sorted by queue and material to keep state changes few.
         opaque.Clear(); transparent.Clear();
-        foreach (var r in registry.Renderers)
+        foreach (var r in batcher.Unbatched)
         {
             if (!r.IsVisible || r.ShadowCasting == ShadowCastingMode.ShadowsOnly) continue;
-            if (r.IsStatic && batcher.Batched(r)) continue;
             var mesh = r.GetMesh();
             if (mesh is null || mesh.VertexCount == 0 || r.Materials.Length == 0 || r.Materials[0] is null) continue;
             var (min, max) = r.WorldBounds();
             if (!frustum.Intersects(min, max)) { Culled++; continue; }
             if (AnyTransparent(r.Materials)) transparent.Add(r); else opaque.Add(r);
         }
+        var viewer = t.Position;
         opaque.Sort((a, b) =>
         {
             int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
-            return q != 0 ? q : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            if (q != 0) return q;
+            int m = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            // Near before far within a material (landscape tiles, say): the far ones then skip the pixels already covered.
+            return m != 0 ? m : Vector3.DistanceSquared(a.Transform.Position, viewer).CompareTo(Vector3.DistanceSquared(b.Transform.Position, viewer));
         });
 
         Rlgl.DisableColorBlend();
@@ -481,12 +509,8 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // Transparent: far to near, without writing depth.
         var eye = t.Position;
-        transparent.Sort((a, b) =>
-        {
-            int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
-            if (q != 0) return q;
-            return Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye));
-        });
+        sortEye = eye;
+        transparent.Sort(farToNear ??= FarToNear);
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -576,6 +600,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 float ca = MathF.Cos(a) * size, sa = MathF.Sin(a) * size;
                 Vector3 rx = right * ca + up * sa, ry = up * ca - right * sa;
                 Rlgl.CheckRenderBatchLimit(4);
+                ParticlesDrawn++;
                 Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
                 Rlgl.TexCoord2f(0, 0); V(pos - rx + ry);
                 Rlgl.TexCoord2f(0, 1); V(pos - rx - ry);
@@ -648,6 +673,9 @@ internal sealed class RendererRegistry
     private bool dirty;
     private World? world;
 
+    /// <summary>Counts renderers added and removed (and worlds attached): a change of membership.</summary>
+    public int Version { get; private set; }
+
     public IReadOnlyList<Renderer> Renderers
     {
         get
@@ -669,8 +697,9 @@ internal sealed class RendererRegistry
         w.ComponentAdded += Added;
         w.ComponentRemoved += Removed;
         dirty = true;
+        Version++;
     }
 
-    private void Added(Component c) { if (c is Renderer r) { set.Add(r); dirty = true; } }
-    private void Removed(Component c) { if (c is Renderer r) { set.Remove(r); dirty = true; } }
+    private void Added(Component c) { if (c is Renderer r) { set.Add(r); dirty = true; Version++; } }
+    private void Removed(Component c) { if (c is Renderer r) { set.Remove(r); dirty = true; Version++; } }
 }

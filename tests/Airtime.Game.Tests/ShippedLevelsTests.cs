@@ -357,16 +357,23 @@ public class GameplaySceneTests
         }
         """;
 
-    [Fact]
-    public void Placed_pieces_are_spawned_from_templates_onto_their_slots()
+    /// <summary>A world with the course of <paramref name="json"/> built as its gameplay scene, one frame in.</summary>
+    private static World WorldWith(string json, string file, DiagnosticLog? log = null)
     {
         var list = new BuildList();
         list.Add("Menu", _ => new GameObject("MenuRoot"));
         list.Add("World", _ => new GameObject("WorldRoot"));
-        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(Course, "yard.json") }, 0, lastOfClass: true));
-        using var world = new World(new WorldOptions { BuildList = list, RethrowHookExceptions = true });
+        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(json, file) }, 0, lastOfClass: true));
+        var world = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
         world.Scenes.LoadScene(2);
         world.Frame(0.02f);
+        return world;
+    }
+
+    [Fact]
+    public void Placed_pieces_are_spawned_from_templates_onto_their_slots()
+    {
+        using var world = WorldWith(Course, "yard.json");
         var slot = world.Find("Slot 0")!.Transform;
         var piece = Assert.Single(slot.Children);
         Assert.Equal(new Vector3(30, 6, 50), piece.Position);
@@ -414,16 +421,10 @@ public class GameplaySceneTests
     [Fact]
     public void A_loose_thing_or_stand_that_would_stand_inside_another_is_left_out_with_one_warning()
     {
-        var list = new BuildList();
-        list.Add("Menu", _ => new GameObject("MenuRoot"));
-        list.Add("World", _ => new GameObject("WorldRoot"));
-        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(Crowded, "pile.json") }, 0, lastOfClass: true));
         var log = new DiagnosticLog();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        using var world = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
-        world.Scenes.LoadScene(2);
-        world.Frame(0.02f);
+        using var world = WorldWith(Crowded, "pile.json", log);
         int Built(string name) => world.AllObjects.Count(g => !g.IsDestroyed && g.Name == name);
         Assert.Equal(3, Built("cone"));
         Assert.Equal(2, Built("crate"));

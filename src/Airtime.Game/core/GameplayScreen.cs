@@ -99,10 +99,17 @@ public static class GameplayScreen
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
         // Beside SKIP, where the thumb already is: back on the last checkpoint, counted like every reset.
         var reset = Ui.Button(hud.Transform, "ResetButton", "RESET", Anchor.TopRight, new Vector2(-92, -296), new Vector2(150, 48), Glass, Color.White, 20, 14);
-        Ui.Label(hud.Transform, "KeyHints", "A / D  flip     Q / E  roll     Z / C  spin a motorbike     SHIFT  nitro     F  reset     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(820, 20), 14, Muted.WithAlpha(0.8f));
+        var hints = Ui.Label(hud.Transform, "KeyHints", "", Anchor.Bottom, new Vector2(0, 8), new Vector2(820, 20), 14, Muted.WithAlpha(0.8f));
+        hints.GameObject.AddComponent<KeyHints>();
 
         var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
+        var driving = OnScreenDriving.Build(hud.Transform);
+        driving.pointerOnly = new[]
+        {
+            "VhcCanvas/RotateUpButton", "VhcCanvas/RotateDownButton", "VhcCanvas/RotateCaption", "VhcCanvas/HandbrakeButton", "VhcCanvas/NitroButtonLeft",
+            "BikeCanvas/BikeMain/BikeRotateUpButton", "BikeCanvas/BikeMain/BikeRotateDownButton", "BikeCanvas/BikeMain/BikeRotateCaption",
+        }.Select(path => hud.Transform.Find(path)?.GameObject).ToArray();
         // On a motorbike the pause also puts its own controls away, as resuming brings them back.
         pause.OnClick.Bind(bikeCanvas, nameof(BikeCanvas.callPause));
 
@@ -196,19 +203,21 @@ public static class GameplayScreen
     }
 
     /// <summary>
-    /// Gives the pause panel a SETTINGS button that opens the graphics panel driven by <paramref name="setting"/>;
-    /// the panel sits above the pause panel, and Esc closes it before it resumes the game.
+    /// Gives the pause panel a SETTINGS button that opens the settings panel (the same one the menu
+    /// opens), with <paramref name="setting"/> behind its graphics page and the level's controller
+    /// behind its steering choice; it sits above the pause panel, and Esc closes it before it resumes the game.
     /// </summary>
-    public static GraphicsPanelView AddGraphicsSettings(GameplayScreenParts parts, GameManage gm, GraphicSetting setting)
+    public static Settings.SettingsPanelView AddSettings(GameplayScreenParts parts, GameManage gm, GraphicSetting setting)
     {
-        var gfx = GraphicsPanel.Build(parts.Canvas.Transform, setting);
+        var panel = Settings.SettingsPanel.Build(parts.Canvas.Transform, new Settings.SettingsPanel.Context(setting, gm, gm.audioSource, gm.buttonSound));
         if (gm.uIPause is { } pause)
         {
             var button = Ui.Button(pause.Transform, "SettingsButton", "SETTINGS", Anchor.Bottom, new Vector2(0, 112), new Vector2(240, 52), GlassLight, Color.White, 20, 16);
-            button.OnClick.Bind(gfx, nameof(GraphicsPanelView.Show));
+            button.OnClick.Bind(panel, nameof(Settings.SettingsPanelView.Show));
+            button.OnClick.Bind(gm, nameof(GameManage.PlayButton));
         }
-        parts.Keys.graphicsPanel = gfx;
-        return gfx;
+        parts.Keys.settingsPanel = panel;
+        return panel;
     }
 
     // ---- objectives ------------------------------------------------------------------------------
@@ -312,7 +321,7 @@ public static class GameplayScreen
         down.OnRelease.Bind(gm, nameof(GameManage.MoveRotLeftUp));
         Ui.Label(panel.Transform, "RotateCaption", "AIR ROTATION", Anchor.BottomLeft, new Vector2(24, 84), new Vector2(184, 20), 13, Muted, bold: true);
 
-        var brake = HeldButton(panel.Transform, "HandbrakeButton", "BRAKE", Anchor.BottomRight, new Vector2(-132, 36), 96, Bad.WithAlpha(0.85f), 20);
+        var brake = HeldButton(panel.Transform, "HandbrakeButton", "DRIFT", Anchor.BottomRight, new Vector2(-132, 36), 96, Bad.WithAlpha(0.85f), 20);
         brake.OnPress.Bind(gm, nameof(GameManage.handbrakeDown));
         brake.OnRelease.Bind(gm, nameof(GameManage.handbrakeUp));
 
@@ -421,22 +430,24 @@ public static class GameplayScreen
 
     private static GameObject BuildControlSelection(Transform root, GameManage gm)
     {
-        var panel = Ui.Panel(root, "ControlSelectionPanel", Anchor.Center, Vector2.Zero, new Vector2(760, 360), Glass, 28);
+        var panel = Ui.Panel(root, "ControlSelectionPanel", Anchor.Center, Vector2.Zero, new Vector2(900, 360), Glass, 28);
         Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), Accent, 2.5f);
         Ui.Label(panel.Transform, "Title", "CHOOSE YOUR CONTROLS", Anchor.Top, new Vector2(0, -26), new Vector2(700, 56), 40, Color.White, bold: true);
         (string Name, string Caption, string Hint, int Index)[] choices =
         {
-            ("ButtonsControl", "BUTTONS", "Keys and on-screen pedals", 1),
-            ("TiltControl", "TILT", "Steer with the mouse", 2),
-            ("WheelControl", "WHEEL", "Drag the steering wheel", 3),
+            ("KeysControl", "KEYS & PAD", "No on-screen pedals", Airtime.Vehicles.ControlSchemes.Keys),
+            ("ButtonsControl", "BUTTONS", "Keys and on-screen pedals", Airtime.Vehicles.ControlSchemes.Buttons),
+            ("TiltControl", "TILT", "Steer with the mouse", Airtime.Vehicles.ControlSchemes.Tilt),
+            ("WheelControl", "WHEEL", "Drag the steering wheel", Airtime.Vehicles.ControlSchemes.Wheel),
         };
         for (int i = 0; i < choices.Length; i++)
         {
             var c = choices[i];
-            var b = Ui.Button(panel.Transform, c.Name, c.Caption, Anchor.Center, new Vector2(-230 + i * 230, -10), new Vector2(210, 150), i == 0 ? Accent : GlassLight, Color.White, 28, 20);
+            float x = -318 + i * 212;
+            var b = Ui.Button(panel.Transform, c.Name, c.Caption, Anchor.Center, new Vector2(x, -10), new Vector2(196, 150), i == 0 ? Accent : GlassLight, Color.White, 26, 20);
             b.OnClick.Bind(gm, nameof(GameManage.setController), c.Index);
             if (i == 0) b.GameObject.AddComponent<Menu.MenuFocusDefault>();
-            Ui.Label(panel.Transform, c.Name + "Hint", c.Hint, Anchor.Center, new Vector2(-230 + i * 230, -110), new Vector2(210, 24), 15, Muted);
+            Ui.Label(panel.Transform, c.Name + "Hint", c.Hint, Anchor.Center, new Vector2(x, -110), new Vector2(196, 24), 15, Muted);
         }
         panel.GameObject.SetActive(false);
         return panel.GameObject;
@@ -519,6 +530,24 @@ public class ShowWhileDriving : Behaviour
         bool show = state == GameManage.GameState.GamePlay || (duringFinish && state == GameManage.GameState.DelayTime);
         group.Alpha = show ? 1f : 0f;
         group.BlocksRaycasts = show;
+    }
+}
+
+/// <summary>The driving keys along the bottom of the HUD, as the player has bound them.</summary>
+public class KeyHints : Behaviour
+{
+    [NotCloned] private int shownVersion = -1;
+
+    protected override void Update()
+    {
+        var keys = Airtime.Vehicles.KeyBindings.Of(World);
+        if (keys.Version == shownVersion || GetComponent<Label>() is not { } label) return;
+        shownVersion = keys.Version;
+        string Pair(Airtime.Vehicles.DriveAction a, Airtime.Vehicles.DriveAction b) => $"{keys.Hint(a)} / {keys.Hint(b)}";
+        label.Text = $"{Pair(Airtime.Vehicles.DriveAction.NoseUp, Airtime.Vehicles.DriveAction.NoseDown)}  flip     "
+            + $"{Pair(Airtime.Vehicles.DriveAction.RollLeft, Airtime.Vehicles.DriveAction.RollRight)}  roll     "
+            + $"{Pair(Airtime.Vehicles.DriveAction.SpinLeft, Airtime.Vehicles.DriveAction.SpinRight)}  spin a motorbike     "
+            + $"{keys.Hint(Airtime.Vehicles.DriveAction.Nitro)}  nitro     {keys.Hint(Airtime.Vehicles.DriveAction.Reset)}  reset     ESC  pause";
     }
 }
 

@@ -73,7 +73,7 @@ public static class LevelFileReader
             level.Landscape = root.Enum("landscape", LandscapeNames, LandscapeKind.Countryside);
             level.Sky = root.Enum("sky", SkyNames, SkyKind.Day);
             level.Rule = ReadRule(root.Object("rule", required: true)!);
-            level.Track = ReadTrack(root.Array("track", required: true)!, level.Start, source, level.Class);
+            level.Track = ReadTrack(root.Array("track", required: true)!, level.Start, source, level.Class, level.RoadWidth);
             level.CutsceneCamera = root.Vector("cutsceneCamera", level.Start.Position + new Vector3(-60f, 45f, -70f));
             if (root.Array("pieces") is { } pieces)
                 foreach (var p in pieces.Items()) level.Pieces.Add(ReadPlaced(p));
@@ -261,7 +261,7 @@ public static class LevelFileReader
     /// Reads the course, or with <paramref name="line"/> a fork's alternative line: road and things
     /// only, no gates (they lie on the course) and no fork within it.
     /// </summary>
-    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls, string path = "track", bool line = false)
+    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls, float roadWidth, string path = "track", bool line = false)
     {
         var list = new List<TrackPiece>();
         int i = 0;
@@ -318,6 +318,8 @@ public static class LevelFileReader
                     break;
                 case PieceKind.Loop:
                     p.Radius = o.Float("radius", 0f, required: true, min: 5f, max: 60f);
+                    // The way out lies a road's width beside the way in: the layout needs the width itself.
+                    if (p.Width <= 0f) p.Width = roadWidth;
                     break;
                 case PieceKind.Checkpoint:
                     p.Offset = o.Vector("offset", Vector3.Zero);
@@ -325,7 +327,7 @@ public static class LevelFileReader
                 case PieceKind.Fork:
                     p.Offset = o.Vector("offset", Vector3.Zero);
                     p.Turn = o.Float("turn", 0f, min: -180f, max: 180f);
-                    p.Line = ReadTrack(o.Array("line", required: true)!, start, source, cls, p.Path + ".line", line: true);
+                    p.Line = ReadTrack(o.Array("line", required: true)!, start, source, cls, roadWidth, p.Path + ".line", line: true);
                     break;
                 default: // obstacle, barrier, prop: things put beside or on the road, relative to the cursor
                     p.Thing = o.Enum("thing", p.Kind == PieceKind.Prop ? PropNames : ThingNames, p.Kind == PieceKind.Barrier ? "block" : "cone", required: p.Kind != PieceKind.Barrier);

@@ -328,6 +328,43 @@ public sealed class RenderingModelTests : IDisposable
 public class TextureTests
 {
     [Fact]
+    public void A_painted_picture_is_painted_once_when_first_wanted_and_idle_time_paints_the_rest()
+    {
+        int calls = 0;
+        Color Count(float u, float v) { Interlocked.Increment(ref calls); return new Color(u, v, 0f); }
+        var wanted = Textures.FromFunction("wanted", 128, 128, Count);
+        var idle = Textures.FromFunction("idle", 128, 128, Count);
+        Assert.False(wanted.IsPainted);
+        Assert.Equal(0, calls);
+
+        // Painted in parallel rows, every pixel once, in the right place.
+        var px = wanted.Pixels;
+        Assert.Same(px, wanted.Pixels);
+        Assert.Equal(128 * 128, calls);
+        Assert.Equal(Textures.FromFunction("same", 128, 128, (u, v) => new Color(u, v, 0f)).Pixels, px);
+        Assert.Equal((byte)MathF.Round(127.5f / 128f * 255f), px[(5 * 128 + 127) * 4]);
+
+        while (Texture.PaintPending(TimeSpan.FromSeconds(1))) { }
+        Assert.True(idle.IsPainted);
+        Assert.Equal(2 * 128 * 128, calls);
+    }
+
+    [Fact]
+    public void The_mean_colour_of_a_painted_picture_is_its_pixels_mean_and_asking_paints_nothing()
+    {
+        var asphalt = Textures.Asphalt(128);
+        var mean = asphalt.MeanColor();
+        Assert.False(asphalt.IsPainted);
+        var px = asphalt.Pixels;
+        double g = 0;
+        for (int i = 0; i < px.Length; i += 4) g += px[i + 1];
+        Assert.Equal(g / (px.Length / 4) / 255.0, mean.G, 1);
+        // A picture given as pixels is averaged from them.
+        var halves = new Texture("halves", 2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });
+        Assert.Equal(new Color(0.5f, 0f, 0.5f), halves.MeanColor());
+    }
+
+    [Fact]
     public void Checker_alternates_its_colours_cell_by_cell()
     {
         var t = Textures.Checker(Color.Black, Color.White, size: 8, cells: 2);
