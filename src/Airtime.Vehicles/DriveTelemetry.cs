@@ -15,7 +15,7 @@ public class DriveTelemetry : Behaviour
     public float MaxSpeedKmh { get; private set; }
     public float Distance { get; private set; }
     public float AirTime { get; private set; }
-    /// <summary>Times the vehicle went upside down (a roll or a loop in the air counts once per turn).</summary>
+    /// <summary>Times the vehicle went upside down off its wheels (a roll or a loop in the air counts once per turn; a loop-the-loop on its wheels, none).</summary>
     public int Flips { get; private set; }
     public bool Grounded { get; private set; } = true;
     public float SpeedKmh { get; private set; }
@@ -43,13 +43,11 @@ public class DriveTelemetry : Behaviour
         SpeedKmh = (rb?.Velocity.Length() ?? step / MathF.Max(dt, 1e-4f)) * 3.6f;
         if (step < 15f) MaxSpeedKmh = MathF.Max(MaxSpeedKmh, SpeedKmh);
 
-        var car = v.GameObject.GetComponent<CarController>();
-        var bike = v.GameObject.GetComponent<BikeController>();
-        Grounded = car?.IsGrounded ?? bike?.IsGrounded ?? true;
+        Grounded = v.GameObject.GetComponent<DrivenVehicle>()?.IsGrounded ?? true;
         if (!Grounded) AirTime += dt;
 
         float upY = v.Up.Y;
-        if (!inverted && upY < -0.2f) { inverted = true; Flips++; }
+        if (!inverted && upY < -0.2f && !Grounded) { inverted = true; Flips++; }
         else if (inverted && upY > 0.5f) inverted = false;
     }
 
@@ -65,6 +63,8 @@ public class DriveTelemetry : Behaviour
             ["airTime"] = Round(AirTime),
             ["flips"] = Flips,
             ["grounded"] = Grounded,
+            // How the vehicle sits: 1 on its wheels, 0 on its side, -1 on its roof.
+            ["up"] = Vehicle is { } u && u.IsAlive() ? Round(u.Up.Y) : 1.0,
         };
     }
 

@@ -116,6 +116,7 @@ public partial class GameManage : Behaviour
                 GamePlay();
                 if (driveLevelClock) RunLevelClock();
                 RotationStep();
+                NitroStep();
                 break;
             case GameState.ControlSelection: ControlSelection(); break;
             case GameState.GameComplete:
@@ -170,6 +171,7 @@ public partial class GameManage : Behaviour
 
     public void callPause()
     {
+        ReleaseNitro();
         PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
         PlayButton();
         gameState = GameState.Pause;
@@ -179,6 +181,7 @@ public partial class GameManage : Behaviour
 
     public void callGamePlay()
     {
+        IgnoreHeldNitro();
         PlayButton();
         gameState = GameState.GamePlay;
         Time.TimeScale = 1f;
