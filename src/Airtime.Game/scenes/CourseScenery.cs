@@ -48,7 +48,7 @@ public static class CourseScenery
             for (int k = 0; k <= steps; k++)
             {
                 var p = Vector3.Lerp(a, b, k / (float)steps);
-                site.Clearings.Add((new Vector2(p.X, p.Z), FlightClearance));
+                site.Airspace.Add((new Vector2(p.X, p.Z), FlightClearance));
             }
         }
     }
