@@ -107,7 +107,7 @@ namespace Airtime
             using var world = new World(new WorldOptions { BuildList = buildList, DataDirectory = dataDir, Seed = options.Seed, Log = log });
             using var physics = PhysicsWorld.Attach(world);
             world.Application.DataDirectory = dataDir;
-            world.Application.Autopilot = options.Autopilot;
+            world.Application.Autopilot = options.Autopilot || options.CycleLevels;
             world.Application.QuitOnEnd = options.QuitOnEnd;
             world.Application.PauseWhenAway = options.FixedDt is null;
             log.Info($"{CommandLine.VersionText()} starting; data folder {dataDir}");
@@ -145,6 +145,8 @@ namespace Airtime
             int status = 0;
             try
             {
+                if (options.CycleLevels)
+                    Airtime.Game.Bot.LevelCycle.Attach(world, LevelScenes.All.Select(e => e.BuildIndex), line => Console.WriteLine(line));
                 world.Scenes.LoadScene(startIndex);
                 if (options.BenchRender && backend is DesktopBackend desktop)
                 {
