@@ -52,11 +52,14 @@ public class LevelStepBench
     /// <summary>Bodies of each kind in the engine's world after the set-up, for the README.</summary>
     public (int Static, int Dynamic, int Kinematic, int Triggers) Census { get; private set; }
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>
+    /// The benchmarks' level: <see cref="LevelFileName"/> with its course laid <paramref name="laps"/> times over, built
+    /// with the shared world; <paramref name="beforeLoad"/> sees the world before the scenes are built.
+    /// </summary>
+    public static World LevelWorld(int laps, Action<World>? beforeLoad = null)
     {
         var file = LevelFileReader.Load(Path.Combine(LevelScenes.DefaultDirectory, LevelFileName));
-        file.Track = Enumerable.Repeat(file.Track, CourseLaps).SelectMany(t => t).ToList();
+        file.Track = Enumerable.Repeat(file.Track, laps).SelectMany(t => t).ToList();
         file.Level = LevelNumbers.FirstOf(file.Class); // the one level of its scene's list
 
         var list = new BuildList();
@@ -65,10 +68,17 @@ public class LevelStepBench
         list.Add("Level", _ => GameplayScene.BuildFrom(new[] { file }, 0, lastOfClass: true));
         var log = new DiagnosticLog();
         log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-        world = new World(new WorldOptions { BuildList = list, Seed = 1, Log = log });
-        physics = PhysicsWorld.Attach(world);
+        var world = new World(new WorldOptions { BuildList = list, Seed = 1, Log = log });
+        beforeLoad?.Invoke(world);
         world.Scenes.LoadScene(2);
         world.Scenes.LoadScene(1, LoadSceneMode.Additive);
+        return world;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = LevelWorld(CourseLaps, w => physics = PhysicsWorld.Attach(w));
 
         var line = world.Find(GameplayScene.BotObjectName)!.GetComponent<Autopilot>()!.route;
         route = new Route(line);

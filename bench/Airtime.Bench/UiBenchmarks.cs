@@ -4,7 +4,10 @@ using BenchmarkDotNet.Attributes;
 
 namespace Airtime.Bench;
 
-/// <summary>The user interface's per-frame cost on a menu-sized screen: layout, hit test and pointer routing.</summary>
+/// <summary>
+/// The user interface's per-frame cost on a menu-sized screen: a fresh layout (what queries get), the frame's
+/// layout in reused buffers (what drawing and pointer routing use), a hit test, and one frame of pointer routing.
+/// </summary>
 [MemoryDiagnoser]
 public class UiBenchmarks
 {
@@ -39,6 +42,9 @@ public class UiBenchmarks
 
     [Benchmark]
     public int Layout() => ui.Layout(1920, 1080).Count;
+
+    [Benchmark]
+    public int FrameLayout() => ui.LayoutForDrawing(1920, 1080).Count;
 
     [Benchmark]
     public UiNode? HitTest() => ui.HitTest(new Vector2(960, 540));

@@ -35,12 +35,16 @@ public sealed class DesktopBackend : IBackend
     private readonly Stopwatch paceClock = Stopwatch.StartNew();
     private double nextFrameDue;
     private bool disposed;
+    // From the window opening to its first picture: what a player waits through at start-up.
+    private readonly Stopwatch sinceOpen = new();
+    private bool firstPresented;
 
     public DesktopBackend(DesktopOptions options)
     {
         WindowStartup.RouteLibraryLog(options.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         WindowStartup.OpenWindow(options.Width, options.Height, options.Title);
+        sinceOpen.Start();
         WindowStartup.SetIcons(options.Icons);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to Raylib
         if (options.Fullscreen) ToggleFullscreen();
@@ -158,6 +162,14 @@ public sealed class DesktopBackend : IBackend
             saved = WritePng(world, Raylib.LoadImageFromScreen(), capturePath, flip: false);
         }
         Raylib.EndDrawing();
+        if (!firstPresented)
+        {
+            firstPresented = true;
+            world.Log.Info($"first frame shown {sinceOpen.Elapsed.TotalMilliseconds:F0} ms after the window opened");
+        }
+        // Pictures of screens not yet open are painted a little at a time once the frame is out, so opening them
+        // later does not stall.
+        else Texture.PaintPending(TimeSpan.FromMilliseconds(2));
         return saved;
     }
 

@@ -23,9 +23,39 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly StaticBatcher batcher;
     private readonly RendererRegistry registry = new();
 
-    private Shader lit, depth, sky, bright, composite;
-    private RMaterial litMaterial, depthMaterial;
-    private readonly Dictionary<string, int> locs = new();
+    // Programs are compiled on first use: a preset pays at start-up only for the variants it draws with.
+    private readonly Dictionary<int, ShaderProgram> litVariants = new();
+    private ShaderProgram lit = null!; // the variant the current camera draws with
+    private ShaderProgram? depthProgram, skyProgram, skyGradedProgram, brightProgram, particleProgram;
+    private readonly Dictionary<int, ShaderProgram> compositeVariants = new();
+    private ShaderProgram Depth => depthProgram ??= new ShaderProgram(Shaders.DepthVertex, Shaders.DepthFragment);
+    private ShaderProgram Bright => brightProgram ??= new ShaderProgram(Shaders.ScreenVertex, Shaders.BrightFragment);
+    private ShaderProgram CompositeFor(bool fxaa, bool bloom, bool graded)
+    {
+        int key = (fxaa ? 1 : 0) | (bloom ? 2 : 0) | (graded ? 4 : 0);
+        if (!compositeVariants.TryGetValue(key, out var p))
+            compositeVariants[key] = p = new ShaderProgram(Shaders.ScreenVertex, Shaders.Composite(fxaa, bloom, graded));
+        return p;
+    }
+    private ShaderProgram SkyFor(bool graded) => graded
+        ? skyGradedProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(true))
+        : skyProgram ??= new ShaderProgram(Shaders.SkyVertex, Shaders.Sky(false));
+    private ShaderProgram Particles => particleProgram ??= new ShaderProgram(Shaders.ScreenVertex, Shaders.Particles);
+
+    private ShaderProgram LitVariant(bool vertexLit, bool shadows, bool graded, int fog)
+    {
+        int key = (vertexLit ? 1 : 0) | (shadows ? 2 : 0) | (graded ? 4 : 0) | (fog << 3);
+        if (!litVariants.TryGetValue(key, out var p))
+        {
+            var (vs, fs) = Shaders.Lit(vertexLit, shadows, graded, fog);
+            litVariants[key] = p = new ShaderProgram(vs, fs);
+        }
+        return p;
+    }
+
+    // The grading and vignette folded into this frame's shaders when no post pass runs.
+    private bool folded;
+    private GradeParams grade = GradeParams.Neutral;
     private Texture2D white, particleDot;
 
     // Two scene targets, used in turn: the bloom of a frame is taken from the previous picture at the start
@@ -42,6 +72,17 @@ internal sealed unsafe class Renderer3D : IDisposable
     private bool shadowsUsable = true;
 
     private readonly List<Renderer> opaque = new(), transparent = new();
+    private readonly List<Camera> cameraList = new();
+    // The transparent order's comparison is made once; the eye it measures from is set per camera.
+    private Vector3 sortEye;
+    private Comparison<Renderer>? farToNear;
+
+    private int FarToNear(Renderer a, Renderer b)
+    {
+        int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
+        if (q != 0) return q;
+        return Vector3.DistanceSquared(b.Transform.Position, sortEye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, sortEye));
+    }
     private readonly List<(float Dist, ParticleSystem System)> particleDraws = new();
 
     // Uniform values last set on the lit shader, so draws only touch what changed.
@@ -60,32 +101,9 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     public void Load()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
-        composite = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.CompositeFragment);
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         particleDot = cache.Get(Textures.SoftDot(64));
     }
-
-    private int Loc(Shader s, string name)
-    {
-        string key = s.Id + ":" + name;
-        if (!locs.TryGetValue(key, out int l)) locs[key] = l = Raylib.GetShaderLocation(s, name);
-        return l;
-    }
-
-    private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
-    private void Set(Shader s, string name, int v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Int);
-    private void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
-    private void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
-    private void Set(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec4);
-    private void Set(Shader s, string name, EColor c) => Set(s, name, new Vector3(c.R, c.G, c.B));
 
     private void EnsureTargets(int w, int h)
     {
@@ -154,16 +172,20 @@ internal sealed unsafe class Renderer3D : IDisposable
         EnsureTargets(w, h);
         var env = world.Graphics.Environment;
         var quality = world.Graphics.Quality.Current;
-        var cameras = Camera.AllEnabled(world);
+        var cameras = Camera.AllEnabled(world, cameraList);
         var main = Camera.MainOf(world) ?? (cameras.Count > 0 ? cameras[^1] : null);
         var sun = env.FindSun(world);
         Vector3 sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         EColor sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
 
-        batcher.Update(registry.Renderers);
+        batcher.Update(registry, world);
 
-        var fx = Plain ? default : PostEffects.Resolve(world, main);
-        bool post = fx.Antialiasing != AntialiasingMode.None || fx.Bloom is { Intensity: > 0 } || fx.Vignette is { Intensity: > 0 } || fx.ColorGrading is not null;
+        var fx = PostEffects.Resolve(world, main);
+        // Only anti-aliasing and bloom need the finished picture; grading and vignette work per pixel, so without
+        // those two they are folded into the shaders that draw the scene and no post pass runs.
+        bool post = fx.Antialiasing != AntialiasingMode.None || fx.Bloom is { Intensity: > 0 };
+        grade = GradeParams.From(fx);
+        folded = !post && !grade.IsNeutral;
         bool bloomReady = false;
         if (post && fx.Bloom is { Intensity: > 0 } && previousValid && output is null)
         {
@@ -171,7 +193,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             bloomReady = true;
         }
 
-        bool shadows = !Plain && quality.Shadows && sun is { CastShadows: true } && main is not null && quality.ShadowMapSize > 0;
+        bool shadows = quality.Shadows && sun is { CastShadows: true } && main is not null && quality.ShadowMapSize > 0;
         if (shadows) EnsureShadowMap(quality.ShadowMapSize, world.Log);
         shadows &= shadowsUsable;
         Matrix4x4 lightVP = Matrix4x4.Identity;
@@ -202,9 +224,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetMatrixModelView(callerModelView);
     }
 
-    /// <summary>Benchmarks: draw without shadows and post effects, to compare like with like.</summary>
-    internal bool Plain { get; set; }
-
     /// <summary>
     /// Clears for one camera before it draws. A camera that clears its picture (sky or colour) also clears
     /// depth, so nothing an earlier camera drew can hide or cut into its picture; depth-only keeps the
@@ -233,27 +252,73 @@ internal sealed unsafe class Renderer3D : IDisposable
         _ => (false, false),
     };
 
+    private const int SkyColumns = 16, SkyRows = 40;
+    private ShaderProgram Sun => sunProgram ??= new ShaderProgram(Shaders.SunVertex, Shaders.SunFragment);
+    private ShaderProgram? sunProgram;
+
     private void DrawSky(Camera cam, RenderSettings env, Vector3 sunDir, EColor sunColor, int w, int h)
     {
         var t = cam.Transform;
+        var sky = SkyFor(folded);
         float tanY = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
-        Set(sky, "resolution", new Vector2(w, h));
-        Set(sky, "camForward", t.Forward);
-        Set(sky, "camRight", t.Right);
-        Set(sky, "camUp", t.Up);
-        Set(sky, "tanHalf", new Vector2(tanY * w / h, tanY));
-        Set(sky, "skyTop", env.SkyTopColor);
-        Set(sky, "skyHorizon", env.SkyHorizonColor);
-        Set(sky, "skyBottom", env.SkyBottomColor);
-        Set(sky, "sunDir", sunDir);
-        Set(sky, "sunColor", sunColor);
+        var tanHalf = new Vector2(tanY * w / h, tanY);
+        sky.Set("camForward", t.Forward);
+        sky.Set("camRight", t.Right);
+        sky.Set("camUp", t.Up);
+        sky.Set("tanHalf", tanHalf);
+        sky.Set("skyTop", env.SkyTopColor);
+        sky.Set("skyHorizon", env.SkyHorizonColor);
+        sky.Set("skyBottom", env.SkyBottomColor);
+        sky.Set("sunDir", sunDir);
+        sky.Set("sunColor", sunColor);
+        if (folded) grade.ApplyTo(sky, w, h);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(sky);
+        Raylib.BeginShaderMode(sky.Shader);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        // Rows are many and columns few: the gradient changes fastest up and down, near the horizon.
+        for (int j = 0; j < SkyRows; j++)
+        {
+            float y0 = -1f + 2f * j / SkyRows, y1 = -1f + 2f * (j + 1) / SkyRows;
+            for (int i = 0; i < SkyColumns; i++)
+            {
+                float x0 = -1f + 2f * i / SkyColumns, x1 = -1f + 2f * (i + 1) / SkyColumns;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Vertex3f(x0, y0, 0); Rlgl.Vertex3f(x1, y0, 0); Rlgl.Vertex3f(x1, y1, 0); Rlgl.Vertex3f(x0, y1, 0);
+            }
+        }
         Rlgl.End();
         Raylib.EndShaderMode();
+
+        // The disc, where the sun is in front: a quad about seven degrees round its direction.
+        Vector3 toSun = -sunDir;
+        float ahead = Vector3.Dot(toSun, t.Forward);
+        if (ahead > 0.2f && sunColor.R + sunColor.G + sunColor.B > 0f)
+        {
+            float sx = Vector3.Dot(toSun, t.Right) / ahead / tanHalf.X, sy = Vector3.Dot(toSun, t.Up) / ahead / tanHalf.Y;
+            float half = MathF.Tan(7f * Mathf.Deg2Rad) / ahead;
+            float hx = half / tanHalf.X, hy = half / tanHalf.Y;
+            if (MathF.Abs(sx) < 1f + hx && MathF.Abs(sy) < 1f + hy)
+            {
+                var sun = Sun;
+                sun.Set("resolution", new Vector2(w, h));
+                sun.Set("camForward", t.Forward);
+                sun.Set("camRight", t.Right);
+                sun.Set("camUp", t.Up);
+                sun.Set("tanHalf", tanHalf);
+                sun.Set("sunDir", sunDir);
+                sun.Set("sunColor", sunColor);
+                Rlgl.EnableColorBlend();
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Raylib.BeginShaderMode(sun.Shader);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Vertex3f(sx - hx, sy - hy, 0); Rlgl.Vertex3f(sx + hx, sy - hy, 0); Rlgl.Vertex3f(sx + hx, sy + hy, 0); Rlgl.Vertex3f(sx - hx, sy + hy, 0);
+                Rlgl.End();
+                Raylib.EndShaderMode();
+                Raylib.EndBlendMode();
+                Rlgl.DisableColorBlend();
+            }
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -313,11 +378,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var batch in batcher.Batches)
         {
             if (!batch.CastShadows || !box.Intersects(batch.Min, batch.Max)) continue;
-            DrawGpu(cache.Get(batch.Mesh), 0, depthMaterial, Matrix4x4.Identity);
+            DrawGpu(cache.Get(batch.Mesh), 0, Depth.Material, Matrix4x4.Identity);
         }
-        foreach (var r in registry.Renderers)
+        foreach (var r in batcher.Unbatched)
         {
-            if (r.IsStatic && batcher.Batched(r)) continue;
             if (!r.CastShadows || !r.IsVisible) continue;
             var mesh = r.GetMesh();
             if (mesh is null || mesh.VertexCount == 0) continue;
@@ -329,7 +393,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 var mat = s < r.Materials.Length ? r.Materials[s] : r.Material;
                 if (mat is not null && mat.Transparent) continue;
-                DrawGpu(gpu, s, depthMaterial, model);
+                DrawGpu(gpu, s, Depth.Material, model);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -362,18 +426,24 @@ internal sealed unsafe class Renderer3D : IDisposable
         float fogStart = MathF.Min(env.FogStartDistance, fogEnd * 0.9f);
         float fogMode = !env.Fog ? 0f : env.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
 
+        // Without shadows the light is the same per vertex on our flat faces, and far cheaper on a software rasteriser.
+        lit = LitVariant(vertexLit: !shadows, shadows, folded, (int)fogMode);
         var ambient = env.AmbientColor * env.AmbientIntensity;
-        Set(lit, "sunDir", sunDir);
-        Set(lit, "sunColor", sunColor);
-        Set(lit, "ambientSky", ambient);
-        Set(lit, "ambientGround", ambient * 0.6f);
-        Set(lit, "camPos", t.Position);
-        Set(lit, "fogColor", env.FogColor);
-        Set(lit, "fogParams", new Vector4(fogMode, env.FogDensity, fogStart, fogEnd));
-        Set(lit, "useShadows", shadows ? 1 : 0);
-        Set(lit, "shadowNormalOffset", normalOffset);
-        Raylib.SetShaderValueMatrix(lit, Loc(lit, "lightVP"), lightVP);
-        litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows
+        lit.Set("sunDir", sunDir);
+        lit.Set("sunColor", sunColor);
+        lit.Set("ambientSky", ambient);
+        lit.Set("ambientGround", ambient * 0.6f);
+        lit.Set("camPos", t.Position);
+        lit.Set("camForward", t.Forward);
+        lit.Set("fogColor", env.FogColor);
+        lit.Set("fogParams", new Vector4(fogMode, env.FogDensity, fogStart, fogEnd));
+        if (folded) grade.ApplyTo(lit, w, h);
+        if (shadows)
+        {
+            lit.Set("shadowNormalOffset", normalOffset);
+            lit.Set("lightVP", lightVP);
+        }
+        lit.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows
             ? new Texture2D { Id = shadowDepth, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
             : white;
         lastUv = new Vector4(float.NaN); lastEmission = new Vector3(float.NaN); lastGloss = float.NaN; lastLit = -1;
@@ -389,10 +459,9 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // Opaque: static batches, then the rest sorted by queue and material to keep state changes few.
         opaque.Clear(); transparent.Clear();
-        foreach (var r in registry.Renderers)
+        foreach (var r in batcher.Unbatched)
         {
             if (!r.IsVisible || r.ShadowCasting == ShadowCastingMode.ShadowsOnly) continue;
-            if (r.IsStatic && batcher.Batched(r)) continue;
             var mesh = r.GetMesh();
             if (mesh is null || mesh.VertexCount == 0 || r.Materials.Length == 0 || r.Materials[0] is null) continue;
             var (min, max) = r.WorldBounds();
@@ -411,7 +480,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (!batch.Visible) continue;
             if (!frustum.Intersects(batch.Min, batch.Max)) { Culled++; continue; }
             ApplyMaterial(batch.Material);
-            DrawGpu(cache.Get(batch.Mesh), 0, litMaterial, Matrix4x4.Identity);
+            DrawGpu(cache.Get(batch.Mesh), 0, lit.Material, Matrix4x4.Identity);
             if (batch.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
         foreach (var r in opaque) DrawRenderer(r);
@@ -421,12 +490,8 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // Transparent: far to near, without writing depth.
         var eye = t.Position;
-        transparent.Sort((a, b) =>
-        {
-            int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
-            if (q != 0) return q;
-            return Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye));
-        });
+        sortEye = eye;
+        transparent.Sort(farToNear ??= FarToNear);
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -435,7 +500,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(world, cam, frustum);
+        DrawParticles(world, cam, w, h);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullOpenGlBack);
@@ -452,7 +517,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             // A missing entry (a list shorter than the sub-meshes, or a hole in it) draws with the first material.
             var mat = (s < r.Materials.Length ? r.Materials[s] : null) ?? r.Materials[0];
             ApplyMaterial(mat);
-            DrawGpu(gpu, s, litMaterial, model);
+            DrawGpu(gpu, s, lit.Material, model);
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
     }
@@ -466,20 +531,20 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void ApplyMaterial(EMaterial m)
     {
         var tex = m.MainTexture is { } t ? cache.Get(t) : white;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         var off = m.MainTextureOffset; var sc = m.MainTextureScale;
         var uv = new Vector4(off.X, off.Y, sc.X, sc.Y);
-        if (uv != lastUv) { Set(lit, "uvTransform", uv); lastUv = uv; }
+        if (uv != lastUv) { lit.Set("uvTransform", uv); lastUv = uv; }
         var em = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
-        if (em != lastEmission) { Set(lit, "emission", em); lastEmission = em; }
-        if (m.Glossiness != lastGloss) { Set(lit, "gloss", m.Glossiness); lastGloss = m.Glossiness; }
+        if (em != lastEmission) { lit.Set("emission", em); lastEmission = em; }
+        if (m.Glossiness != lastGloss) { lit.Set("gloss", m.Glossiness); lastGloss = m.Glossiness; }
         int l = m.Lit ? 1 : 0;
-        if (l != lastLit) { Set(lit, "lit", l); lastLit = l; }
+        if (l != lastLit) { lit.Set("lit", l); lastLit = l; }
         if (m.DoubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
     }
 
-    private void DrawParticles(World world, Camera cam, Frustum frustum)
+    private void DrawParticles(World world, Camera cam, int w, int h)
     {
         var systems = world.Graphics.Particles.Systems;
         if (systems.Count == 0) return;
@@ -494,6 +559,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        if (folded)
+        {
+            grade.ApplyTo(Particles, w, h);
+            Raylib.BeginShaderMode(Particles.Shader);
+        }
         foreach (var (_, ps) in particleDraws)
         {
             var tex = ps.Texture is { } t ? cache.Get(t) : particleDot;
@@ -522,6 +592,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Raylib.EndBlendMode();
         }
         Rlgl.DrawRenderBatchActive();
+        if (folded) Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
@@ -532,9 +603,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         int bw = bloomA.Texture.Width, bh = bloomA.Texture.Height;
         Raylib.BeginTextureMode(bloomA);
-        Set(bright, "texel", new Vector2(1f / w, 1f / h));
-        Set(bright, "threshold", threshold);
-        Raylib.BeginShaderMode(bright);
+        var bright = Bright;
+        bright.Set("texel", new Vector2(1f / w, 1f / h));
+        bright.Set("threshold", threshold);
+        Raylib.BeginShaderMode(bright.Shader);
         Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
@@ -547,20 +619,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (bloom && !bloomReady) BrightPass(scene, fx.Bloom!.Threshold, w, h);
 
         if (output is { } o) Raylib.BeginTextureMode(o);
-        Set(composite, "texel", new Vector2(1f / w, 1f / h));
-        Set(composite, "fxaa", fx.Antialiasing != AntialiasingMode.None ? 1 : 0);
-        Set(composite, "bloomOn", bloom ? 1 : 0);
-        Set(composite, "bloomIntensity", fx.Bloom?.Intensity ?? 0f);
-        var g = fx.ColorGrading;
-        Set(composite, "grading", g is not null ? 1 : 0);
-        Set(composite, "exposure", g?.Exposure ?? 0f);
-        Set(composite, "contrast", g?.Contrast ?? 0f);
-        Set(composite, "saturation", g?.Saturation ?? 0f);
-        Set(composite, "tint", g?.Tint ?? EColor.White);
-        Set(composite, "vignette", fx.Vignette?.Intensity ?? 0f);
-        Set(composite, "vignetteSmooth", fx.Vignette?.Smoothness ?? 0f);
-        Raylib.BeginShaderMode(composite);
-        Raylib.SetShaderValueTexture(composite, Loc(composite, "texture1"), bloomA.Texture);
+        var composite = CompositeFor(fx.Antialiasing != AntialiasingMode.None, bloom, !grade.IsNeutral);
+        composite.Set("texel", new Vector2(1f / w, 1f / h));
+        composite.Set("bloomIntensity", fx.Bloom?.Intensity ?? 0f);
+        if (!grade.IsNeutral) grade.ApplyTo(composite, w, h);
+        Raylib.BeginShaderMode(composite.Shader);
+        Raylib.SetShaderValueTexture(composite.Shader, composite.Loc("texture1"), bloomA.Texture);
         Raylib.DrawTexturePro(scene.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
         if (output is not null) Raylib.EndTextureMode();
@@ -575,7 +639,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         cache.Dispose();
         UnloadTargets();
         if (shadowSize > 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowDepth); }
-        foreach (var s in new[] { lit, depth, sky, bright, composite }) if (s.Id != 0) Raylib.UnloadShader(s);
+        foreach (var p in litVariants.Values) p.Dispose();
+        foreach (var p in compositeVariants.Values) p.Dispose();
+        foreach (var p in new[] { depthProgram, skyProgram, skyGradedProgram, sunProgram, brightProgram, particleProgram }) p?.Dispose();
     }
 }
 
@@ -586,6 +652,9 @@ internal sealed class RendererRegistry
     private readonly List<Renderer> list = new();
     private bool dirty;
     private World? world;
+
+    /// <summary>Counts renderers added and removed (and worlds attached): a change of membership.</summary>
+    public int Version { get; private set; }
 
     public IReadOnlyList<Renderer> Renderers
     {
@@ -608,8 +677,9 @@ internal sealed class RendererRegistry
         w.ComponentAdded += Added;
         w.ComponentRemoved += Removed;
         dirty = true;
+        Version++;
     }
 
-    private void Added(Component c) { if (c is Renderer r) { set.Add(r); dirty = true; } }
-    private void Removed(Component c) { if (c is Renderer r) { set.Remove(r); dirty = true; } }
+    private void Added(Component c) { if (c is Renderer r) { set.Add(r); dirty = true; Version++; } }
+    private void Removed(Component c) { if (c is Renderer r) { set.Remove(r); dirty = true; Version++; } }
 }

@@ -28,6 +28,10 @@ public class BikeController : Behaviour
     public bool HandbrakeInput;
     public bool NitroHeld;
     public bool ReadPlayerInput = true;
+    /// <summary>Air control the game asks for; acts only while both wheels are off the ground.</summary>
+    public AirCommand Air;
+    /// <summary>Air control rates and the levelling assist that lands jumps on both wheels.</summary>
+    public AirTuning AirTuning = AirTuning.Bike;
 
     // ---- tuning ----------------------------------------------------------------------------
 
@@ -99,9 +103,7 @@ public class BikeController : Behaviour
     private float speedKmh;
     private float steer;
     private float tippedTime;
-    private float landingTimer, externalTurnTimer;
-    private Quaternion lastRotation = Quaternion.Identity;
-    private Vector3 lastAngularVelocity;
+    private float landingTimer;
 
     protected override void Awake() => Setup();
     protected override void Start() => Setup();
@@ -291,26 +293,8 @@ public class BikeController : Behaviour
         }
         else
         {
-            // In the air: keep the tumble calm, the bike upright and its nose along the arc, so it
-            // lands on both wheels. Turns the game makes by rotating the body itself win.
-            float leanRate = -Vector3.Dot(w, fwd);
-            float accel = -lean * 6f - leanRate * 3f;
-            // The step turned the body by its current spin; anything beyond that was the game's doing.
-            var predicted = w.LengthSquared() < 1e-12f ? lastRotation : Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), w.Length() * dt) * lastRotation);
-            if (Rotations.Angle(predicted, t.Rotation) > 0.2f) externalTurnTimer = 0.5f;
-            if (externalTurnTimer > 0f) externalTurnTimer -= dt;
-            else
-            {
-                body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
-                var v = body.Velocity;
-                float noseUp = Pitch * Mathf.Deg2Rad;
-                float flight = v.LengthSquared() > 25f ? MathF.Asin(Math.Clamp(Vector3.Normalize(v).Y, -1f, 1f)) : noseUp;
-                float pitchRate = -Vector3.Dot(w, right);
-                float pa = Math.Clamp(flight * 0.3f - noseUp, -0.7f, 0.7f) * 4f - pitchRate * 3f;
-                body.AddTorque(-right * pa * dt, ForceMode.VelocityChange);
-                // No spinning round in flight: the bike lands pointing where it took off.
-                body.AddTorque(-up * Vector3.Dot(w, up) * MathF.Min(3f * dt, 1f), ForceMode.VelocityChange);
-            }
+            // In the air: the player's air control, and the assist that brings the bike down on both wheels.
+            AirAttitude.Step(body, t, Air, AirTuning, dt, AirTime);
         }
         if (!IsGrounded) landingTimer = 0.35f;
         else if (landingTimer > 0f)
@@ -320,8 +304,6 @@ public class BikeController : Behaviour
             float pitchRate = -Vector3.Dot(w, right);
             body.AddTorque(right * pitchRate * MathF.Min(12f * dt, 1f), ForceMode.VelocityChange);
         }
-        lastRotation = t.Rotation;
-        lastAngularVelocity = body.AngularVelocity;
 
         // Fallen over (lying on its side, nothing but the frame on the ground): stand it back up.
         tippedTime = MathF.Abs(lean) > 1.1f && body.Velocity.Length() < 4f ? tippedTime + dt : 0f;

@@ -40,6 +40,8 @@ public class CarController : Behaviour
     public bool NitroHeld;
     /// <summary>When false the controller ignores the player's controls (the bot or a cutscene drives).</summary>
     public bool ReadPlayerInput = true;
+    /// <summary>Air control the game asks for; acts only while every wheel is off the ground.</summary>
+    public AirCommand Air;
 
     // ---- tuning ----------------------------------------------------------------------------
 
@@ -78,8 +80,8 @@ public class CarController : Behaviour
     public float RollingResistance = 120f;     // newtons per tonne
     /// <summary>How far tyre forces act up towards the centre of mass (1 = at it: no body roll).</summary>
     public float RollResistance = 0.55f;
-    /// <summary>Gentle in-air leveling and damping, so jumps land wheels-down.</summary>
-    public float AirStability = 1.6f;
+    /// <summary>Air control rates and the levelling assist that lands jumps wheels-down.</summary>
+    public AirTuning AirTuning = AirTuning.Car;
     /// <summary>Impacts across the body faster than this (m/s) dent it.</summary>
     public float CrashSpeed = 9f;
     /// <summary>Top speed and pull lost at full damage.</summary>
@@ -106,9 +108,6 @@ public class CarController : Behaviour
     private float steer;
     private float shiftTimer;
     private float spring, damper, maxSpringForce;
-    private Quaternion lastRotation;
-    private Vector3 lastAngularVelocity;
-    private float externalTurnTimer;
     [NotCloned] private Transform? bodyVisual;
     [NotCloned] private Material? paint;
     [NotCloned] private Color paintColor;
@@ -116,11 +115,7 @@ public class CarController : Behaviour
 
     protected override void Awake() => Setup();
 
-    protected override void Start()
-    {
-        Setup();
-        lastRotation = Transform.Rotation;
-    }
+    protected override void Start() => Setup();
 
     [NotCloned] private bool setUp;
 
@@ -243,10 +238,7 @@ public class CarController : Behaviour
         float drag = AirDrag * forward * forward;
         if (v.LengthSquared() > 1e-4f) body.AddForce(-Vector3.Normalize(v) * drag);
         if (IsGrounded) { body.AddForce(-up * Downforce * mass / 1000f * forward * forward); TakeOffAssist(dt, forward); }
-        else AirAssist(dt);
-
-        lastRotation = t.Rotation;
-        lastAngularVelocity = body.AngularVelocity;
+        else AirAttitude.Step(body, t, Air, AirTuning, dt, AirTime);
     }
 
     /// <summary>Engine and gearbox: returns the drive force at the tyres and the brake force asked for.</summary>
@@ -331,39 +323,6 @@ public class CarController : Behaviour
     }
 
     /// <summary>
-    /// In the air: damp the tumble, level the roll and let the nose follow the arc. Turns the game
-    /// makes by rotating the body itself (air control) pause the leveling for a moment.
-    /// </summary>
-    private void AirAssist(float dt)
-    {
-        if (body is null || AirStability <= 0f) return;
-        // The step turned the body by its current spin; anything beyond that was the game's doing.
-        var predicted = Integrate(lastRotation, body.AngularVelocity, dt);
-        if (Rotations.Angle(predicted, Transform.Rotation) > 0.2f) externalTurnTimer = 0.5f;
-        if (externalTurnTimer > 0f) { externalTurnTimer -= dt; return; }
-
-        var t = Transform;
-        var w = body.AngularVelocity;
-        var fwd = t.Forward;
-        var right = t.Right;
-        var up = t.Up;
-        if (up.Y < 0.2f) return; // already over: leave it to the player's air control
-        float k = AirStability;
-        // Rotation about +right pitches the nose down; about +forward rolls the right side up.
-        float pitchRate = Vector3.Dot(w, right);
-        float rollRate = Vector3.Dot(w, fwd);
-        float roll = MathF.Asin(Math.Clamp(right.Y, -1f, 1f));
-        float noseUp = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
-        var v = body.Velocity;
-        float flight = v.LengthSquared() > 25f ? MathF.Asin(Math.Clamp(Vector3.Normalize(v).Y, -1f, 1f)) : noseUp;
-        float pitchError = Math.Clamp(flight * 0.6f - noseUp, -0.7f, 0.7f);
-        float pitchAccel = -pitchError * 2.5f * k + pitchRate * 2f * k;   // about -right
-        float rollAccel = roll * 2.5f * k + rollRate * 2f * k;            // about -forward
-        float yawRate = Vector3.Dot(w, up);
-        body.AddTorque(-(right * pitchAccel + fwd * rollAccel + up * yawRate * 1.5f * k) * dt, ForceMode.VelocityChange);
-    }
-
-    /// <summary>
     /// At a ramp's lip the front wheels drop off first and the rear springs flick the nose down;
     /// soak up that flick so the car leaves in a clean arc.
     /// </summary>
@@ -376,13 +335,6 @@ public class CarController : Behaviour
         var right = Transform.Right;
         float pitchRate = Vector3.Dot(body.AngularVelocity, right);
         if (pitchRate > 0f) body.AddTorque(-right * pitchRate * MathF.Min(10f * dt, 1f), ForceMode.VelocityChange);
-    }
-
-    private static Quaternion Integrate(Quaternion q, Vector3 w, float dt)
-    {
-        float angle = w.Length() * dt;
-        if (angle < 1e-7f) return q;
-        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), angle) * q);
     }
 
     protected override void Update()

@@ -93,6 +93,7 @@ public static class VehicleFactory
         c.Downforce = 0.3f;
         c.AntiRoll = 14000f;
         c.RollResistance = 0.7f;
+        c.AirTuning = AirTuning.Bus;
         c.CrashSpeed = 11f;
     }
 

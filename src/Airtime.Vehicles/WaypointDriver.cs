@@ -14,7 +14,7 @@ namespace Airtime.Vehicles;
 public class WaypointDriver : Behaviour
 {
     public List<Vector3> Points = new();
-    /// <summary>Target speed in km/h at each point; 0 or missing = worked out from the bend.</summary>
+    /// <summary>Target speed in km/h at each point (above <see cref="MaxSpeedKmh"/> if need be); 0 or missing = worked out from the bend.</summary>
     public List<float> SpeedsKmh = new();
     public bool Loop = true;
     public float MaxSpeedKmh = 150f;
@@ -207,7 +207,8 @@ public class WaypointDriver : Behaviour
     /// <summary>The fastest speed from which every point ahead (within braking reach) can still be made.</summary>
     private float PlanSpeed(Vector3 pos)
     {
-        float best = MaxSpeedKmh / 3.6f;
+        // A point's own target may lie above the cruising speed: a run-up to a long jump.
+        float best = MathF.Max(MaxSpeedKmh, SpeedsKmh.Count > NextIndex ? SpeedsKmh[NextIndex] : 0f) / 3.6f;
         float distance = Vector3.Distance(pos, Points[NextIndex]);
         int i = NextIndex;
         for (int k = 0; k < Points.Count && distance < 250f; k++)
@@ -232,7 +233,7 @@ public class WaypointDriver : Behaviour
     /// <summary>Target speed at a point: its own, or what the bend there allows.</summary>
     public float PointSpeed(int i)
     {
-        if (i < SpeedsKmh.Count && SpeedsKmh[i] > 0f) return MathF.Min(SpeedsKmh[i], MaxSpeedKmh);
+        if (i < SpeedsKmh.Count && SpeedsKmh[i] > 0f) return SpeedsKmh[i];
         if (!Loop && (i == 0 || i == Points.Count - 1)) return i == 0 ? MaxSpeedKmh : MinSpeedKmh;
         var a = Points[PrevIndex(i)];
         var b = Points[i];

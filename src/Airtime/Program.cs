@@ -32,6 +32,26 @@ namespace Airtime
 {
     internal static class Launcher
     {
+        /// <summary>
+        /// Switches a scene to a graphics preset the way a player does, through its graphics settings (a level's);
+        /// a scene without them gets the quality level alone. The player's stored choice is put back afterwards.
+        /// </summary>
+        private static Action<int> ApplyPreset(World world)
+        {
+            const string key = Airtime.Game.Graphics.GraphicSetting.GraphicSettingKey;
+            bool had = world.Settings.HasKey(key);
+            int stored = world.Settings.GetInt(key);
+            return preset =>
+            {
+                if (world.FindObjectOfType<Airtime.Game.Graphics.GraphicSetting>(includeInactive: true) is { } gs)
+                {
+                    gs.SetttingCall(preset);
+                    if (had) world.Settings.SetInt(key, stored);
+                }
+                else world.Graphics.Quality.CurrentLevel = preset;
+            };
+        }
+
         /// <summary>A message for the player on the terminal. It may quote file text or names, so it is escaped.</summary>
         public static void Say(string message) => Console.Error.WriteLine("Airtime: " + LogText.Escape(message));
 
@@ -150,7 +170,7 @@ namespace Airtime
                 world.Scenes.LoadScene(startIndex);
                 if (options.BenchRender && backend is DesktopBackend desktop)
                 {
-                    var result = RenderBenchmark.Run(world, desktop, options.Frames ?? 240);
+                    var result = RenderBenchmark.Run(world, desktop, options.Frames ?? 240, new[] { 0, 1, 2, 3 }, ApplyPreset(world));
                     Console.WriteLine(result);
                     log.Info(result.ToString());
                     return 0;

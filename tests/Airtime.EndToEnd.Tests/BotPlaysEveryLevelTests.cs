@@ -6,8 +6,8 @@ namespace Airtime.EndToEnd.Tests;
 
 /// <summary>
 /// Runs the game as a user would, headless, with the bot driving: every shipped level must be
-/// completed within its rule, pay its reward and open the next level. A level the bot cannot
-/// finish is a broken level.
+/// completed within its rule, pay its reward and open the next level, with every jump landed on
+/// the wheels and at least a bronze medal. A level the bot cannot finish so is a broken level.
 /// </summary>
 public class BotPlaysEveryLevelTests
 {
@@ -42,6 +42,19 @@ public class BotPlaysEveryLevelTests
             var settings = root.GetProperty("settings");
             Assert.Equal(file.Reward, settings.GetProperty("cash").GetInt32());
             Assert.Equal(1, settings.GetProperty("openLevelsCheckPoints").GetInt32());
+
+            // The levelling assist lands every jump on the wheels; the medal targets leave the bot a bronze.
+            var run = root.GetProperty("run");
+            Assert.True(run.GetProperty("finished").GetBoolean());
+            Assert.Equal(0, run.GetProperty("flips").GetInt32() + run.GetProperty("rolls").GetInt32());
+            Assert.True(run.GetProperty("crashes").GetInt32() == 0, $"{file.Name}: {run.GetProperty("crashes").GetInt32()} crashes\n{log}");
+            // After the last gate the vehicle comes to rest on the run-out: nothing falls off the end.
+            var finish = root.GetProperty("finish");
+            Assert.True(finish.GetProperty("stopped").GetBoolean() && finish.GetProperty("onCourse").GetBoolean() && !finish.GetProperty("movedAway").GetBoolean(),
+                $"{file.Name}: the finish left the vehicle {finish}");
+            var medals = run.GetProperty("medals");
+            Assert.True(medals.GetProperty("time").GetString() != "None" || medals.GetProperty("score").GetString() != "None",
+                $"{file.Name}: no medal for {run.GetProperty("time").GetDouble()} s and {run.GetProperty("score").GetInt32()} points");
         }
         finally
         {

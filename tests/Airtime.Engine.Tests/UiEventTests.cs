@@ -44,6 +44,30 @@ public sealed class UiEventTests : IDisposable
         Frame(x, y, false);
     }
 
+    /// <summary>What a backend does after a frame: lay the interface out for the picture it draws.</summary>
+    private void Draw() => UiSystem.Of(world).LayoutForDrawing(1280, 720);
+
+    [Fact]
+    public void With_a_picture_drawn_the_pointer_reaches_what_it_showed_and_not_what_was_hidden_since()
+    {
+        MakeButton("A", 0, 0);
+        Frame(0, 0, false);
+        Draw();
+        // B appears over A after the picture: the player pressed on A, which is what they saw.
+        var b = MakeButton("B", 0, 0);
+        Frame(640, 360, true);
+        Assert.Equal(new[] { "A.press" }, log);
+        Draw();
+        Frame(640, 360, false);
+        Draw();
+
+        // Now B is in the picture; hidden before the next frame routes the pointer, it takes nothing.
+        log.Clear();
+        b.GameObject.SetActive(false);
+        ClickAt(640, 360);
+        Assert.Equal(new[] { "A.press", "A.release", "A.click" }, log);
+    }
+
     [Theory]
     [InlineData(590, 360, "A.click")]   // only A is here
     [InlineData(690, 360, "B.click")]   // both: B is the later sibling, on top

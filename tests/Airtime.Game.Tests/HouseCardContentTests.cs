@@ -19,7 +19,7 @@ public sealed class HouseCardContentTests : IDisposable
     {
         var raptor = VehicleCatalog.Cars[1];
         var phantom = VehicleCatalog.Cars[2];
-        world.Settings.SetInt("cash", raptor.Price + 500);
+        world.Settings.SetInt(StoredKeys.Cash, raptor.Price + 500);
         world.Settings.SetInt(VehicleCatalog.Bikes[1].Key, 1);
 
         var cards = HouseCards.Candidates();

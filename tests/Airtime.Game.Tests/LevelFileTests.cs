@@ -128,6 +128,38 @@ public class LevelFileTests
         Assert.Equal(field, e.Field);
     }
 
+    private const string Medals = """
+        "medals": { "time": { "bronze": 60, "silver": 50, "gold": 45, "platinum": 40 }, "score": { "bronze": 500, "silver": 1500, "gold": 3000, "platinum": 5000 } },
+        """;
+
+    [Theory]
+    // text of the medals above to replace, its replacement, field named (empty: the file reads)
+    [InlineData("", "", "")]
+    [InlineData("\"gold\": 45", "\"gold\": 50", "medals.time.gold")]                  // gold no quicker than silver
+    [InlineData("\"platinum\": 5000", "\"platinum\": 3000", "medals.score.platinum")]  // platinum no harder than gold
+    [InlineData("\"silver\": 1500, ", "", "medals.score.silver")]                      // a medal left out
+    [InlineData("{ \"bronze\": 60", "{ \"diamond\": 1, \"bronze\": 60", "medals.time.diamond")] // not one of the four
+    [InlineData("\"bronze\": 60,", "\"bronze\": 0,", "medals.time.bronze")]            // a time of no seconds
+    public void Medal_targets_are_four_each_harder_than_the_last(string find, string replace, string field)
+    {
+        string medals = find.Length == 0 ? Medals : Medals.Replace(find, replace);
+        string json = Minimal.Replace("\"track\": [", medals + "\"track\": [");
+        if (field.Length == 0)
+        {
+            var m = LevelFileReader.Parse(json, "m.json").Medals!;
+            // A time earns the best medal whose time it beats; a score the best whose score it reaches.
+            Assert.Equal(new[] { Medal.None, Medal.Bronze, Medal.Silver, Medal.Gold, Medal.Platinum, Medal.Platinum },
+                new[] { 60.5f, 60f, 49f, 44.9f, 40f, 10f }.Select(m.ForTime));
+            Assert.Equal(new[] { Medal.None, Medal.Bronze, Medal.Silver, Medal.Gold, Medal.Platinum },
+                new[] { 499, 500, 2999, 3000, 99999 }.Select(m.ForScore));
+            Assert.Equal(Medal.None, m.ForTime(0f));
+            Assert.Null(LevelFileReader.Parse(Minimal, "m.json").Medals);
+            return;
+        }
+        var e = Assert.Throws<LevelFormatException>(() => LevelFileReader.Parse(json, "m.json"));
+        Assert.Equal(field, e.Field);
+    }
+
     [Fact]
     public void A_missing_file_is_reported_not_thrown_raw()
     {

@@ -81,6 +81,31 @@ public class NitroAndAirControlTests
     }
 
     [Fact]
+    public void A_boost_pad_gives_a_car_a_real_boost_once()
+    {
+        float After(bool pad)
+        {
+            using var level = new TestLevel(new LevelSetup());
+            level.Frames(5);
+            var car = level.Gm.carController!;
+            car.Speed = 80f;
+            level.Frames(1);
+            if (pad)
+            {
+                var push = PropPrefabs.BoostPad().GetComponentInChildren<pushCar>()!;
+                level.Frames(1);
+                ((Behaviour)push).OnCollisionEnter(CrowdStage.HitBy(level.Vehicle.GameObject));
+                ((Behaviour)push).OnCollisionEnter(CrowdStage.HitBy(level.Vehicle.GameObject));
+            }
+            level.Seconds(1f);
+            return car.Speed;
+        }
+        float coasting = After(false), boosted = After(true);
+        // About the nitro's push for half a second: a few km/h, and only once however often it is touched.
+        Assert.InRange(boosted - coasting, 3f, 12f);
+    }
+
+    [Fact]
     public void The_standalone_pusher_pushes_along_its_forward()
     {
         using var world = new World();
@@ -227,11 +252,11 @@ public class NitroAndAirControlTests
     }
 
     [Theory]
-    [InlineData(VehicleClass.Car, -1f)]
-    [InlineData(VehicleClass.Car, 1f)]
-    [InlineData(VehicleClass.Bike, -1f)]
-    [InlineData(VehicleClass.Bike, 1f)]
-    public void Air_control_nudges_one_quaternion_component_and_the_sideways_velocity(VehicleClass cls, float dir)
+    [InlineData(VehicleClass.Car, -1f, 1f)]  // A on a car: the nose comes up
+    [InlineData(VehicleClass.Car, 1f, -1f)]
+    [InlineData(VehicleClass.Bike, 1f, 1f)]  // A on a motorbike gives +1: the nose comes up too
+    [InlineData(VehicleClass.Bike, -1f, -1f)]
+    public void Air_control_asks_the_controller_for_a_turn_and_never_shoves_the_body_sideways(VehicleClass cls, float rotValue, float noseUp)
     {
         using var level = Spawned(cls);
         var v = level.Vehicle;
@@ -239,30 +264,64 @@ public class NitroAndAirControlTests
         var controller = (Behaviour?)level.Gm.carController ?? level.Gm.bikeControl!;
         TestLevel.SetGrounded(controller, false);
         rb.Velocity = Vector3.Zero;
-        v.Rotation = Quaternion.Identity;
-        if (cls == VehicleClass.Bike) { level.Gm.NosSystem1!.rotateActive = true; level.Gm.NosSystem1.rotValue = dir; }
-        else { level.Gm.NosSystem!.rotateActive = true; level.Gm.NosSystem.rotValue = dir; }
+        NitroDrive nos = cls == VehicleClass.Bike ? level.Gm.NosSystem1! : level.Gm.NosSystem!;
+        nos.rotateActive = true;
+        nos.rotValue = rotValue;
+        nos.rollValue = 1f;
         level.Frames(1);
-        float component = cls == VehicleClass.Bike ? v.Rotation.Z : v.Rotation.X;
-        Assert.Equal(0.005f * dir, component, 3);
-        Assert.Equal(0.2f * dir, v.InverseTransformDirection(rb.Velocity).X, 3);
+        var asked = cls == VehicleClass.Bike ? level.Gm.bikeControl!.Air : level.Gm.carController!.Air;
+        Assert.Equal(new AirCommand(noseUp, 1f, 0f), asked);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+
+        nos.rotateActive = false;
+        level.Frames(1);
+        asked = cls == VehicleClass.Bike ? level.Gm.bikeControl!.Air : level.Gm.carController!.Air;
+        Assert.True(asked.IsNone);
     }
 
     [Fact]
-    public void Air_control_with_no_direction_does_nothing_and_a_grounded_car_is_not_nudged()
+    public void Air_control_with_no_direction_asks_for_nothing_and_a_grounded_car_asks_for_nothing()
     {
         using var level = Spawned(VehicleClass.Car);
-        var rb = level.Gm.myRigidbody!;
-        rb.Velocity = Vector3.Zero;
+        var car = level.Gm.carController!;
         level.Gm.NosSystem!.rotateActive = true;
         level.Gm.NosSystem.rotValue = 0f;
-        TestLevel.SetGrounded(level.Gm.carController!, false);
+        TestLevel.SetGrounded(car, false);
         level.Frames(2);
-        Assert.Equal(Quaternion.Identity, level.Vehicle.Rotation);
+        Assert.True(car.Air.IsNone);
         level.Gm.NosSystem.rotValue = 1f;
-        TestLevel.SetGrounded(level.Gm.carController!, true);
+        TestLevel.SetGrounded(car, true);
         level.Frames(2);
-        Assert.Equal(Quaternion.Identity, level.Vehicle.Rotation);
-        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.True(car.Air.IsNone);
+    }
+
+    [Theory]
+    [InlineData(VehicleClass.Car)]
+    [InlineData(VehicleClass.Bike)]
+    public void A_key_held_from_before_the_lip_turns_once_airborne_and_a_release_after_landing_clears_it(VehicleClass cls)
+    {
+        using var level = Spawned(cls);
+        var controller = (Behaviour?)level.Gm.carController ?? level.Gm.bikeControl!;
+        NitroDrive nos = cls == VehicleClass.Bike ? level.Gm.NosSystem1! : level.Gm.NosSystem!;
+        TestLevel.SetGrounded(controller, true);
+        level.Press(KeyCode.A);
+        level.Press(KeyCode.Q);
+        level.Frames(3);
+        Assert.False(nos.rotateActive);
+
+        TestLevel.SetGrounded(controller, false);
+        level.Frames(1);
+        Assert.True(nos.rotateActive);
+        Assert.True(level.Gm.upRotbool);
+        Assert.Equal(-1f, nos.rollValue);
+
+        // Down with the keys still held, let go on the ground: the next jump starts clean.
+        TestLevel.SetGrounded(controller, true);
+        level.Frames(2);
+        level.Release(KeyCode.A);
+        level.Release(KeyCode.Q);
+        Assert.False(level.Gm.upRotbool);
+        Assert.False(nos.rotateActive);
+        Assert.Equal(0f, nos.rollValue);
     }
 }

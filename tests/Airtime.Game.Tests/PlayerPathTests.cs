@@ -17,6 +17,10 @@ public class PlayerPathTests
         [StoredKeys.TutorialShown] = 1, [StoredKeys.Cash] = 1234,
     };
 
+    /// <summary>Index of the first car level whose rule is <paramref name="rule"/>.</summary>
+    private static int FirstCarLevelWith(Level.RuleKind rule) => Enumerable.Range(0, LevelDirectory.Shipped.CountOf(0))
+        .First(i => GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.BuildIndex == LevelDirectory.Shipped.BuildIndexOf(0, i))).Rule.Kind == rule);
+
     [Fact]
     public void A_level_entered_from_the_menu_stands_in_its_world()
     {
@@ -94,8 +98,7 @@ public class PlayerPathTests
     [Fact]
     public void A_countdown_reads_time_left_in_minutes_and_seconds()
     {
-        int countdown = Enumerable.Range(0, LevelDirectory.Shipped.CountOf(0))
-            .First(i => GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.BuildIndex == LevelDirectory.Shipped.BuildIndexOf(0, i))).Rule.Kind == Level.RuleKind.Countdown);
+        int countdown = FirstCarLevelWith(Level.RuleKind.Countdown);
         using var game = new PlayerPath(AllOpen());
         game.StartLevel(0, countdown);
         game.SkipIntro();
@@ -179,10 +182,40 @@ public class PlayerPathTests
     }
 
     [Fact]
+    public void Crossing_the_finish_gate_again_during_the_finish_pays_once_and_costs_nothing()
+    {
+        using var game = new PlayerPath(AllOpen());
+        game.StartLevel(0, 0);
+        game.SkipIntro();
+        int cash = game.World.Settings.GetInt(StoredKeys.Cash);
+        var gates = game.World.Find("CheckPoints")!.Transform;
+        // Every gate but the last is behind the player already.
+        var last = gates.Children.OrderBy(c => c.Position.Z).Last();
+        foreach (var g in gates.Children.Where(c => c != last).ToList()) Behaviour.DestroyImmediate(g.GameObject);
+        game.Place(last.Position + Vector3.UnitY * 0.6f, last.Rotation);
+        game.Run("", 6);
+        Assert.Equal(GameManage.GameState.DelayTime, game.Gm.gameState);
+        int skips = game.World.Settings.GetInt(StoredKeys.SkipCheckpoint), resets = game.World.Settings.GetInt(StoredKeys.ResetNumber);
+
+        game.Place(last.Position + Vector3.UnitY * 0.6f - last.Forward * 20f, last.Rotation);
+        game.Run("", 6);
+        game.Place(last.Position + Vector3.UnitY * 0.6f, last.Rotation);
+        game.Run("", 6);
+        Assert.DoesNotContain("SKIP", game.Labels); // no skip to spend while the level finishes
+        Assert.Equal(skips, game.World.Settings.GetInt(StoredKeys.SkipCheckpoint));
+        Assert.Equal(resets, game.World.Settings.GetInt(StoredKeys.ResetNumber));
+
+        game.Seconds(4.5f);
+        Assert.Equal(GameManage.GameState.GameComplete, game.Gm.gameState);
+        Assert.Equal(cash + game.Gm.LevelCompleteMoney, game.World.Settings.GetInt(StoredKeys.Cash));
+        game.Seconds(5f);
+        Assert.Equal(cash + game.Gm.LevelCompleteMoney, game.World.Settings.GetInt(StoredKeys.Cash));
+    }
+
+    [Fact]
     public void One_scrape_along_a_rail_is_one_barrier_hit()
     {
-        int railed = Enumerable.Range(0, LevelDirectory.Shipped.CountOf(0))
-            .First(i => GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.BuildIndex == LevelDirectory.Shipped.BuildIndexOf(0, i))).Rule.Kind == Level.RuleKind.Barriers);
+        int railed = FirstCarLevelWith(Level.RuleKind.Barriers);
         using var game = new PlayerPath(AllOpen());
         game.StartLevel(0, railed);
         game.SkipIntro();

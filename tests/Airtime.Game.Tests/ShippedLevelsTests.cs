@@ -49,6 +49,21 @@ public class ShippedLevelsTests
         Assert.True(things.Contains(CourseProps.BoostPad) || things.Contains(CourseProps.Pickup), "a boost pad or a pickup");
         Assert.Contains(CourseProps.Fans, things);
         Assert.Contains(Prefabs.StuntKit.CrowdThing, things);
+        Assert.True(level.Medals is not null, "medal targets to race for");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_course_ends_on_a_run_out_of_road_after_its_last_gate(int buildIndex)
+    {
+        var level = GameplayScene.LoadChecked(Entry(buildIndex));
+        int last = level.Track.FindLastIndex(p => p.Kind == PieceKind.Checkpoint);
+        var after = level.Track.Skip(last + 1).Where(p => p.Kind is not (PieceKind.Prop or PieceKind.Obstacle or PieceKind.Barrier)).ToList();
+        Assert.All(after, p => Assert.True(p.Kind is PieceKind.Straight or PieceKind.Platform or PieceKind.Curve or PieceKind.Banked or PieceKind.Containers,
+            $"track[{p.Index}] ({p.Kind}) after the last gate: the run-out is flat road"));
+        var walk = TrackLayout.Walk(level.Track, level.Start).Skip(last + 1).SelectMany(w => TrackLayout.Centerline(w.Piece, w.Before, 2f).Prepend(w.Before.Position)).ToList();
+        float length = walk.Zip(walk.Skip(1), Vector3.Distance).Sum();
+        Assert.True(length >= FinishRunOut.MinimumRunOut, $"{length:0} m of run-out after the last gate");
     }
 
     [Theory]
@@ -199,6 +214,35 @@ public class LevelTableTests : IDisposable
     {
         var source = Directory.GetFiles(LevelScenes.DefaultDirectory, shippedPrefix + "*.json").Single();
         File.Copy(source, Path.Combine(dir, asName));
+    }
+
+    [Fact]
+    public void A_level_reads_only_its_own_file_and_builds_only_its_own_classs_vehicles()
+    {
+        Copy("bus-1-", "bus-1-a.json");
+        Copy("bus-2-", "bus-2-b.json");
+        Copy("car-1-", "car-1-c.json");
+        // The other files of the class are broken: a level that read them would go back to the menu.
+        File.WriteAllText(Path.Combine(dir, "bus-1-a.json"), "{ broken");
+        File.WriteAllText(Path.Combine(dir, "car-1-c.json"), "{ broken");
+        var table = LevelScenes.Discover(dir, null);
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add("World", _ => new GameObject("WorldRoot"));
+        LevelScenes.AddTo(list, table);
+        using var world = new World(new WorldOptions { BuildList = list, RethrowHookExceptions = true });
+        int second = table.Single(e => e.Class == VehicleClass.Bus && e.IndexInClass == 1).BuildIndex;
+        world.Scenes.LoadScene(second);
+        world.Frame(0.02f);
+
+        Assert.Equal(second, world.Scenes.ActiveScene!.BuildIndex);
+        var gm = world.FindObjectOfType<GameManage>()!;
+        Assert.True(gm.tempPlayerPre.IsAlive(), "the bus level built and spawned its vehicle");
+        Assert.Equal(VehicleCatalog.Buses.Count, gm.bus.Length);
+        Assert.Empty(gm.vehicles);
+        Assert.Empty(gm.bikes);
+        var templates = world.AllObjects.Where(g => g.IsAlive() && VehicleCatalog.All.Any(v => v.Key == g.Name)).Select(g => g.Name).Distinct().ToList();
+        Assert.All(templates, name => Assert.Contains(VehicleCatalog.Buses, b => b.Key == name));
     }
 
     [Fact]

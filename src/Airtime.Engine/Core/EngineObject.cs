@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Airtime.Engine;
 
 /// <summary>Base of everything that lives in a world and can be destroyed: objects and components.</summary>
@@ -21,6 +23,6 @@ public abstract class EngineObject
 
 public static class EngineObjectExtensions
 {
-    /// <summary>The one way to ask whether an object or component is still there; null-safe.</summary>
-    public static bool IsAlive(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+    /// <summary>The one way to ask whether an object or component is still there; null-safe, and when it says yes the compiler knows it is not null.</summary>
+    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }

@@ -189,8 +189,12 @@ public sealed partial class World : IDisposable
         if (enabled) RunEnable(b); else RunDisable(b);
     }
 
+    /// <summary>Counts objects shown or hidden so far: lets a watcher of many objects skip looking while none changed.</summary>
+    public int ActivationVersion { get; private set; }
+
     internal void OnActivationChanged(GameObject go, bool active)
     {
+        ActivationVersion++;
         if (active)
         {
             var list = go.GetComponentsInChildren<Behaviour>(false);

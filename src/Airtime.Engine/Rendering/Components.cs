@@ -31,18 +31,22 @@ public class Camera : Component
     public static Camera? MainOf(World world)
     {
         Camera? best = null;
-        foreach (var go in world.FindAllWithTag(MainCameraTag))
-            foreach (var c in go.Components)
-                if (c is Camera cam && cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth)) best = cam;
+        foreach (var cam in world.Graphics.Cameras.Items)
+            if (cam.GameObject.Tag == MainCameraTag && cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth)) best = cam;
         return best;
     }
 
     /// <summary>Every camera that draws this frame, in drawing order.</summary>
-    public static List<Camera> AllEnabled(World world)
+    public static List<Camera> AllEnabled(World world) => AllEnabled(world, new List<Camera>());
+
+    /// <summary>Every camera that draws this frame, in drawing order, into a list the caller keeps.</summary>
+    public static List<Camera> AllEnabled(World world, List<Camera> into)
     {
-        var list = world.FindObjectsOfType<Camera>().Where(c => c.Enabled).ToList();
-        list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
-        return list;
+        into.Clear();
+        foreach (var c in world.Graphics.Cameras.Items)
+            if (c.IsActiveAndEnabled) into.Add(c);
+        into.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+        return into;
     }
 
     /// <summary>Far clip after the quality level's scale.</summary>

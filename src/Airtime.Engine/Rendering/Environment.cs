@@ -66,7 +66,7 @@ public sealed class RenderSettings
     public Light? FindSun(World world)
     {
         if (Sun is { } s && s.IsActiveAndEnabled) return s;
-        foreach (var l in world.FindObjectsOfType<Light>())
+        foreach (var l in world.Graphics.Lights.Items)
             if (l.IsActiveAndEnabled && l.Type == LightType.Directional) return l;
         return null;
     }
@@ -169,7 +169,7 @@ public readonly record struct PostEffects(AntialiasingMode Antialiasing, BloomSe
     {
         var aa = camera?.GetComponent<PostProcessLayer>()?.Antialiasing ?? AntialiasingMode.None;
         PostProcessVolume? best = null;
-        foreach (var v in world.FindObjectsOfType<PostProcessVolume>())
+        foreach (var v in world.Graphics.Volumes.Items)
             if (v.IsActiveAndEnabled && (best is null || v.Priority > best.Priority)) best = v;
         var p = best?.Profile;
         return new PostEffects(aa,
@@ -179,14 +179,45 @@ public readonly record struct PostEffects(AntialiasingMode Antialiasing, BloomSe
     }
 }
 
-/// <summary>The world's graphics state: environment, quality and the particle simulation.</summary>
+/// <summary>The world's graphics state: environment, quality, the particle simulation and the rosters a frame draws from.</summary>
 public sealed class GraphicsState
 {
-    internal GraphicsState(World world) => Particles = new ParticleSimulation(world);
+    internal GraphicsState(World world)
+    {
+        Particles = new ParticleSimulation(world);
+        Cameras = new ComponentRoster<Camera>(world);
+        Lights = new ComponentRoster<Light>(world);
+        Volumes = new ComponentRoster<PostProcessVolume>(world);
+    }
 
     public RenderSettings Environment { get; } = new();
     public QualitySettings Quality { get; } = new();
     public ParticleSimulation Particles { get; }
+    /// <summary>Every camera, light and post-processing volume of the world, shown or not.</summary>
+    public ComponentRoster<Camera> Cameras { get; }
+    public ComponentRoster<Light> Lights { get; }
+    public ComponentRoster<PostProcessVolume> Volumes { get; }
+}
+
+/// <summary>
+/// The components of one kind in a world, kept up to date through its component events, so a frame asks for its
+/// cameras, lights or volumes without scanning every object of a course that may hold thousands.
+/// </summary>
+public sealed class ComponentRoster<T> where T : Component
+{
+    private readonly List<T> items = new();
+
+    internal ComponentRoster(World world)
+    {
+        foreach (var go in world.AllObjects)
+            foreach (var c in go.Components)
+                if (c is T t && !t.IsDestroyed) items.Add(t);
+        world.ComponentAdded += c => { if (c is T t && !items.Contains(t)) items.Add(t); };
+        world.ComponentRemoved += c => { if (c is T t) items.Remove(t); };
+    }
+
+    /// <summary>In the order they were added; hidden and disabled ones included.</summary>
+    public IReadOnlyList<T> Items => items;
 }
 
 public sealed partial class World

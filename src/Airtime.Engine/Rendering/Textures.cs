@@ -3,18 +3,27 @@ namespace Airtime.Engine;
 /// <summary>Pictures made in code for materials and particles. Sizes are in pixels; all tile seamlessly unless noted.</summary>
 public static class Textures
 {
-    /// <summary>A picture from a function of the pixel's (u, v) in 0..1 (v = 0 at the top row).</summary>
+    /// <summary>
+    /// A picture from a function of the pixel's (u, v) in 0..1 (v = 0 at the top row), painted when first wanted.
+    /// The function must depend on (u, v) alone: rows are painted in parallel.
+    /// </summary>
     public static Texture FromFunction(string name, int width, int height, Func<float, float, Color> pixel)
+        => new(name, width, height, data => Paint(data, width, height, pixel));
+
+    private static void Paint(byte[] data, int width, int height, Func<float, float, Color> pixel)
     {
-        var data = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
+        void Row(int y)
+        {
             for (int x = 0; x < width; x++)
             {
                 var c = pixel((x + 0.5f) / width, (y + 0.5f) / height);
                 int o = (y * width + x) * 4;
                 data[o] = ToByte(c.R); data[o + 1] = ToByte(c.G); data[o + 2] = ToByte(c.B); data[o + 3] = ToByte(c.A);
             }
-        return new Texture(name, width, height, data);
+        }
+        // Small pictures are not worth handing out to other threads.
+        if (width * height < 8192) for (int y = 0; y < height; y++) Row(y);
+        else Parallel.For(0, height, Row);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

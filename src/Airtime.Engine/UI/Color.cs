@@ -23,23 +23,80 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A);
 }
 
-/// <summary>A picture made in code: RGBA8 pixels, row 0 at the top.</summary>
+/// <summary>
+/// A picture made in code: RGBA8 pixels, row 0 at the top. A painted picture is painted when its pixels are first
+/// wanted (drawn, hit-tested), not when it is made, so a scene's pictures for screens not yet open cost nothing at
+/// start-up; <see cref="PaintPending"/> paints the rest in small slices of idle time.
+/// </summary>
 public sealed class Texture
 {
+    private byte[]? pixels;
+    private Action<byte[]>? painter;
+    private readonly object paintLock = new();
+
     public Texture(string name, int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
-        Name = name; Width = width; Height = height; Pixels = rgba;
+        Name = name; Width = width; Height = height; pixels = rgba;
+    }
+
+    /// <summary>A picture painted on first use by <paramref name="paint"/>, which fills a zeroed RGBA8 buffer of the size.</summary>
+    public Texture(string name, int width, int height, Action<byte[]> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("a picture needs a size");
+        Name = name; Width = width; Height = height; painter = paint;
+        lock (Pending) Pending.Enqueue(new WeakReference<Texture>(this));
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    public byte[] Pixels
+    {
+        get
+        {
+            if (pixels is { } done) return done;
+            lock (paintLock)
+            {
+                if (pixels is null)
+                {
+                    var buffer = new byte[Width * Height * 4];
+                    painter!(buffer);
+                    painter = null;
+                    pixels = buffer;
+                }
+                return pixels;
+            }
+        }
+    }
+
+    /// <summary>Whether the pixels exist yet (a painted picture not yet wanted has none).</summary>
+    public bool IsPainted => pixels is not null;
+
     /// <summary>Bumped when pixels change so that the backend uploads again.</summary>
     public int Version { get; private set; }
     public void MarkChanged() => Version++;
     internal object? DeviceHandle;
+
+    private static readonly Queue<WeakReference<Texture>> Pending = new();
+
+    /// <summary>Paints pictures made but not yet wanted, oldest first, until <paramref name="budget"/> is spent; false when none is left.</summary>
+    public static bool PaintPending(TimeSpan budget)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < budget)
+        {
+            WeakReference<Texture> next;
+            lock (Pending)
+            {
+                if (Pending.Count == 0) return false;
+                next = Pending.Dequeue();
+            }
+            if (next.TryGetTarget(out var t) && !t.IsPainted) _ = t.Pixels;
+        }
+        return true;
+    }
 
     public float AlphaAt(float u, float v)
     {

@@ -5,15 +5,16 @@ namespace Airtime.Engine;
 /// <summary>The clip area that a mask puts on its children; masks nest.</summary>
 public sealed class UiClip
 {
-    internal UiClip(UiFrame frame, float cornerRadius, UiClip? parent)
+    internal UiClip Set(UiFrame frame, float cornerRadius, UiClip? parent)
     {
         Frame = frame; CornerRadius = cornerRadius; Parent = parent;
+        return this;
     }
 
-    public UiFrame Frame { get; }
+    public UiFrame Frame { get; private set; }
     /// <summary>Corner radius in the mask's own units (from the mask object's image).</summary>
-    public float CornerRadius { get; }
-    public UiClip? Parent { get; }
+    public float CornerRadius { get; private set; }
+    public UiClip? Parent { get; private set; }
 
     public bool Contains(Vector2 screen)
     {
@@ -37,20 +38,22 @@ public sealed class UiClip
 /// <summary>One element of a laid-out user interface, in drawing order.</summary>
 public sealed class UiNode
 {
-    internal UiNode(GameObject obj, RectTransform? rect, UiFrame frame, UiClip? clip, Graphic? graphic, Canvas canvas, int depth)
+    internal UiNode Set(GameObject obj, RectTransform? rect, UiFrame frame, UiClip? clip, Graphic? graphic, Canvas canvas, int depth)
     {
         Object = obj; Rect = rect; Frame = frame; Clip = clip; Graphic = graphic; Canvas = canvas; Depth = depth;
+        Mask = null; Alpha = 1f; BlocksRaycasts = true; Interactable = true;
+        return this;
     }
 
-    public GameObject Object { get; }
-    public RectTransform? Rect { get; }
-    public UiFrame Frame { get; }
+    public GameObject Object { get; private set; } = null!;
+    public RectTransform? Rect { get; private set; }
+    public UiFrame Frame { get; private set; }
     /// <summary>The masks above this element, innermost first; null when nothing clips it.</summary>
-    public UiClip? Clip { get; }
+    public UiClip? Clip { get; private set; }
     /// <summary>The image or label drawn for this element, if any (and enabled).</summary>
-    public Graphic? Graphic { get; }
-    public Canvas Canvas { get; }
-    public int Depth { get; }
+    public Graphic? Graphic { get; private set; }
+    public Canvas Canvas { get; private set; } = null!;
+    public int Depth { get; private set; }
     /// <summary>The mask on this object clips its children (its own graphic is still drawn unless hidden).</summary>
     public Mask? Mask { get; internal set; }
     /// <summary>Product of the canvas groups above and on this element.</summary>
@@ -97,69 +100,132 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
     }
 
     /// <summary>Root canvases that are shown, lowest sort order first; equal orders keep creation order.</summary>
-    public List<Canvas> RootCanvases()
+    public List<Canvas> RootCanvases() => RootCanvases(new List<Canvas>());
+
+    private List<Canvas> RootCanvases(List<Canvas> into)
     {
         canvases.RemoveAll(static c => c.IsDestroyed);
-        var list = new List<Canvas>();
+        into.Clear();
         foreach (var c in canvases)
         {
             if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             if (c.Transform.Parent is { } p && UiGeometry.RootCanvasOf(p) is not null) continue;
-            list.Add(c);
+            // Insertion keeps creation order among equal sort orders (List.Sort is not stable); there are few canvases.
+            int at = into.Count;
+            while (at > 0 && into[at - 1].SortOrder > c.SortOrder) at--;
+            into.Insert(at, c);
         }
-        // List.Sort is not stable; the index keeps creation order among equals.
-        var indexed = list.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        return indexed;
+        return into;
     }
 
     /// <summary>Every shown element of every canvas for a screen of this size, in drawing order (last is on top).</summary>
-    public List<UiNode> Layout(int screenWidth, int screenHeight)
+    public List<UiNode> Layout(int screenWidth, int screenHeight) => new LayoutBuffer().Fill(this, screenWidth, screenHeight);
+
+    /// <summary>
+    /// The layout a frame draws: made once, in buffers reused from frame to frame. The next frame routes the pointer
+    /// through it, since the picture it made is what the player pointed at. Valid until the next call.
+    /// </summary>
+    public List<UiNode> LayoutForDrawing(int screenWidth, int screenHeight)
     {
-        var nodes = new List<UiNode>();
-        foreach (var canvas in RootCanvases())
-        {
-            var frame = UiGeometry.CanvasFrame(canvas, screenWidth, screenHeight);
-            Visit(canvas.GameObject, canvas.GetComponent<RectTransform>(), frame, null, canvas, 0, new Inherited(1f, true, true), nodes);
-        }
+        var nodes = frameLayout.Fill(this, screenWidth, screenHeight);
+        shownFrame = world.Time.FrameCount;
+        shownSize = (screenWidth, screenHeight);
         return nodes;
+    }
+
+    private readonly LayoutBuffer frameLayout = new();
+    private readonly List<Canvas> rootScratch = new();
+    private int shownFrame = -1;
+    private (int W, int H) shownSize;
+
+    /// <summary>Nodes and clips of one layout, kept for the next one so a frame allocates nothing.</summary>
+    private sealed class LayoutBuffer
+    {
+        private readonly List<UiNode> nodes = new();
+        private readonly List<UiNode> nodePool = new();
+        private readonly List<UiClip> clipPool = new();
+        private int clipsUsed;
+
+        public List<UiNode> Current => nodes;
+
+        public List<UiNode> Fill(UiSystem ui, int screenWidth, int screenHeight)
+        {
+            nodes.Clear();
+            clipsUsed = 0;
+            foreach (var canvas in ui.RootCanvases(ui.rootScratch))
+            {
+                var frame = UiGeometry.CanvasFrame(canvas, screenWidth, screenHeight);
+                Visit(canvas.GameObject, canvas.GetComponent<RectTransform>(), frame, null, canvas, 0, new Inherited(1f, true, true));
+            }
+            return nodes;
+        }
+
+        private UiNode NextNode()
+        {
+            if (nodes.Count == nodePool.Count) nodePool.Add(new UiNode());
+            var n = nodePool[nodes.Count];
+            nodes.Add(n);
+            return n;
+        }
+
+        private UiClip NextClip()
+        {
+            if (clipsUsed == clipPool.Count) clipPool.Add(new UiClip());
+            return clipPool[clipsUsed++];
+        }
+
+        private void Visit(GameObject go, RectTransform? rect, UiFrame frame, UiClip? clip, Canvas canvas, int depth, Inherited inherited)
+        {
+            Graphic? graphic = null;
+            Mask? mask = null;
+            // Indexed: the component list is an interface, and its enumerator would be an allocation per element.
+            var components = go.Components;
+            for (int ci = 0; ci < components.Count; ci++)
+            {
+                var c = components[ci];
+                if (c.IsDestroyed) continue;
+                if (graphic is null && c is Graphic { Enabled: true } g) graphic = g;
+                else if (mask is null && c is Mask { Enabled: true } m) mask = m;
+                else if (c is CanvasGroup group)
+                    inherited = new Inherited(inherited.Alpha * group.Alpha, inherited.Blocks && group.BlocksRaycasts, inherited.Interactable && group.Interactable);
+            }
+            var node = NextNode().Set(go, rect, frame, clip, graphic, canvas, depth);
+            node.Mask = mask;
+            node.Alpha = inherited.Alpha;
+            node.BlocksRaycasts = inherited.Blocks;
+            node.Interactable = inherited.Interactable;
+            UiClip? childClip = clip;
+            if (mask is not null)
+                childClip = NextClip().Set(frame, go.GetComponent<Image>()?.CornerRadius ?? 0f, clip);
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i].GameObject;
+                if (!child.ActiveSelf || child.IsDestroyed) continue;
+                var childRect = child.GetComponent<RectTransform>();
+                Visit(child, childRect, UiGeometry.ChildFrame(frame, child.Transform, childRect), childClip, canvas, depth + 1, inherited);
+            }
+        }
     }
 
     private readonly record struct Inherited(float Alpha, bool Blocks, bool Interactable);
 
-    private static void Visit(GameObject go, RectTransform? rect, UiFrame frame, UiClip? clip, Canvas canvas, int depth, Inherited inherited, List<UiNode> into)
-    {
-        Graphic? graphic = null;
-        Mask? mask = null;
-        foreach (var c in go.Components)
-        {
-            if (c.IsDestroyed) continue;
-            if (graphic is null && c is Graphic { Enabled: true } g) graphic = g;
-            else if (mask is null && c is Mask { Enabled: true } m) mask = m;
-            else if (c is CanvasGroup group)
-                inherited = new Inherited(inherited.Alpha * group.Alpha, inherited.Blocks && group.BlocksRaycasts, inherited.Interactable && group.Interactable);
-        }
-        var node = new UiNode(go, rect, frame, clip, graphic, canvas, depth)
-        {
-            Mask = mask, Alpha = inherited.Alpha, BlocksRaycasts = inherited.Blocks, Interactable = inherited.Interactable,
-        };
-        into.Add(node);
-        UiClip? childClip = clip;
-        if (mask is not null)
-            childClip = new UiClip(frame, go.GetComponent<Image>()?.CornerRadius ?? 0f, clip);
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i].GameObject;
-            if (!child.ActiveSelf || child.IsDestroyed) continue;
-            var childRect = child.GetComponent<RectTransform>();
-            Visit(child, childRect, UiGeometry.ChildFrame(frame, child.Transform, childRect), childClip, canvas, depth + 1, inherited, into);
-        }
-    }
-
     private List<UiNode> LayoutForScreen() => Layout(world.Application.ScreenWidth, world.Application.ScreenHeight);
 
+    /// <summary>
+    /// What the pointer is routed through this frame: the picture drawn last frame when there is one for this screen
+    /// size, else a fresh layout (headless runs, the first frame, a resized window).
+    /// </summary>
+    private List<UiNode> LayoutForPointer()
+    {
+        var size = (world.Application.ScreenWidth, world.Application.ScreenHeight);
+        if (shownFrame >= 0 && shownFrame >= world.Time.FrameCount - 1 && shownSize == size) return frameLayout.Current;
+        shownFrame = -1;
+        return frameLayout.Fill(this, size.Item1, size.Item2);
+    }
+
     /// <summary>The topmost element whose graphic takes the pointer at this screen point (masks and alpha threshold apply).</summary>
-    public UiNode? HitTest(Vector2 screenPoint) => HitTest(LayoutForScreen(), screenPoint);
+    public UiNode? HitTest(Vector2 screenPoint) => HitTest(LayoutForPointer(), screenPoint);
 
     public static UiNode? HitTest(List<UiNode> nodes, Vector2 screenPoint)
     {
@@ -167,6 +233,8 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
         {
             var n = nodes[i];
             if (n.Graphic is not { RaycastTarget: true } || !n.BlocksRaycasts) continue;
+            // A layout kept from the last picture may hold elements hidden or destroyed since.
+            if (n.Object.IsDestroyed || !n.Object.ActiveInHierarchy) continue;
             if (n.Clip is not null && !n.Clip.Contains(screenPoint)) continue;
             if (!n.Frame.TryGetUv(screenPoint, out var uv)) continue;
             if (n.Graphic is Image { Picture: { } pic, AlphaHitTestMinimumThreshold: > 0f } img && pic.AlphaAt(uv.X, uv.Y) < img.AlphaHitTestMinimumThreshold) continue;
@@ -180,8 +248,9 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
     {
         for (Transform? t = node?.Object.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (!c.IsDestroyed && c is Button or Slider or ScrollBar) return c;
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is { IsDestroyed: false } c and (Button or Slider or ScrollBar)) return c;
             if (t.GameObject.GetComponent<Canvas>() == node!.Canvas) break;
         }
         return null;
@@ -196,13 +265,13 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
         bool busy = pressed is not null || dragSlider is not null || dragBar is not null;
         if (!busy && canvases.Count == 0) return;
 
-        var nodes = LayoutForScreen();
+        var nodes = LayoutForPointer();
         var hit = HitTest(nodes, pos);
         // Controls switched off by a canvas group still take the pointer, and do nothing with it.
         var handler = hit is { Interactable: false } ? null : HandlerOf(hit);
 
         // A capture ends when its control goes away (hidden, destroyed, switched off).
-        if (pressed is not null && !pressed.IsUsable) { var b = pressed; pressed = null; Safe(w, b.Release); }
+        if (pressed is not null && !pressed.IsUsable) { var b = pressed; pressed = null; Safe(w, static x => x.Release(), b); }
         if (dragSlider is not null && !dragSlider.IsUsable) dragSlider = null;
         if (dragBar is not null && !dragBar.IsUsable) dragBar = null;
 
@@ -211,27 +280,27 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
             switch (handler)
             {
                 case Button b when b.IsUsable:
-                    if (pressed is not null && pressed != b) { var old = pressed; Safe(w, old.Release); }
+                    if (pressed is not null && pressed != b) { var old = pressed; Safe(w, static x => x.Release(), old); }
                     pressed = b;
-                    Safe(w, b.Press);
+                    Safe(w, static x => x.Press(), b);
                     break;
                 case Slider s when s.IsUsable:
                     dragSlider = s;
-                    Safe(w, () => DragSlider(s, pos, nodes));
+                    Safe(w, static a => DragSlider(a.s, a.pos, a.nodes), (s, pos, nodes));
                     break;
                 case ScrollBar sb when sb.IsUsable:
                     dragBar = sb;
                     dragGrab = GrabOffset(sb, pos, nodes);
-                    Safe(w, () => DragBar(sb, pos, nodes, dragGrab));
+                    Safe(w, static a => DragBar(a.sb, a.pos, a.nodes, a.dragGrab), (sb, pos, nodes, dragGrab));
                     break;
             }
         }
         else if (input.GetPointer(PointerButton.Left))
         {
-            if (dragSlider is not null) Safe(w, () => DragSlider(dragSlider, pos, nodes));
-            if (dragBar is not null) Safe(w, () => DragBar(dragBar, pos, nodes, dragGrab));
+            if (dragSlider is not null) Safe(w, static a => DragSlider(a.dragSlider, a.pos, a.nodes), (dragSlider, pos, nodes));
+            if (dragBar is not null) Safe(w, static a => DragBar(a.dragBar, a.pos, a.nodes, a.dragGrab), (dragBar, pos, nodes, dragGrab));
             // Held controls let go when the pointer slides off them.
-            if (pressed is not null && pressed.IsPressed && handler != pressed) Safe(w, pressed.Release);
+            if (pressed is not null && pressed.IsPressed && handler != pressed) Safe(w, static x => x.Release(), pressed);
         }
 
         if (input.GetPointerUp(PointerButton.Left))
@@ -240,15 +309,15 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
             {
                 var b = pressed;
                 pressed = null;
-                Safe(w, b.Release);
-                if (handler == b) Safe(w, () => b.Click());
+                Safe(w, static x => x.Release(), b);
+                if (handler == b) Safe(w, static x => x.Click(), b);
             }
             dragSlider = null;
             dragBar = null;
         }
 
         if (input.ScrollDelta != 0f && handler is ScrollBar wheelBar && wheelBar.IsUsable)
-            Safe(w, () => wheelBar.Value += (wheelBar.Reversed ? -1f : 1f) * input.ScrollDelta * wheelBar.WheelStep);
+            Safe(w, static a => a.wheelBar.Value += (a.wheelBar.Reversed ? -1f : 1f) * a.ScrollDelta * a.wheelBar.WheelStep, (wheelBar, input.ScrollDelta));
 
         var newHover = pressed is null && dragSlider is null && dragBar is null ? handler as Button : null;
         if (hovered != newHover)
@@ -260,16 +329,20 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
 
         // Fill and handle follow values set by code, and bounds changed after the value.
         foreach (var n in nodes)
-            foreach (var c in n.Object.Components)
+        {
+            var components = n.Object.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is Slider s) s.SyncVisuals();
-                else if (c is ScrollBar sb) sb.SyncVisuals();
+                if (components[i] is Slider s) s.SyncVisuals();
+                else if (components[i] is ScrollBar sb) sb.SyncVisuals();
             }
+        }
     }
 
-    private static void Safe(World w, Action a)
+    // Handlers take their state as an argument, so routing a frame makes no closures.
+    private static void Safe<T>(World w, Action<T> a, T state)
     {
-        try { a(); }
+        try { a(state); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             w.Log.Error($"user interface handler failed: {e}");

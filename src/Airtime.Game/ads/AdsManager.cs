@@ -51,7 +51,7 @@ public class AdsManager : Singleton<AdsManager>
                 ShowQueloRewardVideo();
                 break;
             case AdCompany.QueloVideo:
-                if (!ShowQueloADS() && interstitialAdScene.IsAlive()) interstitialAdScene!.Show();
+                if (!ShowQueloADS() && interstitialAdScene.IsAlive()) interstitialAdScene.Show();
                 break;
             case AdCompany.AdmobInter:
                 ShowQueloADS();
@@ -81,7 +81,7 @@ public class AdsManager : Singleton<AdsManager>
         if (result != ShowResult.Finished) return;
         int skips = PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint) + 3;
         PlayerPrefs.SetInt(StoredKeys.SkipCheckpoint, skips);
-        if (txtSkips.IsAlive()) txtSkips!.Text = skips.ToString();
+        if (txtSkips.IsAlive()) txtSkips.Text = skips.ToString();
     }
 
     public void showQuelo() => PlayerPrefs.SetInt(StoredKeys.AdPause, 1);

@@ -27,14 +27,14 @@ public class RewardAd : Behaviour
         temp = PlayerPrefs.GetInt(StoredKeys.SkipCheckpoint);
         if (temp < 1)
         {
-            if (skipMsgBox.IsAlive()) skipMsgBox!.SetActive(true);
+            if (skipMsgBox.IsAlive()) skipMsgBox.SetActive(true);
             return;
         }
         if (checkpointParent.IsAlive() && (!checkpoints.IsAlive() || checkpoints!.GameObject.IsDestroyPending || checkpoints.IsCompleting)) checkpoints = NextAhead();
         // Nothing left to skip (the level is already finishing): no skip is spent.
         if (!checkpoints.IsAlive() || checkpoints!.IsCompleting) return;
         checkpoints!.SkipCheckPoint(ref checkpoints);
-        if (resetCar.IsAlive()) resetCar!.resetCarNow();
+        if (resetCar.IsAlive()) resetCar.resetCarNow();
         temp--;
         PlayerPrefs.SetInt(StoredKeys.SkipCheckpoint, temp);
         ShowCount(temp);
@@ -55,13 +55,13 @@ public class RewardAd : Behaviour
             var go = checkpointParent.GetChild(i).GameObject;
             if (go.IsDestroyPending || !go.ActiveSelf) continue;
             var cp = go.GetComponent<CheckPoints>();
-            if (cp.IsAlive() && !cp!.IsCompleting) return cp;
+            if (cp.IsAlive() && !cp.IsCompleting) return cp;
         }
         return null;
     }
 
     private void ShowCount(int count)
     {
-        if (txtSkips.IsAlive()) txtSkips!.Text = count.ToString();
+        if (txtSkips.IsAlive()) txtSkips.Text = count.ToString();
     }
 }

@@ -35,7 +35,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     }
 
     // A destroyed instance, or one left behind by a world that is no longer running, is absent.
-    private static T? Kept => _instance.IsAlive() && ReferenceEquals(_instance!.GameObject.World, World.CurrentOrNull) ? _instance : null;
+    private static T? Kept => _instance.IsAlive() && ReferenceEquals(_instance.GameObject.World, World.CurrentOrNull) ? _instance : null;
 
     public static void CreateInstance()
     {

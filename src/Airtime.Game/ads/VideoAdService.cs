@@ -87,7 +87,7 @@ public class BonusCard : Behaviour
     {
         // Real time: the level may have slowed its clock to a crawl under a pause panel.
         left -= World.Time.UnscaledDeltaTime;
-        if (countdown.IsAlive()) countdown!.Text = Math.Max(1, (int)MathF.Ceiling(left)).ToString();
+        if (countdown.IsAlive()) countdown.Text = Math.Max(1, (int)MathF.Ceiling(left)).ToString();
         if (left <= 0f) Finish(ShowResult.Finished);
     }
 

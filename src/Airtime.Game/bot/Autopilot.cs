@@ -44,11 +44,13 @@ public class Autopilot : Behaviour
             if (introFor > 0.5f) cutscene?.Finish();
             return;
         }
+        // Past the last gate the finish has the controls.
+        if (gm.gameState != GameManage.GameState.GamePlay) { Nitro(gm, false); return; }
         var vehicle = gm.tempPlayerPre;
         if (!vehicle.IsAlive() || route.Count < 2) return;
         var pos = vehicle!.Position;
 
-        if (driver.IsAlive() && driver!.Finished)
+        if (driver.IsAlive() && driver.Finished)
         {
             // Past the last point: stand still on the handbrake rather than the driver's brake, which reverses.
             driver.Enabled = false;
@@ -84,9 +86,9 @@ public class Autopilot : Behaviour
     private void OnLost(WaypointDriver d)
     {
         var gm = gameManage;
-        if (gm.IsAlive() && gm!.resetCar.IsAlive()) gm.resetCar!.resetCarNow();
+        if (gm.IsAlive() && gm.resetCar.IsAlive()) gm.resetCar!.resetCarNow();
         resets++;
-        if (gm.IsAlive() && gm!.tempPlayerPre.IsAlive()) Reseek(gm.tempPlayerPre!);
+        if (gm.IsAlive() && gm.tempPlayerPre.IsAlive()) Reseek(gm.tempPlayerPre!);
     }
 
     /// <summary>A fresh driver picks the line up from the nearest point to where the vehicle now stands.</summary>
@@ -106,7 +108,7 @@ public class Autopilot : Behaviour
     {
         if (on == nitroHeld) return;
         nitroHeld = on;
-        if (gm.isBike) { if (gm.nosActive4.IsAlive()) { gm.nosActive4!.press(on); gm.nosActive4.onOff(on); } }
-        else if (gm.nosActive1.IsAlive()) { gm.nosActive1!.press(on); gm.nosActive1.onOff(on); }
+        if (gm.isBike) { if (gm.nosActive4.IsAlive()) { gm.nosActive4.press(on); gm.nosActive4.onOff(on); } }
+        else if (gm.nosActive1.IsAlive()) { gm.nosActive1.press(on); gm.nosActive1.onOff(on); }
     }
 }

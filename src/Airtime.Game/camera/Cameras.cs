@@ -35,7 +35,7 @@ public class ActionCam : Behaviour
         {
             if (isActive)
             {
-                if (mainCam.IsAlive()) mainCam!.Enabled = false;
+                if (mainCam.IsAlive()) mainCam.Enabled = false;
                 if (actionCam.IsAlive())
                 {
                     actionCam!.Enabled = true;
@@ -49,14 +49,14 @@ public class ActionCam : Behaviour
             }
             else
             {
-                if (mainCam.IsAlive()) mainCam!.Enabled = true;
-                if (actionCam.IsAlive()) actionCam!.Enabled = false;
+                if (mainCam.IsAlive()) mainCam.Enabled = true;
+                if (actionCam.IsAlive()) actionCam.Enabled = false;
             }
             isChangedHappened = false;
         }
         // A truck swapped in for the bus is the vehicle to watch from then on.
         if (isGetTarget && !target.IsAlive()) target = GameObject.FindWithTag("Player")?.Transform;
-        if (isGetTarget && target.IsAlive() && actionCam.IsAlive()) actionCam!.Transform.LookAt(target!);
+        if (isGetTarget && target.IsAlive() && actionCam.IsAlive()) actionCam.Transform.LookAt(target!);
     }
 
     private IEnumerator Return()
@@ -79,7 +79,7 @@ public class ActionStart : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Tag != "Player" && other.AttachedRigidbody?.GameObject.Tag != "Player") return;
-        if (rotateAround.IsAlive()) rotateAround!.isRot = isRot;
+        if (rotateAround.IsAlive()) rotateAround.isRot = isRot;
         if (!actionCam.IsAlive()) return;
         actionCam!.delayTime = delayTime;
         actionCam.camPoint = camPoint;
@@ -193,7 +193,7 @@ public class LookAt : Behaviour
 
     protected override void Update()
     {
-        if (mainCamera.IsAlive()) Transform.LookAt(mainCamera!.Transform);
+        if (mainCamera.IsAlive()) Transform.LookAt(mainCamera.Transform);
     }
 }
 

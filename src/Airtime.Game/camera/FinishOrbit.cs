@@ -23,6 +23,8 @@ public class FinishOrbit : Behaviour
     public Transform? focus;
     /// <summary>The complete panels; the one shown moves aside while the orbit shows.</summary>
     public RectTransform?[] panels = Array.Empty<RectTransform?>();
+    /// <summary>What stands at the right-hand edge while the panel shows (the run's result card): the vehicle is framed left of it.</summary>
+    public RectTransform?[] besides = Array.Empty<RectTransform?>();
     /// <summary>Screen pixels between the left edge and the panel with what it carries.</summary>
     public float margin = 24f;
     /// <summary>Degrees a real second.</summary>
@@ -107,12 +109,13 @@ public class FinishOrbit : Behaviour
 
     /// <summary>
     /// Puts the shown panel and what it carries at the left edge and frames the vehicle in the middle
-    /// of the room to its right; returns that room's width in screen pixels.
+    /// of the room between it and whatever stands at the right-hand edge; returns that room's width in
+    /// screen pixels.
     /// </summary>
     private float Frame(Camera cam)
     {
         int w = World.Application.ScreenWidth, h = World.Application.ScreenHeight;
-        float right = 0f;
+        float right = 0f, end = w;
         if (ShownPanel() is { } panel && Extent(panel, (w, h)) is { } e)
         {
             float scale = UiGeometry.RootCanvasOf(panel.Transform)?.ScaleFactor(w, h) ?? 1f;
@@ -120,9 +123,12 @@ public class FinishOrbit : Behaviour
             if (MathF.Abs(shift) > 0.5f) panel.AnchoredPosition += new Vector2(shift / MathF.Max(scale, 1e-3f), 0f);
             right = e.Right + shift;
         }
-        float target = (right + w) * 0.5f;
+        // A card at the edge bounds the room, unless the panel leaves too little beside it: then the vehicle shows behind it.
+        foreach (var b in besides)
+            if (b.IsAlive() && b!.GameObject.ActiveInHierarchy && Extent(b, (w, h)) is { } r && r.Left - right >= w * 0.2f) end = MathF.Min(end, r.Left);
+        float target = (right + end) * 0.5f;
         sideLook = (target / w * 2f - 1f) * TanHalfWidth(cam);
-        return w - right;
+        return end - right;
     }
 
     /// <summary>Left and right screen edges of everything the panel draws, itself included.</summary>

@@ -23,7 +23,7 @@ public class BuyOffer : Behaviour
     public static (VehicleEntry Entry, int Index)? Affordable(VehicleClass cls)
     {
         var list = VehicleCatalog.Of(cls);
-        int cash = PlayerPrefs.GetInt("cash");
+        int cash = PlayerPrefs.GetInt(StoredKeys.Cash);
         (VehicleEntry, int)? best = null;
         for (int i = 0; i < list.Count; i++)
         {

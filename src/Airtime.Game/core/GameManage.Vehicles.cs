@@ -56,22 +56,22 @@ public partial class GameManage
         }
         else if (isBike)
         {
-            if (resetCar.IsAlive()) resetCar!.isBike = true;
+            if (resetCar.IsAlive()) resetCar.isBike = true;
             ShowCameraObject(bikeCamera, true);
             SetShown(bikeCanvas, true);
             SetShown(vhcCanvas, false);
             var copy = SpawnFrom(bikes, "motorbike", instantiatePoint);
             if (copy is null) return;
             tempPlayerPre = copy;
-            if (vhc_Camera.IsAlive()) vhc_Camera!.Target = copy;
-            if (bikeCamera.IsAlive()) bikeCamera!.Target = tempPlayerPre;
+            if (vhc_Camera.IsAlive()) vhc_Camera.Target = copy;
+            if (bikeCamera.IsAlive()) bikeCamera.Target = tempPlayerPre;
             bikeControl = copy.GetComponent<BikeController>();
-            if (bikeCamera.IsAlive()) bikeCamera!.Controller = bikeControl;
+            if (bikeCamera.IsAlive()) bikeCamera.Controller = bikeControl;
             NosSystem1 = copy.GetComponent<nosSystem1>();
-            if (nosActive4.IsAlive()) nosActive4!.nosSystem1 = NosSystem1;
-            if (nosActiveBike.IsAlive() && NosSystem1.IsAlive()) nosActiveBike!.fillTime = NosSystem1!.fillTime;
+            if (nosActive4.IsAlive()) nosActive4.nosSystem1 = NosSystem1;
+            if (nosActiveBike.IsAlive() && NosSystem1.IsAlive()) nosActiveBike.fillTime = NosSystem1.fillTime;
             ShowCameraObject(vhc_Camera, true);
-            if (bikeCamera.IsAlive()) bikeCamera!.Rider = copy.GetComponentInChildren<Pelvis>(true)?.Transform;
+            if (bikeCamera.IsAlive()) bikeCamera.Rider = copy.GetComponentInChildren<Pelvis>(true)?.Transform;
             SetShown(bikeCanvas, true);
             gameState = GameState.GamePlay;
         }
@@ -89,12 +89,12 @@ public partial class GameManage
     private void WireCarOrBus(Transform copy)
     {
         tempPlayerPre = copy;
-        if (vhc_Camera.IsAlive()) vhc_Camera!.Target = copy;
+        if (vhc_Camera.IsAlive()) vhc_Camera.Target = copy;
         carController = copy.GetComponent<CarController>();
         NosSystem = copy.GetComponent<nosSystem>();
-        if (nosActive1.IsAlive()) nosActive1!.nosSystem = NosSystem;
-        if (nosActive2.IsAlive()) nosActive2!.nosSystem = NosSystem;
-        if (nosActiveCarBus.IsAlive() && nosActive1.IsAlive()) nosActiveCarBus!.fillTime = nosActive1!.fillTime;
+        if (nosActive1.IsAlive()) nosActive1.nosSystem = NosSystem;
+        if (nosActive2.IsAlive()) nosActive2.nosSystem = NosSystem;
+        if (nosActiveCarBus.IsAlive() && nosActive1.IsAlive()) nosActiveCarBus.fillTime = nosActive1.fillTime;
         playerAudio = copy.Find("All Audio Sources")?.GameObject;
         myRigidbody = copy.GetComponent<Rigidbody>();
     }
@@ -118,8 +118,8 @@ public partial class GameManage
         }
         var template = templates[index];
         if (!template.IsAlive()) return null;
-        Vector3 pos = point.IsAlive() ? point!.Position : Vector3.Zero;
-        Quaternion rot = point.IsAlive() ? point!.Rotation : Quaternion.Identity;
+        Vector3 pos = point.IsAlive() ? point.Position : Vector3.Zero;
+        Quaternion rot = point.IsAlive() ? point.Rotation : Quaternion.Identity;
         var copy = Instantiate(template, pos, rot);
         // Templates are kept hidden in the scene; the copy is the live vehicle.
         copy.GameObject.SetActive(true);
@@ -128,12 +128,12 @@ public partial class GameManage
 
     private static void ShowCameraObject(Behaviour? camera, bool show)
     {
-        if (camera.IsAlive()) camera!.GameObject.SetActive(show);
+        if (camera.IsAlive()) camera.GameObject.SetActive(show);
     }
 
     private static void SetShown(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 
     // ---- replacements -------------------------------------------------------------------------
@@ -147,8 +147,8 @@ public partial class GameManage
             var load = tempPlayerNew!.GetComponent<HideCargo>();
             if (load is not null)
             {
-                if (!isCantainCargoTruckTrailer && load.cargo.IsAlive()) load.cargo!.SetActive(false);
-                if (!isCantainWoodTruckTrailer && load.wood.IsAlive()) load.wood!.SetActive(false);
+                if (!isCantainCargoTruckTrailer && load.cargo.IsAlive()) load.cargo.SetActive(false);
+                if (!isCantainWoodTruckTrailer && load.wood.IsAlive()) load.wood.SetActive(false);
             }
             once = true;
         }
@@ -173,7 +173,7 @@ public partial class GameManage
         var copy = SpawnFrom(templates, what, instantiatePoint2);
         if (copy is null) return false;
         tempPlayerNew = copy;
-        if (vhc_Camera.IsAlive()) vhc_Camera!.Target = copy;
+        if (vhc_Camera.IsAlive()) vhc_Camera.Target = copy;
         TakeOver(copy, motion);
         return true;
     }
@@ -229,12 +229,12 @@ public partial class GameManage
 
     public void PlaceWood()
     {
-        if (tempPlayerNew.IsAlive()) tempPlayerNew!.GetComponent<HideCargo>()?.ShowWood();
+        if (tempPlayerNew.IsAlive()) tempPlayerNew.GetComponent<HideCargo>()?.ShowWood();
     }
 
     public void PlaceBala()
     {
-        if (tempPlayerNew.IsAlive()) tempPlayerNew!.GetComponent<HideCargo>()?.ShowCargo();
+        if (tempPlayerNew.IsAlive()) tempPlayerNew.GetComponent<HideCargo>()?.ShowCargo();
     }
 
     // ---- control scheme -------------------------------------------------------------------------
@@ -254,59 +254,59 @@ public partial class GameManage
 
     // ---- air rotation -----------------------------------------------------------------------
 
-    private bool CarGrounded => carController.IsAlive() && carController!.RearLeftWheelGrounded;
-    private bool BikeGrounded => bikeControl.IsAlive() && bikeControl!.IsGrounded;
+    private bool CarGrounded => carController.IsAlive() && carController.RearLeftWheelGrounded;
+    private bool BikeGrounded => bikeControl.IsAlive() && bikeControl.IsGrounded;
 
     public void MoveRotRightDwon()
     {
         if (CarGrounded) return;
         upRotbool = true;
-        if (NosSystem.IsAlive()) NosSystem!.rotateActive = true;
+        if (NosSystem.IsAlive()) NosSystem.rotateActive = true;
     }
 
     public void MoveRotRightUp()
     {
         upRotbool = false;
-        if (NosSystem.IsAlive()) NosSystem!.rotateActive = false;
+        if (NosSystem.IsAlive()) NosSystem.rotateActive = false;
     }
 
     public void MoveRotLeftDwon()
     {
         if (CarGrounded) return;
         downRotbool = true;
-        if (NosSystem.IsAlive()) NosSystem!.rotateActive = true;
+        if (NosSystem.IsAlive()) NosSystem.rotateActive = true;
     }
 
     public void MoveRotLeftUp()
     {
         downRotbool = false;
-        if (NosSystem.IsAlive()) NosSystem!.rotateActive = false;
+        if (NosSystem.IsAlive()) NosSystem.rotateActive = false;
     }
 
     public void MoveRotRightDwonBike()
     {
         if (BikeGrounded) return;
         upRotbool = true;
-        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = true;
+        if (NosSystem1.IsAlive()) NosSystem1.rotateActive = true;
     }
 
     public void MoveRotRightUpBike()
     {
         upRotbool = false;
-        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = false;
+        if (NosSystem1.IsAlive()) NosSystem1.rotateActive = false;
     }
 
     public void MoveRotLeftDwonBike()
     {
         if (BikeGrounded) return;
         downRotbool = true;
-        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = true;
+        if (NosSystem1.IsAlive()) NosSystem1.rotateActive = true;
     }
 
     public void MoveRotLeftUpBike()
     {
         downRotbool = false;
-        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = false;
+        if (NosSystem1.IsAlive()) NosSystem1.rotateActive = false;
     }
 
     public void upRot()
@@ -339,42 +339,72 @@ public partial class GameManage
 
     public void stopRot()
     {
-        if (NosSystem.IsAlive()) NosSystem!.rotateActive = false;
+        if (NosSystem.IsAlive()) NosSystem.rotateActive = false;
     }
 
     public void stopRot2()
     {
-        if (NosSystem1.IsAlive()) NosSystem1!.rotateActive = false;
+        if (NosSystem1.IsAlive()) NosSystem1.rotateActive = false;
     }
 
-    /// <summary>The per-frame rotation step of <see cref="GameState.GamePlay"/>: keys A and D in the air.</summary>
+    // What the air controls held on the last frame, so that letting go clears once.
+    [NotCloned] private bool heldUp, heldDown, heldTwist;
+
+    /// <summary>
+    /// The per-frame rotation step of <see cref="GameState.GamePlay"/>: the flip controls (A and D,
+    /// the right stick) and the roll and spin controls in the air. A control held from before the
+    /// lip counts as soon as the vehicle leaves the ground, and letting go clears it wherever that
+    /// happens: a key released after landing must not turn the car on the next jump.
+    /// </summary>
     private void RotationStep()
     {
+        var air = DriverInput.Read().Air;
         if (isBike)
         {
-            if (!bikeControl.IsAlive() || bikeControl!.IsGrounded) return;
-            ReadRotationKeys(NosSystem1);
+            if (!bikeControl.IsAlive()) return;
+            ReadRotationControls(NosSystem1, air, !bikeControl!.IsGrounded);
+            if (bikeControl.IsGrounded) return;
             if (upRotbool) upRot2();
             if (downRotbool) downRot2();
             return;
         }
         if (!carController.IsAlive()) return;
-        if (!carController!.RearLeftWheelGrounded) ReadRotationKeys(NosSystem);
+        ReadRotationControls(NosSystem, air, !carController!.RearLeftWheelGrounded);
         if (upRotbool) upRot();
         if (downRotbool) downRot();
     }
 
-    private void ReadRotationKeys(NitroDrive? nos)
+    private void ReadRotationControls(NitroDrive? nos, AirCommand air, bool airborne)
     {
-        if (Input.GetKeyDown(KeyCode.A)) { upRotbool = true; SetRotateActive(nos, true); }
-        if (Input.GetKeyUp(KeyCode.A)) { upRotbool = false; SetRotateActive(nos, false); }
-        if (Input.GetKeyDown(KeyCode.D)) { downRotbool = true; SetRotateActive(nos, true); }
-        if (Input.GetKeyUp(KeyCode.D)) { downRotbool = false; SetRotateActive(nos, false); }
+        bool up = air.Pitch > 0.5f, down = air.Pitch < -0.5f;
+        if (up && airborne && !upRotbool) { upRotbool = true; SetRotateActive(nos, true); }
+        if (!up && heldUp) { upRotbool = false; SetRotateActive(nos, false); }
+        if (down && airborne && !downRotbool) { downRotbool = true; SetRotateActive(nos, true); }
+        if (!down && heldDown) { downRotbool = false; SetRotateActive(nos, false); }
+        heldUp = up;
+        heldDown = down;
+
+        float roll = Digital(air.Roll), yaw = Digital(air.Yaw);
+        bool twist = roll != 0f || yaw != 0f;
+        if (nos.IsAlive())
+        {
+            if (airborne) { nos!.rollValue = roll; nos.yawValue = yaw; }
+            else
+            {
+                if (roll == 0f) nos!.rollValue = 0f;
+                if (yaw == 0f) nos!.yawValue = 0f;
+            }
+            if (twist && airborne) nos!.rotateActive = true;
+            else if (!twist && heldTwist) nos!.rotateActive = upRotbool || downRotbool;
+        }
+        heldTwist = twist;
     }
+
+    private static float Digital(float axis) => axis > 0.5f ? 1f : axis < -0.5f ? -1f : 0f;
 
     private static void SetRotateActive(NitroDrive? nos, bool value)
     {
-        if (nos.IsAlive()) nos!.rotateActive = value;
+        if (nos.IsAlive()) nos.rotateActive = value;
     }
 
     // ---- handbrake ------------------------------------------------------------------------------

@@ -148,7 +148,7 @@ public partial class GameManage : Behaviour
 
         static void Set(GameObject? panel, bool? show)
         {
-            if (show is { } s && panel.IsAlive()) panel!.SetActive(s);
+            if (show is { } s && panel.IsAlive()) panel.SetActive(s);
         }
     }
 
@@ -194,7 +194,7 @@ public partial class GameManage : Behaviour
         gameState = GameState.GameOver;
         Layout(false, true, false, true, false, null, false);
         RetCash(txtTimeGameOver, txtScoreGameOver);
-        if (txtReasonGameOver.IsAlive()) txtReasonGameOver!.Text = gameOverReason;
+        if (txtReasonGameOver.IsAlive()) txtReasonGameOver.Text = gameOverReason;
         Time.TimeScale = 0.001f;
     }
 
@@ -209,7 +209,7 @@ public partial class GameManage : Behaviour
     {
         payoutSettled = true;
         if (!PlayerPrefs.HasKey(StoredKeys.Cash)) PlayerPrefs.SetInt(StoredKeys.Cash, 0);
-        if (audioSource.IsAlive()) audioSource!.PlayOneShot(missionCompleteSound, 1f);
+        if (audioSource.IsAlive()) audioSource.PlayOneShot(missionCompleteSound, 1f);
         // Long arithmetic: near the ceiling an int sum would wrap and slip past the guard.
         long cash = PlayerPrefs.GetInt(StoredKeys.Cash);
         if (cash + PayoutGuard > CashCeiling) return;
@@ -218,9 +218,9 @@ public partial class GameManage : Behaviour
 
     public void ArrivedDist()
     {
-        if (nitro.IsAlive()) nitro!.SetActive(false);
-        if (!isBike && playerAudio.IsAlive()) playerAudio!.SetActive(false);
-        if (audioSource.IsAlive()) audioSource!.Volume = 0.2f;
+        if (nitro.IsAlive()) nitro.SetActive(false);
+        if (!isBike && playerAudio.IsAlive()) playerAudio.SetActive(false);
+        if (audioSource.IsAlive()) audioSource.Volume = 0.2f;
 
         // Free roam has no open-level counter: nothing to unlock, the level still completes.
         if (!string.IsNullOrEmpty(openLevels))
@@ -239,8 +239,8 @@ public partial class GameManage : Behaviour
 
     public void RetCash(Label? time, Label? score)
     {
-        if (time.IsAlive()) time!.Text = levelTime ?? "";
-        if (score.IsAlive()) score!.Text = "$" + PlayerPrefs.GetInt(StoredKeys.Cash).ToString(CultureInfo.InvariantCulture);
+        if (time.IsAlive()) time.Text = levelTime ?? "";
+        if (score.IsAlive()) score.Text = "$" + PlayerPrefs.GetInt(StoredKeys.Cash).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -251,9 +251,9 @@ public partial class GameManage : Behaviour
     /// </summary>
     public void RetScore(Label? time, Label? score)
     {
-        if (time.IsAlive()) time!.Text = gameTime.IsAlive() ? gameTime!.Text : "";
+        if (time.IsAlive()) time.Text = gameTime.IsAlive() ? gameTime.Text : "";
         long balance = PlayerPrefs.GetInt(StoredKeys.Cash) + (payoutSettled ? 0L : LevelCompleteMoney);
-        if (score.IsAlive()) score!.Text = "$" + balance.ToString(CultureInfo.InvariantCulture);
+        if (score.IsAlive()) score.Text = "$" + balance.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator ComplateAds()
@@ -278,7 +278,7 @@ public partial class GameManage : Behaviour
         countMilliSecond = countMilliSecond + 1 >= 60 ? 0 : countMilliSecond + 1;
         string text = string.Format(CultureInfo.InvariantCulture, "{1:00}:{2:00}", mins, secs, 60 - countMilliSecond);
         levelTime = text;
-        if (gameTime.IsAlive()) gameTime!.Text = text;
+        if (gameTime.IsAlive()) gameTime.Text = text;
     }
 
     /// <summary>
@@ -291,7 +291,7 @@ public partial class GameManage : Behaviour
         presentLevelTimer += Time.DeltaTime;
         UpdateTime();
         levelTime = FormatRunTime(presentLevelTimer);
-        if (gameTime.IsAlive()) gameTime!.Text = levelTime;
+        if (gameTime.IsAlive()) gameTime.Text = levelTime;
     }
 
     public static string FormatRunTime(float seconds)
@@ -331,7 +331,7 @@ public partial class GameManage : Behaviour
 
     private void ShowLoading()
     {
-        if (uILoadingPanel.IsAlive()) uILoadingPanel!.SetActive(true);
+        if (uILoadingPanel.IsAlive()) uILoadingPanel.SetActive(true);
     }
 
     private IEnumerator LoadYourAsyncScene(int index)
@@ -366,7 +366,7 @@ public partial class GameManage : Behaviour
 
     public void PlayButton()
     {
-        if (audioSource.IsAlive()) audioSource!.PlayOneShot(buttonSound, 1f);
+        if (audioSource.IsAlive()) audioSource.PlayOneShot(buttonSound, 1f);
     }
 
     public void hideExtra()

@@ -27,6 +27,8 @@ public class GameplayKeys : Behaviour
     public Button? resumeButton;
     /// <summary>The motorbike panel, whose own controls go away under the pause panel.</summary>
     public BikeCanvas? bikeCanvas;
+    /// <summary>The instant replay: while it plays, its keys are the only ones.</summary>
+    public Stunts.InstantReplay? replay;
 
     [NotCloned] private bool wasAway;
 
@@ -40,6 +42,7 @@ public class GameplayKeys : Behaviour
         if (!gm.IsAlive() || gm!.IsLeaving || gm.isCutScene) return;
         // A house card takes the keys while it is up, and the one that closes it.
         if (Ads.HouseCard.BlocksInput(World)) return;
+        if (replay.IsAlive() && replay!.Playing) return;
         var input = World.Input;
         if (wentAway && gm.gameState == GameManage.GameState.GamePlay)
         {

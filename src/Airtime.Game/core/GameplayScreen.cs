@@ -41,6 +41,8 @@ internal sealed record PanelButton(string Name, string Caption, Color Color, par
 {
     public bool Focus { get; init; }
     public bool Back { get; init; }
+    /// <summary>Handed the button once it is made, for whoever needs to press it.</summary>
+    public Action<Button>? Made { get; init; }
 }
 
 /// <summary>
@@ -97,7 +99,7 @@ public static class GameplayScreen
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
         // Beside SKIP, where the thumb already is: back on the last checkpoint, counted like every reset.
         var reset = Ui.Button(hud.Transform, "ResetButton", "RESET", Anchor.TopRight, new Vector2(-92, -296), new Vector2(150, 48), Glass, Color.White, 20, 14);
-        Ui.Label(hud.Transform, "KeyHints", "A / D  rotate in the air     SHIFT  nitro     F  reset     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(720, 20), 14, Muted.WithAlpha(0.8f));
+        Ui.Label(hud.Transform, "KeyHints", "A / D  flip     Q / E  roll     Z / C  spin a motorbike     SHIFT  nitro     F  reset     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(820, 20), 14, Muted.WithAlpha(0.8f));
 
         var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
@@ -113,10 +115,11 @@ public static class GameplayScreen
         backdrop.GameObject.SetActive(false);
         gm.uIBgBlack = backdrop.GameObject;
 
+        Button? resume = null;
         var menu = new PanelButton("MenuButton", "MAIN MENU", GlassLight, (gm, nameof(GameManage.GoToMainMenu))) { Back = true };
         // Resuming also brings back the motorbike panel's own controls.
         gm.uIPause = EndPanel(root, "PausePanel", "PAUSED", Color.White, out gm.txtTimePause, out gm.txtScorePause, "ESC / START  resume",
-            new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))) { Focus = true, Back = true },
+            new PanelButton("ResumeButton", "RESUME", Good, (gm, nameof(GameManage.callGamePlay)), (bikeCanvas, nameof(BikeCanvas.backFromPause))) { Focus = true, Back = true, Made = b => resume = b },
             new PanelButton("RestartButton", "RESTART", GlassLight, (gm, nameof(GameManage.Restart))),
             menu with { Back = false });
         // The motorbike panel's pause menu is the level's pause panel.
@@ -168,7 +171,7 @@ public static class GameplayScreen
         keys.navigator = navigator;
         keys.bikeCanvas = bikeCanvas;
         quit.beforeAsk = keys.PauseIfDriving;
-        keys.resumeButton = gm.uIPause.Transform.Find("ResumeButton")?.GameObject.GetComponent<Button>();
+        keys.resumeButton = resume;
 
         return new GameplayScreenParts
         {
@@ -402,6 +405,7 @@ public static class GameplayScreen
             foreach (var (target, method) in spec.Calls) b.OnClick.Bind(target, method);
             if (spec.Focus) b.GameObject.AddComponent<Menu.MenuFocusDefault>();
             if (spec.Back) b.GameObject.AddComponent<Menu.MenuBackButton>();
+            spec.Made?.Invoke(b);
         }
         Ui.Label(panel.Transform, "PanelKeys", keys, Anchor.Bottom, new Vector2(0, 8), new Vector2(520, 18), 13, Muted.WithAlpha(0.8f));
         panel.GameObject.SetActive(false);
@@ -464,8 +468,8 @@ public class ObjectiveHud : Behaviour
         // The stopwatch is the run's time itself: the level clock steps aside. Beside a countdown
         // it stays (time driven and time left are different things).
         bool clock = o.objectiveState == Objectives.Objective.Timeout;
-        bool stopwatch = clock && !(countdown.IsAlive() && countdown!.Runs);
-        if (levelClock.IsAlive() && levelClock!.ActiveSelf == stopwatch) levelClock.SetActive(!stopwatch);
+        bool stopwatch = clock && !(countdown.IsAlive() && countdown.Runs);
+        if (levelClock.IsAlive() && levelClock.ActiveSelf == stopwatch) levelClock.SetActive(!stopwatch);
         if (clock) ShowClock(o);
         if (fuelGauge.IsAlive())
         {
@@ -480,7 +484,7 @@ public class ObjectiveHud : Behaviour
     private void ShowClock(Objectives o)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        if (countdown.IsAlive() && countdown!.Runs && o.leftTimeIndex >= 0 && o.leftTimeIndex < o.timeLeft.Length)
+        if (countdown.IsAlive() && countdown.Runs && o.leftTimeIndex >= 0 && o.leftTimeIndex < o.timeLeft.Length)
         {
             int left = (int)MathF.Ceiling(MathF.Max(0f, o.timeLeft[o.leftTimeIndex]));
             Set(clockCaption, "TIME LEFT");
@@ -494,7 +498,7 @@ public class ObjectiveHud : Behaviour
 
     private static void Set(Label? label, string text)
     {
-        if (label.IsAlive() && label!.Text != text) label.Text = text;
+        if (label.IsAlive() && label.Text != text) label.Text = text;
     }
 }
 
@@ -528,8 +532,8 @@ public class SpeedReadout : Behaviour
     protected override void Update()
     {
         if (!gameManage.IsAlive() || !label.IsAlive()) return;
-        float kmh = gameManage!.carController.IsAlive() ? gameManage.carController!.Speed
-            : gameManage.bikeControl.IsAlive() ? gameManage.bikeControl!.Speed : 0f;
+        float kmh = gameManage!.carController.IsAlive() ? gameManage.carController.Speed
+            : gameManage.bikeControl.IsAlive() ? gameManage.bikeControl.Speed : 0f;
         int value = (int)MathF.Round(MathF.Abs(kmh));
         if (value == shown) return;
         shown = value;
@@ -557,6 +561,6 @@ public class LoadingSweep : Behaviour
 
     protected override void Update()
     {
-        if (bar.IsAlive()) bar!.FillAmount = (Time.RealtimeSinceStartup * 0.8f) % 1f;
+        if (bar.IsAlive()) bar.FillAmount = (Time.RealtimeSinceStartup * 0.8f) % 1f;
     }
 }

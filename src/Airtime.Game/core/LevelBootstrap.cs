@@ -38,7 +38,7 @@ public class GamePlayMode : Behaviour
                 SetCounter(StoredKeys.OpenLevelsCheckPoints);
                 break;
             case Mode.timeAttack:
-                if (objectives.IsAlive()) objectives!.chagneToTimeAttack();
+                if (objectives.IsAlive()) objectives.chagneToTimeAttack();
                 Show(Timeout, true);
                 SetCounter(StoredKeys.OpenLevelsTimeAttack);
                 break;
@@ -48,7 +48,7 @@ public class GamePlayMode : Behaviour
             case Mode.freeRoam:
                 Show(checkpointsHide, false);
                 // No fuel, stopwatch, countdown or allowance ends a free run, and the HUD shows none of them.
-                if (objectives.IsAlive()) objectives!.Enabled = false;
+                if (objectives.IsAlive()) objectives.Enabled = false;
                 Show(Timeout, false);
                 Show(dontCrash, false);
                 foreach (var go in hiddenInFreeRoam) Show(go, false);
@@ -58,12 +58,12 @@ public class GamePlayMode : Behaviour
 
     private void SetCounter(string key)
     {
-        if (gameManage.IsAlive()) gameManage!.openLevels = key;
+        if (gameManage.IsAlive()) gameManage.openLevels = key;
     }
 
     private static void Show(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 }
 

@@ -25,6 +25,8 @@ public static class StoredKeys
     public const string SkipCheckpoint = "SkipCheckpoint";
     public const string TutorialShown = "TutorialShown";
     public const string StartSetting = "startSetting";
+    /// <summary>Followed by the level's number: its best run time in milliseconds, and its best stunt score.</summary>
+    public const string BestTimePrefix = "BestTime", BestScorePrefix = "BestScore";
 
     // Settings and captures.
     public const string GraphicSetting = "GraphicSettingVal";

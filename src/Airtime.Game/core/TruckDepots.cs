@@ -141,7 +141,7 @@ public class TruckDepot : Behaviour
         if (TruckDepots.PlayerRoot(other) is not { } vehicle || !gameManage.IsAlive()) return;
         // The truck itself is spawned inside the volume: it must not be swapped again.
         if (vehicle == gameManage!.tempPlayerNew) return;
-        if (swapPoint.IsAlive()) swapPoint!.SetPositionAndRotation(vehicle.Position, vehicle.Rotation);
+        if (swapPoint.IsAlive()) swapPoint.SetPositionAndRotation(vehicle.Position, vehicle.Rotation);
         gameManage.instantiateVehicleReplace();
     }
 }
@@ -158,6 +158,6 @@ public class TruckLoader : Behaviour
         if (TruckDepots.PlayerRoot(other) is not { } vehicle || !gameManage.IsAlive() || vehicle != gameManage!.tempPlayerNew) return;
         if (wood) gameManage.PlaceWood();
         else gameManage.PlaceBala();
-        if (hanging.IsAlive()) hanging!.SetActive(false);
+        if (hanging.IsAlive()) hanging.SetActive(false);
     }
 }

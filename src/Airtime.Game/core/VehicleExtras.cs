@@ -14,7 +14,7 @@ public class HideCargo : Behaviour
 
     private static void Set(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 }
 
@@ -28,22 +28,22 @@ public class BikeCanvas : Behaviour
     public void callPause()
     {
         PlayButton();
-        if (mnMain.IsAlive()) mnMain!.SetActive(false);
-        if (mnPause.IsAlive()) mnPause!.SetActive(true);
+        if (mnMain.IsAlive()) mnMain.SetActive(false);
+        if (mnPause.IsAlive()) mnPause.SetActive(true);
         Time.TimeScale = 0.001f;
     }
 
     public void backFromPause()
     {
         PlayButton();
-        if (mnMain.IsAlive()) mnMain!.SetActive(true);
-        if (mnPause.IsAlive()) mnPause!.SetActive(false);
+        if (mnMain.IsAlive()) mnMain.SetActive(true);
+        if (mnPause.IsAlive()) mnPause.SetActive(false);
         Time.TimeScale = 1f;
     }
 
     public void PlayButton()
     {
-        if (audioSource.IsAlive()) audioSource!.PlayOneShot(buttonSound, 1f);
+        if (audioSource.IsAlive()) audioSource.PlayOneShot(buttonSound, 1f);
     }
 }
 

@@ -44,7 +44,7 @@ public class GraphicSetting : Behaviour
                 if (vignette is not null) vignette.Enabled = isVignette;
                 colorGrading = profile.ColorGrading;
                 if (colorGrading is not null) colorGrading.Enabled = isColorGrading;
-                if (_cam.IsAlive()) _cam!.FarClipPlane = farClipPlane;
+                if (_cam.IsAlive()) _cam.FarClipPlane = farClipPlane;
             }
         }
 

@@ -153,7 +153,7 @@ public class GraphicsPanelView : Behaviour
     {
         GameObject.SetActive(true);
         GameObject.Transform.SetAsLastSibling();
-        if (applyOnStart && setting.IsAlive()) setting!.callFunc();
+        if (applyOnStart && setting.IsAlive()) setting.callFunc();
     }
 
     public void Hide() => GameObject.SetActive(false);

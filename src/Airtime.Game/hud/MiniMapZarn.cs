@@ -42,8 +42,8 @@ public class MiniMapZarn : Behaviour
 
     protected override void Start()
     {
-        if (viewArea.IsAlive() && viewArea!.GetComponent<Mask>() is { } viewMask) viewMask.Enabled = false;
-        if (maskRect.IsAlive() && maskRect!.GetComponent<Mask>() is { } mask) mask.Enabled = true;
+        if (viewArea.IsAlive() && viewArea.GetComponent<Mask>() is { } viewMask) viewMask.Enabled = false;
+        if (maskRect.IsAlive() && maskRect.GetComponent<Mask>() is { } mask) mask.Enabled = true;
         iX = invertX_Axis ? -1 : 1;
         iY = invertY_Axis ? -1 : 1;
     }
@@ -70,7 +70,7 @@ public class MiniMapZarn : Behaviour
             Img.Transform.LocalEulerAngles = new Vector3(0, 0, -Trans.EulerAngles.Y);
             if (!mainCamera.IsAlive()) mainCamera = Camera.Main;
             // Without a camera the map keeps its last heading.
-            if (mainCamera.IsAlive()) miniMapRect.Transform.LocalEulerAngles = new Vector3(0, 0, mainCamera!.Transform.EulerAngles.Y);
+            if (mainCamera.IsAlive()) miniMapRect.Transform.LocalEulerAngles = new Vector3(0, 0, mainCamera.Transform.EulerAngles.Y);
             if (!playerIcon.IsAlive() || playerIcon!.RectTransform is not { } arrowRect) return;
             if (!viewArea!.ScreenPointToLocalPoint(arrowRect.ScreenPosition, out var local)) return;
             Vector2 a = viewArea.AnchoredPosition, b = miniMapRect.AnchoredPosition, v = viewArea.SizeDelta;

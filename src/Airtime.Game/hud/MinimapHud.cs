@@ -217,7 +217,7 @@ public class MinimapHudLink : Behaviour
         foreach (var e in radar.targets)
         {
             if (!e.icon.IsAlive()) continue;
-            bool live = e.transform.IsAlive() && e.transform!.GameObject.ActiveInHierarchy;
+            bool live = e.transform.IsAlive() && e.transform.GameObject.ActiveInHierarchy;
             e.icon!.Enabled = live;
             if (!live || !(checkpointParent.IsAlive() && e.transform!.Parent == checkpointParent)) continue;
             // The next checkpoint to pass is the first left under the parent.
@@ -238,7 +238,7 @@ public class MinimapHudLink : Behaviour
             float a = radar!.Transform.LocalEulerAngles.Z * Mathf.Deg2Rad;
             north!.AnchoredPosition = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * northRadius;
         }
-        if (shownArrow.IsAlive() && radar!.playerIcon.IsAlive() && radar.playerIcon!.RectTransform is { } steer)
+        if (shownArrow.IsAlive() && radar!.playerIcon.IsAlive() && radar.playerIcon.RectTransform is { } steer)
         {
             shownArrow!.ScreenPosition = steer.ScreenPosition;
             shownArrow.Transform.EulerAngles = radar.playerIcon.Transform.EulerAngles;

@@ -73,7 +73,7 @@ public class AssignGameManage : Behaviour
             return;
         }
         if (Transform.ChildCount == 0) return;
-        if (current.IsAlive() && !current!.IsDestroyPending) Point(current.Transform.Position);
+        if (current.IsAlive() && !current.IsDestroyPending) Point(current.Transform.Position);
     }
 
     private void Point(Vector3 target)

@@ -85,12 +85,12 @@ public class CheckPoints : Behaviour
 
     private void PlayOnce(AudioClip? clip)
     {
-        if (audioSource.IsAlive()) audioSource!.PlayOneShot(clip, 1f);
+        if (audioSource.IsAlive()) audioSource.PlayOneShot(clip, 1f);
     }
 
     public IEnumerator complete()
     {
-        if (gameManage.IsAlive()) gameManage!.gameState = GameManage.GameState.DelayTime;
+        if (gameManage.IsAlive()) gameManage.gameState = GameManage.GameState.DelayTime;
         yield return new WaitForSeconds(4f);
         if (gameManage.IsAlive())
         {
@@ -125,11 +125,11 @@ public class CheckPoints : Behaviour
         Feed();
         // Outside a loop chain there is no successor: the caller's reference is cleared and the
         // skip still does everything else.
-        ch = nextPoint.IsAlive() ? nextPoint!.GetComponent<CheckPoints>() : null;
+        ch = nextPoint.IsAlive() ? nextPoint.GetComponent<CheckPoints>() : null;
         if (Remaining > 1)
         {
             Pass("Chekcpoint");
-            if (resetCar.IsAlive()) resetCar!.resetCarNow();
+            if (resetCar.IsAlive()) resetCar.resetCarNow();
             Destroy(GameObject);
         }
         else
@@ -137,7 +137,7 @@ public class CheckPoints : Behaviour
             Complete(withSound: true);
             MoveResetPose();
             foreach (var c in GameObject.GetComponents<Collider>()) c.Enabled = false;
-            if (resetCar.IsAlive()) resetCar!.resetCarNow();
+            if (resetCar.IsAlive()) resetCar.resetCarNow();
         }
     }
 
@@ -170,7 +170,7 @@ public class CheckPoints : Behaviour
         Message("Finished");
         StartCoroutine(complete());
         Show(ring, false);
-        if (objectives.IsAlive()) objectives!.isCompelet = true;
+        if (objectives.IsAlive()) objectives.isCompelet = true;
     }
 
     private void MoveResetPose()
@@ -182,13 +182,13 @@ public class CheckPoints : Behaviour
 
     private void Message(string text)
     {
-        if (txtMsg.IsAlive()) txtMsg!.Text = text;
-        if (animatorMsg.IsAlive()) animatorMsg!.SetTrigger("play");
+        if (txtMsg.IsAlive()) txtMsg.Text = text;
+        if (animatorMsg.IsAlive()) animatorMsg.SetTrigger("play");
     }
 
     private static void Show(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 }
 

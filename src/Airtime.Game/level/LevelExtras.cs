@@ -75,8 +75,8 @@ public class CountdownClock : Behaviour
     public GamePlayMode? mode;
 
     /// <summary>The countdown is the rule of this run (not time attack, whose stopwatch replaces it; not free roam).</summary>
-    public bool Runs => Enabled && objectives.IsAlive() && objectives!.Enabled && objectives.objectiveState == Objectives.Objective.Timeout
-        && !(mode.IsAlive() && mode!.mode == GamePlayMode.Mode.timeAttack);
+    public bool Runs => Enabled && objectives.IsAlive() && objectives.Enabled && objectives.objectiveState == Objectives.Objective.Timeout
+        && !(mode.IsAlive() && mode.mode == GamePlayMode.Mode.timeAttack);
 
     protected override void Update()
     {

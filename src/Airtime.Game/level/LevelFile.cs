@@ -34,11 +34,43 @@ public sealed class LevelFile
     public List<PlacedPiece> Pieces = new();
     public List<PlacedThing> Props = new();
     public List<Volume> ResetVolumes = new();
+    /// <summary>Times and stunt scores for the level's medals; none when the file sets no "medals".</summary>
+    public MedalTargets? Medals;
     /// <summary>A bus level may swap the vehicle for a truck at its depot; none keeps the vehicle to the end.</summary>
     public TruckSwap? Truck;
 
     /// <summary>Index of the level within its class list.</summary>
     public int IndexInClass => Level - LevelNumbers.FirstOf(Class);
+}
+
+public enum Medal { None = 0, Bronze = 1, Silver = 2, Gold = 3, Platinum = 4 }
+
+/// <summary>
+/// A level's medal targets, bronze to platinum (the one beyond gold): the run time to beat, in
+/// seconds, and the stunt score to reach. A run earns a time medal and a stunt medal.
+/// </summary>
+public sealed class MedalTargets(float[] time, int[] score)
+{
+    /// <summary>The medals' names in the level file, easiest first.</summary>
+    public static readonly string[] Names = { "bronze", "silver", "gold", "platinum" };
+
+    public IReadOnlyList<float> Time { get; } = time;
+    public IReadOnlyList<int> Score { get; } = score;
+
+    /// <summary>The best medal a run time earns (not finished or no time: none).</summary>
+    public Medal ForTime(float seconds)
+    {
+        var m = Medal.None;
+        for (int i = 0; i < Time.Count; i++) if (seconds > 0f && seconds <= Time[i]) m = (Medal)(i + 1);
+        return m;
+    }
+
+    public Medal ForScore(int points)
+    {
+        var m = Medal.None;
+        for (int i = 0; i < Score.Count; i++) if (points >= Score[i]) m = (Medal)(i + 1);
+        return m;
+    }
 }
 
 /// <summary>What the land around a course looks like.</summary>

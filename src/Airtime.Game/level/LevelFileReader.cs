@@ -57,7 +57,7 @@ public static class LevelFileReader
             var root = new Obj(doc.RootElement, "", source);
             var level = new LevelFile { Source = source };
             root.Only("name", "class", "level", "reward", "loop", "redirect", "roadWidth", "start", "crashAllowance", "groundReset",
-                "landscape", "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes", "truck");
+                "landscape", "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes", "truck", "medals");
             level.Name = root.String("name", required: true)!;
             level.Class = root.Enum("class", ClassNames, VehicleClass.Car, required: true);
             int first = LevelNumbers.FirstOf(level.Class);
@@ -96,8 +96,33 @@ public static class LevelFileReader
                     level.ResetVolumes.Add(new Volume(v.Vector("center", Vector3.Zero, required: true), size));
                 }
             level.Truck = ReadTruck(root, level);
+            if (root.Object("medals") is { } medals) level.Medals = ReadMedals(medals);
             return level;
         }
+    }
+
+    /// <summary>
+    /// Medal targets: a time to beat (seconds, at most) and a stunt score to reach (at least) for
+    /// each of the four medals, each harder than the one before.
+    /// </summary>
+    private static MedalTargets ReadMedals(Obj o)
+    {
+        o.Only("time", "score");
+        var time = o.Object("time", required: true)!;
+        var score = o.Object("score", required: true)!;
+        time.Only(MedalTargets.Names);
+        score.Only(MedalTargets.Names);
+        var t = new float[MedalTargets.Names.Length];
+        var p = new int[MedalTargets.Names.Length];
+        for (int i = 0; i < t.Length; i++)
+        {
+            string name = MedalTargets.Names[i];
+            t[i] = time.Float(name, 0f, required: true, min: 1f, max: 3600f);
+            p[i] = score.Int(name, 0, required: true, min: 0, max: 10_000_000);
+            if (i > 0 && !(t[i] < t[i - 1])) throw time.Error(name, $"a time shorter than {MedalTargets.Names[i - 1]}'s {t[i - 1]} s: each medal is harder than the one before");
+            if (i > 0 && !(p[i] > p[i - 1])) throw score.Error(name, $"a score above {MedalTargets.Names[i - 1]}'s {p[i - 1]}: each medal is harder than the one before");
+        }
+        return new MedalTargets(t, p);
     }
 
     private static readonly Dictionary<string, Prefabs.ReplacementKind> LoadNames = new()

@@ -116,7 +116,7 @@ public class Objectives : Behaviour
         if (maxCrashes <= 0 && !once)
         {
             SetText(txtCrashMsg, crashMsg);
-            if (crashCanvas.IsAlive()) crashCanvas!.SetActive(true);
+            if (crashCanvas.IsAlive()) crashCanvas.SetActive(true);
             once = true;
             StartCoroutine(gameoverDelay());
         }
@@ -162,18 +162,18 @@ public class Objectives : Behaviour
     private IEnumerator gameoverDelay()
     {
         yield return new WaitForSeconds(3f);
-        if (crashCanvas.IsAlive()) crashCanvas!.SetActive(false);
+        if (crashCanvas.IsAlive()) crashCanvas.SetActive(false);
         EndRun(GameOverReasons.Crashes);
     }
 
     private void EndRun(string reason)
     {
-        if (gameManage.IsAlive()) gameManage!.GameOver(reason);
+        if (gameManage.IsAlive()) gameManage.GameOver(reason);
     }
 
     private static void SetText(Label? label, string text)
     {
-        if (label.IsAlive()) label!.Text = text;
+        if (label.IsAlive()) label.Text = text;
     }
 }
 

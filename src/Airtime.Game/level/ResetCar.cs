@@ -25,7 +25,7 @@ public class ResetCar : Behaviour
     protected override void Start()
     {
         StartCoroutine(FindPlayer());
-        resetPoints = resetPointsRoot.IsAlive() ? resetPointsRoot!.Children.ToList() : new List<Transform>();
+        resetPoints = resetPointsRoot.IsAlive() ? resetPointsRoot.Children.ToList() : new List<Transform>();
     }
 
     private IEnumerator FindPlayer()
@@ -51,10 +51,10 @@ public class ResetCar : Behaviour
             rb!.Constraints = RigidbodyConstraints.FreezeAll;
             rb.Velocity = Vector3.Zero;
         }
-        if (!isBike && carController.IsAlive()) carController!.Speed = 0f;
+        if (!isBike && carController.IsAlive()) carController.Speed = 0f;
         player!.Rotation = resetPoints2!.Rotation;
         player.Position = resetPoints2.Position;
-        if (rb.IsAlive()) rb!.Constraints = RigidbodyConstraints.None;
+        if (rb.IsAlive()) rb.Constraints = RigidbodyConstraints.None;
 
         if (n < 5) PlayerPrefs.SetInt(StoredKeys.ResetNumber, PlayerPrefs.GetInt(StoredKeys.ResetNumber, 0) + 1);
         else PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
@@ -63,8 +63,8 @@ public class ResetCar : Behaviour
     public void resetCarNow2()
     {
         if (!player.IsAlive() || !resetPoints2.IsAlive()) return;
-        if (rb.IsAlive()) rb!.Velocity = Vector3.Zero;
-        if (!isBike && carController.IsAlive()) carController!.Speed = 0f;
+        if (rb.IsAlive()) rb.Velocity = Vector3.Zero;
+        if (!isBike && carController.IsAlive()) carController.Speed = 0f;
         var top = player!.Root;
         top.Rotation = resetPoints2!.Rotation;
         top.Position = resetPoints2.Position;
@@ -72,7 +72,7 @@ public class ResetCar : Behaviour
 
     public void repairCar()
     {
-        if (carController.IsAlive()) carController!.RepairRequested = true;
+        if (carController.IsAlive()) carController.RepairRequested = true;
     }
 
     public Transform? GetClosestEnemy(List<Transform> enemies)
@@ -100,6 +100,6 @@ public class AutoResetCar : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other is null || other.GameObject.Tag != "Player") return;
-        if (resetCar.IsAlive()) resetCar!.resetCarNow();
+        if (resetCar.IsAlive()) resetCar.resetCarNow();
     }
 }

@@ -135,7 +135,7 @@ public class MenuNavigator : Behaviour
         foreach (var n in nodes)
         {
             if (n.Object.GetComponent<Button>() is not { IsUsable: true } b || !n.Interactable) continue;
-            if (focusRing.IsAlive() && n.Object.Transform.IsChildOf(focusRing!.Transform)) continue;
+            if (focusRing.IsAlive() && n.Object.Transform.IsChildOf(focusRing.Transform)) continue;
             var c = n.Frame.Center;
             if (UiSystem.HandlerOf(UiSystem.HitTest(nodes, c)) != b) continue;
             var (x, y, w, h) = n.Frame.ScreenBounds();

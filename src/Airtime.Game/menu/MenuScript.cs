@@ -392,7 +392,7 @@ public class MenuScript : Behaviour
 
     public void PlayButton()
     {
-        if (audioSource.IsAlive() && buttonSound is not null) audioSource!.PlayOneShot(buttonSound, 1f);
+        if (audioSource.IsAlive() && buttonSound is not null) audioSource.PlayOneShot(buttonSound, 1f);
     }
 
     // ---- garage -----------------------------------------------------------------------------
@@ -507,15 +507,15 @@ public class MenuScript : Behaviour
     /// <summary>The vehicle under the carousel, or null when the class has none.</summary>
     public VehicleDetail? CurrentVehicle => index >= 0 && index < CurrentList.Length ? CurrentList[index] : null;
 
-    public static string? KeyOf(VehicleDetail v) => v.Vehicle.IsAlive() ? v.Vehicle!.GameObject.Name : null;
+    public static string? KeyOf(VehicleDetail v) => v.Vehicle.IsAlive() ? v.Vehicle.GameObject.Name : null;
 
     public static bool IsOwned(VehicleDetail v) => KeyOf(v) is { Length: > 0 } key && PlayerPrefs.GetInt(key) >= 1;
 
     private void SetSliders(VehicleDetail v)
     {
-        if (slNos.IsAlive()) slNos!.Value = v.nosRecovery;
-        if (slBrake.IsAlive()) slBrake!.Value = v.brake;
-        if (slSpeed.IsAlive()) slSpeed!.Value = v.speed;
+        if (slNos.IsAlive()) slNos.Value = v.nosRecovery;
+        if (slBrake.IsAlive()) slBrake.Value = v.brake;
+        if (slSpeed.IsAlive()) slSpeed.Value = v.speed;
     }
 
     private void ShowMessage(int entry)
@@ -533,16 +533,16 @@ public class MenuScript : Behaviour
 
     private static void ShowVehicle(VehicleDetail v, bool show = true)
     {
-        if (v.Vehicle.IsAlive()) v.Vehicle!.GameObject.SetActive(show);
+        if (v.Vehicle.IsAlive()) v.Vehicle.GameObject.SetActive(show);
     }
 
     private static void SetText(Label? label, string text)
     {
-        if (label.IsAlive()) label!.Text = text;
+        if (label.IsAlive()) label.Text = text;
     }
 
     private static void Show(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 }

@@ -89,8 +89,8 @@ public class MenuSettings : Behaviour
     {
         for (int i = 0; i < qualityButtons.Length; i++)
             if (qualityButtons[i].IsAlive()) qualityButtons[i]!.Color = i == q ? selectedColor : normalColor;
-        if (fps30Button.IsAlive()) fps30Button!.Color = sixty ? normalColor : selectedColor;
-        if (fps60Button.IsAlive()) fps60Button!.Color = sixty ? selectedColor : normalColor;
+        if (fps30Button.IsAlive()) fps30Button.Color = sixty ? normalColor : selectedColor;
+        if (fps60Button.IsAlive()) fps60Button.Color = sixty ? selectedColor : normalColor;
     }
 }
 
@@ -148,7 +148,7 @@ public class MenuDecor : Behaviour
         int shown = m.ShownLevel;
         var inView = levels?.FromBuildIndex(shown);
         SetText(txtStart, inView is null ? "NO LEVELS" : m.IsLevelLocked(shown) ? "LOCKED" : $"START  {inView.Title.ToUpperInvariant()}");
-        if (btnStart.IsAlive()) btnStart!.Interactable = inView is not null;
+        if (btnStart.IsAlive()) btnStart.Interactable = inView is not null;
         for (int i = 0; i < levelHighlights.Length && i < levelBuildIndices.Length; i++)
             Show(levelHighlights[i], levelBuildIndices[i] == m.selectedLevel);
         // Finishing a level opens the next one, so a level is cleared once more levels are open than it.
@@ -163,19 +163,19 @@ public class MenuDecor : Behaviour
         if (weaponsTab.IsAlive())
         {
             bool weapons = weaponsTab!.ActiveSelf;
-            if (tabWeapons.IsAlive()) tabWeapons!.Color = weapons ? tabOn : tabOff;
-            if (tabBullets.IsAlive()) tabBullets!.Color = weapons ? tabOff : tabOn;
+            if (tabWeapons.IsAlive()) tabWeapons.Color = weapons ? tabOn : tabOff;
+            if (tabBullets.IsAlive()) tabBullets.Color = weapons ? tabOff : tabOn;
         }
         SetText(txtGold, PlayerPrefs.GetInt(StoredKeys.Gold).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void SetText(Label? l, string text)
     {
-        if (l.IsAlive() && l!.Text != text) l.Text = text;
+        if (l.IsAlive() && l.Text != text) l.Text = text;
     }
 
     private static void Show(GameObject? go, bool show)
     {
-        if (go.IsAlive() && go!.ActiveSelf != show) go.SetActive(show);
+        if (go.IsAlive() && go.ActiveSelf != show) go.SetActive(show);
     }
 }

@@ -13,7 +13,8 @@ public static class ShowroomMotion
     public const string DroneName = "ShowroomDrone";
     /// <summary>Degrees a second the turntables turn.</summary>
     public const float TurntableRate = 9f;
-    public const float DroneHeight = 2.7f;
+    /// <summary>Hover height when there is no vehicle to hover beside.</summary>
+    public const float DroneHeight = 2.2f;
 
     public static void Add(MenuScript menu, Transform garageCamera)
     {
@@ -49,7 +50,8 @@ public static class ShowroomMotion
         placement.menu = menu;
         placement.follow = follow;
         var start = first is null ? Vector3.Zero : first.Position + ShowroomDrone.OffsetFor(first);
-        rig.Transform.Position = new Vector3(start.X, DroneHeight, start.Z);
+        rig.Transform.Position = new Vector3(start.X, first is null ? DroneHeight : ShowroomDrone.HoverHeightFor(first), start.Z);
+        placement.transitHeight = TallestOf(menu) + 0.8f;
 
         // A small circle in the hover; the body turns its lens to the camera.
         var hover = new GameObject("DroneHover");
@@ -65,6 +67,15 @@ public static class ShowroomMotion
         body.Transform.LocalScale = Vector3.One * 1.6f;
         body.AddComponent<LookAt>().mainCamera = garageCamera.GameObject;
         BuildDrone(body.Transform);
+    }
+
+    private static float TallestOf(MenuScript menu)
+    {
+        float top = 0f;
+        foreach (var list in new[] { menu.vehicleDetail, menu.Buses, menu.Bikes })
+            foreach (var d in list)
+                if (d.Vehicle is { } v) top = MathF.Max(top, ShowroomDrone.Bounds(v).Max.Y);
+        return top;
     }
 
     /// <summary>A quad-rotor about 70 cm across before scaling, lens forward (+Z), red light on top.</summary>
@@ -102,24 +113,51 @@ public static class ShowroomMotion
     }
 }
 
-/// <summary>Points the showroom drone's follow at the vehicle on show and sets where beside it the drone hovers.</summary>
+/// <summary>
+/// Points the showroom drone's follow at the vehicle on show and sets where beside it the drone hovers.
+/// The follow keeps its height, so this behaviour owns it: to move to another bay the drone first
+/// climbs above the tallest vehicle, then crosses, then comes down beside the next one, so it never
+/// flies through a vehicle turning on its turntable.
+/// </summary>
 [ExecutionOrder(-10)]
 public class ShowroomDrone : Behaviour
 {
     public MenuScript? menu;
     public CameraController? follow;
+    /// <summary>Height for crossing the row: above every vehicle in it.</summary>
+    public float transitHeight = 4.5f;
+    /// <summary>Metres a second up and down.</summary>
+    public float climbSpeed = 3f;
+    /// <summary>Horizontal distance from the hover spot within which the drone comes down to it.</summary>
+    public float arriveDistance = 1.5f;
+    public float hoverHeight = ShowroomMotion.DroneHeight;
 
-    /// <summary>Up and to the right of the vehicle as the garage camera sees it, clear of a bus's roof and nose.</summary>
+    [NotCloned] private Transform? target;
+    [NotCloned] private Vector3 offset;
+
+    /// <summary>Up and to the right of the vehicle as the garage camera sees it, clear of what it sweeps as it turns.</summary>
     public static Vector3 OffsetFor(Transform vehicle)
     {
-        float length = 0f;
-        foreach (var r in vehicle.GameObject.GetComponentsInChildren<MeshRenderer>())
-        {
-            var (min, max) = r.WorldBounds();
-            length = MathF.Max(length, MathF.Max(max.X - min.X, max.Z - min.Z));
-        }
+        var (min, max) = Bounds(vehicle);
+        float length = MathF.Max(max.X - min.X, max.Z - min.Z);
         if (length <= 0f) length = 4f;
         return new Vector3(length * 0.45f + 0.6f, 0f, -length * 0.35f - 0.9f);
+    }
+
+    /// <summary>A little under the vehicle's roof, where the garage camera frames it beside the vehicle.</summary>
+    public static float HoverHeightFor(Transform vehicle) => Math.Clamp(Bounds(vehicle).Max.Y * 0.9f, 1.2f, 3f);
+
+    /// <summary>What the vehicle draws, in the world, hidden or not.</summary>
+    public static (Vector3 Min, Vector3 Max) Bounds(Transform vehicle)
+    {
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        foreach (var r in vehicle.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var (lo, hi) = r.WorldBounds();
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+        }
+        return min.X <= max.X ? (min, max) : (vehicle.Position, vehicle.Position);
     }
 
     protected override void Update()
@@ -127,12 +165,23 @@ public class ShowroomDrone : Behaviour
         if (!menu.IsAlive() || !follow.IsAlive()) return;
         var shown = menu!.CurrentVehicle?.Vehicle;
         if (!shown.IsAlive()) return;
-        if (follow!.player != shown!.GameObject)
+        if (target != shown)
         {
-            follow.player = shown.GameObject;
-            var offset = OffsetFor(shown);
+            target = shown;
+            offset = OffsetFor(shown!);
+            hoverHeight = HoverHeightFor(shown!);
+            follow!.player = shown!.GameObject;
             follow.offsetX = offset.X;
             follow.offsetZ = offset.Z;
         }
+        var p = Transform.Position;
+        var spot = shown!.Position + offset;
+        bool away = new Vector2(spot.X - p.X, spot.Z - p.Z).Length() > arriveDistance;
+        float wantY = away ? transitHeight : hoverHeight;
+        float step = climbSpeed * Time.DeltaTime;
+        float y = p.Y + Math.Clamp(wantY - p.Y, -step, step);
+        if (y != p.Y) Transform.Position = new Vector3(p.X, y, p.Z);
+        // Across only once above the row.
+        follow!.Enabled = !away || y >= transitHeight - 0.01f;
     }
 }

@@ -68,7 +68,7 @@ public class StoreMenu : Behaviour
 
             private static void Fill(Image? bar, float amount)
             {
-                if (bar.IsAlive()) bar!.FillAmount = amount;
+                if (bar.IsAlive()) bar.FillAmount = amount;
             }
         }
 
@@ -80,8 +80,8 @@ public class StoreMenu : Behaviour
 
             public void SetProperties(Texture? _img, string _name)
             {
-                if (imgWeapon.IsAlive()) imgWeapon!.Picture = _img;
-                if (name.IsAlive()) name!.Text = _name;
+                if (imgWeapon.IsAlive()) imgWeapon.Picture = _img;
+                if (name.IsAlive()) name.Text = _name;
             }
         }
     }
@@ -116,7 +116,7 @@ public class StoreMenu : Behaviour
     public void setCashText()
     {
         string text = "$" + PlayerPrefs.GetInt(StoredKeys.Cash);
-        foreach (var l in txtCash) if (l.IsAlive()) l!.Text = text;
+        foreach (var l in txtCash) if (l.IsAlive()) l.Text = text;
     }
 
     public void SelectGun(int index)
@@ -131,7 +131,7 @@ public class StoreMenu : Behaviour
 
     public void WeaponReset()
     {
-        if (scrollbar.IsAlive()) scrollbar!.Value = 0f;
+        if (scrollbar.IsAlive()) scrollbar.Value = 0f;
         if (weaponsToBuy.Length == 0) return;
         currentWeaponToBuy = weaponsToBuy[0];
         ShowAll(hideOnBuy, !currentWeaponToBuy.isWeaponBought());
@@ -185,16 +185,16 @@ public class StoreMenu : Behaviour
 
     private void ShowDetails(WeaponsToBuy w)
     {
-        if (txtWeaponName.IsAlive()) txtWeaponName!.Text = w.weaponName;
+        if (txtWeaponName.IsAlive()) txtWeaponName.Text = w.weaponName;
         w.gunSpec.setGunSpec(imgDamage, imgFireRate, imgHandling, imgClipSize);
-        if (imgWeapon.IsAlive()) imgWeapon!.Picture = w.weaponImage;
-        if (DisciptionText.IsAlive()) DisciptionText!.Text = w.Discription;
+        if (imgWeapon.IsAlive()) imgWeapon.Picture = w.weaponImage;
+        if (DisciptionText.IsAlive()) DisciptionText.Text = w.Discription;
     }
 
     private void ShowPrices(WeaponsToBuy w)
     {
-        if (txtWeaponCashPrice.IsAlive()) txtWeaponCashPrice!.Text = w.weaponCashPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (txtWeaponGoldPrice.IsAlive()) txtWeaponGoldPrice!.Text = w.weaponGoldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txtWeaponCashPrice.IsAlive()) txtWeaponCashPrice.Text = w.weaponCashPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txtWeaponGoldPrice.IsAlive()) txtWeaponGoldPrice.Text = w.weaponGoldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static void ShowAll(GameObject?[] list, bool show)
@@ -204,6 +204,6 @@ public class StoreMenu : Behaviour
 
     private static void Show(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 }

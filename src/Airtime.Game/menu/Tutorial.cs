@@ -40,13 +40,13 @@ public class Tutorial : Behaviour
 
     private void ShowStep(int step)
     {
-        if (txtMsg.IsAlive() && step >= 0 && step < msg.Length) txtMsg!.Text = msg[step];
+        if (txtMsg.IsAlive() && step >= 0 && step < msg.Length) txtMsg.Text = msg[step];
         if (step >= 0 && step < tutorialObject.Length) Show(tutorialObject[step], true);
     }
 
     private static void Show(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 }
 
@@ -69,7 +69,7 @@ public class TypeWriter : Behaviour
         var label = GetComponent<Label>();
         foreach (char letter in message)
         {
-            if (label.IsAlive()) label!.Text += letter;
+            if (label.IsAlive()) label.Text += letter;
             // A sequence started in a first-frame hook may be resumed later in that same frame:
             // count frames so the wait is always a real one.
             int frame = Time.FrameCount;

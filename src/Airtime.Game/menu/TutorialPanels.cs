@@ -40,7 +40,7 @@ public static class TutorialPanels
     {
         "Drive with the arrow keys or W A S D. Hold BRAKE or Space to slide through tight turns.",
         "Hold NOS or Shift for a burst of speed before a ramp. It refills as you drive.",
-        "In the air, tilt the nose with A and D to land on your wheels.",
+        "Hold A or D before a ramp to flip in the air, Q or E to roll. Let go in time to land on your wheels.",
         "Need a break? Pause here, or press Escape.",
     };
 
@@ -100,6 +100,8 @@ public static class TutorialPanels
         if (!down) arrow.Transform.LocalRotation = Rotations.Euler(0, 0, 180f);
         if (target.IsAlive())
         {
+            // Placed and turned about its centre, so it lines up with the control whichever way it points.
+            arrow.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
             var pointer = arrow.GameObject.AddComponent<TutorialPointer>();
             pointer.target = target;
             pointer.fromLeft = fromLeft && target.IsAlive();
@@ -136,10 +138,10 @@ public class TutorialSteps : Behaviour
         if (step >= tutorial!.msg.Length)
         {
             tutorial.hideAll();
-            if (tutorial.TutorialCanvas.IsAlive()) tutorial.TutorialCanvas!.SetActive(false);
+            if (tutorial.TutorialCanvas.IsAlive()) tutorial.TutorialCanvas.SetActive(false);
             return;
         }
-        if (nextLabel.IsAlive()) nextLabel!.Text = step == tutorial.msg.Length - 1 ? "GOT IT" : "NEXT";
+        if (nextLabel.IsAlive()) nextLabel.Text = step == tutorial.msg.Length - 1 ? "GOT IT" : "NEXT";
         tutorial.index = step;
         tutorial.On();
     }

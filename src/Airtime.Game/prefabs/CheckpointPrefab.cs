@@ -84,6 +84,11 @@ public static class CheckpointPrefab
         cp.ring = ring;
         cp.ResetPoint = reset.Transform;
 
+        // After the children the rules count: confetti for the pass, kept hidden until copied.
+        var confetti = EffectPrefabs.Confetti(root.Transform);
+        confetti.SetActive(false);
+        root.AddComponent<Graphics.GateConfetti>().confetti = confetti;
+
         root.SetActive(false);
         return root;
     }
@@ -126,7 +131,7 @@ public class CheckpointLook : Behaviour
         var parent = checkpoint!.Transform.Parent;
         bool last = checkpoint.isFinalCheckPoint || (parent is not null && parent.ChildCount <= 1);
         var ring = last ? finish : normal;
-        if (hoop.IsAlive() && ring is not null && hoop!.Material != ring) hoop.Material = ring;
+        if (hoop.IsAlive() && ring is not null && hoop.Material != ring) hoop.Material = ring;
         var beam = last ? finishBeam : normalBeam;
         foreach (var b in beams) if (b.IsAlive() && beam is not null && b.Material != beam) b.Material = beam;
     }

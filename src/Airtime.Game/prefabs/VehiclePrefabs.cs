@@ -66,22 +66,25 @@ public static class VehiclePrefabs
         Tune(root.GameObject.AddComponent<CarController>(), e);
         AddNitroAndCrashes<nosSystem>(root, e.Tuning);
 
-        var (body, wheelRadius, track, front, rear, exhaust) = e.Style switch
+        var (wheelRadius, track, front, rear, exhaust) = e.Style switch
         {
-            BodyStyle.Muscle => (MuscleBody(e), 0.38f, 0.82f, 1.45f, -1.45f, new Vector3(0.45f, 0.35f, -2.35f)),
-            BodyStyle.Supercar => (SupercarBody(e), 0.36f, 0.9f, 1.4f, -1.35f, new Vector3(0.35f, 0.42f, -2.2f)),
-            BodyStyle.CityBus => (BusBody(e), 0.52f, 1.05f, 3.7f, -3.2f, new Vector3(0.8f, 0.5f, -5.6f)),
-            BodyStyle.BoxTruck => (BoxTruckBody(e), 0.5f, 1.05f, 2.8f, -2.2f, new Vector3(1.1f, 3.1f, 1.7f)),
-            BodyStyle.Semi => (SemiBody(e), 0.55f, 1.1f, 2.9f, -1.8f, new Vector3(1.15f, 3.6f, 1.3f)),
-            _ => (HatchBody(e), 0.35f, 0.78f, 1.25f, -1.2f, new Vector3(0.4f, 0.3f, -2.05f)),
+            BodyStyle.Muscle => (0.38f, 0.82f, 1.45f, -1.45f, new Vector3(0.45f, 0.35f, -2.35f)),
+            BodyStyle.Supercar => (0.36f, 0.9f, 1.4f, -1.35f, new Vector3(0.35f, 0.42f, -2.2f)),
+            BodyStyle.CityBus => (0.52f, 1.05f, 3.7f, -3.2f, new Vector3(0.8f, 0.5f, -5.6f)),
+            BodyStyle.BoxTruck => (0.5f, 1.05f, 2.8f, -2.2f, new Vector3(1.1f, 3.1f, 1.7f)),
+            BodyStyle.Semi => (0.55f, 1.1f, 2.9f, -1.8f, new Vector3(1.15f, 3.6f, 1.3f)),
+            _ => (0.35f, 0.78f, 1.25f, -1.2f, new Vector3(0.4f, 0.3f, -2.05f)),
         };
-        AddMesh(root, "Body", body, Paint(e));
+        var body = VehicleBodies.For(e);
+        var paint = Paint(e);
+        AddMesh(root, "Body", body, paint).GetComponent<MeshRenderer>()!.Materials = VehicleBodies.Materials(paint);
         var (min, max) = body.Bounds();
         // The body box stops short of the ground: the wheels (the controller's) carry the vehicle.
         float bottom = MathF.Max(min.Y, wheelRadius * 0.9f);
         root.GameObject.AddComponent(new BoxCollider { Size = new Vector3(max.X - min.X, max.Y - bottom, max.Z - min.Z), Center = new Vector3((min.X + max.X) / 2f, (bottom + max.Y) / 2f, (min.Z + max.Z) / 2f) });
         AddWheels(root, wheelRadius, track, front, rear, e.Class == VehicleClass.Bus ? 0.42f : 0.26f);
         AddNitroFlames(root, exhaust, e.Class == VehicleClass.Bus ? 1.6f : 1f, upright: e.Style is BodyStyle.BoxTruck or BodyStyle.Semi);
+        EffectPrefabs.AddToVehicle(root, e.Class == VehicleClass.Bus ? 1.6f : 1f, e.Class == VehicleClass.Bus ? 0.4f : 0.24f);
         AddAudio(root);
         return root;
     }
@@ -212,6 +215,7 @@ public static class VehiclePrefabs
         }
         AddRider(root, e, wheelBase);
         AddNitroFlames(root, new Vector3(0.18f, 0.45f, -wheelBase / 2f - 0.35f), 0.7f, upright: false);
+        EffectPrefabs.AddToVehicle(root, 0.7f, 0.14f);
         AddAudio(root);
         return root;
     }
@@ -277,111 +281,6 @@ public static class VehiclePrefabs
         return Meshes.Merge(parts, e.Key + " body");
     }
 
-    // ---- car and bus bodies --------------------------------------------------------------------------
-
-    private static Mesh HatchBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
-    {
-        (Meshes.Box(new Vector3(1.76f, 0.56f, 3.9f)), Meshes.Pose(new Vector3(0, 0.6f, 0)), e.BodyColor),
-        (Meshes.Box(new Vector3(1.6f, 0.5f, 2.1f)), Meshes.Pose(new Vector3(0, 1.12f, -0.35f)), Glass),
-        (Meshes.Box(new Vector3(1.64f, 0.08f, 1.9f)), Meshes.Pose(new Vector3(0, 1.4f, -0.4f)), e.BodyColor),
-        (Meshes.Box(new Vector3(1.8f, 0.2f, 0.22f)), Meshes.Pose(new Vector3(0, 0.42f, 1.98f)), e.TrimColor),
-        (Meshes.Box(new Vector3(1.8f, 0.2f, 0.22f)), Meshes.Pose(new Vector3(0, 0.42f, -1.98f)), e.TrimColor),
-        (Meshes.Box(new Vector3(0.36f, 0.14f, 0.05f)), Meshes.Pose(new Vector3(-0.6f, 0.72f, 1.96f)), Headlight),
-        (Meshes.Box(new Vector3(0.36f, 0.14f, 0.05f)), Meshes.Pose(new Vector3(0.6f, 0.72f, 1.96f)), Headlight),
-        (Meshes.Box(new Vector3(0.32f, 0.12f, 0.05f)), Meshes.Pose(new Vector3(-0.62f, 0.76f, -1.96f)), Taillight),
-        (Meshes.Box(new Vector3(0.32f, 0.12f, 0.05f)), Meshes.Pose(new Vector3(0.62f, 0.76f, -1.96f)), Taillight),
-        (Meshes.Box(new Vector3(1.5f, 0.06f, 0.3f)), Meshes.Pose(new Vector3(0, 1.44f, -1.28f)), e.TrimColor),
-    }, e.Key + " body");
-
-    private static Mesh MuscleBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
-    {
-        (Meshes.Box(new Vector3(1.9f, 0.6f, 4.6f)), Meshes.Pose(new Vector3(0, 0.62f, 0)), e.BodyColor),
-        (Meshes.Box(new Vector3(1.66f, 0.44f, 1.8f)), Meshes.Pose(new Vector3(0, 1.12f, -0.45f)), Glass),
-        (Meshes.Box(new Vector3(1.7f, 0.07f, 1.5f)), Meshes.Pose(new Vector3(0, 1.36f, -0.5f)), e.BodyColor),
-        // racing stripes over hood, roof and boot
-        (Meshes.Box(new Vector3(0.22f, 0.02f, 4.62f)), Meshes.Pose(new Vector3(-0.22f, 0.93f, 0)), e.TrimColor),
-        (Meshes.Box(new Vector3(0.22f, 0.02f, 4.62f)), Meshes.Pose(new Vector3(0.22f, 0.93f, 0)), e.TrimColor),
-        (Meshes.Box(new Vector3(0.7f, 0.14f, 0.9f)), Meshes.Pose(new Vector3(0, 0.98f, 1.2f)), e.TrimColor),
-        (Meshes.Box(new Vector3(1.9f, 0.06f, 0.35f)), Meshes.Pose(new Vector3(0, 1.1f, -2.15f)), e.TrimColor),
-        (Meshes.Box(new Vector3(0.08f, 0.2f, 0.08f)), Meshes.Pose(new Vector3(-0.7f, 0.98f, -2.15f)), e.TrimColor),
-        (Meshes.Box(new Vector3(0.08f, 0.2f, 0.08f)), Meshes.Pose(new Vector3(0.7f, 0.98f, -2.15f)), e.TrimColor),
-        (Meshes.Box(new Vector3(1.94f, 0.22f, 0.2f)), Meshes.Pose(new Vector3(0, 0.42f, 2.3f)), Chrome),
-        (Meshes.Cylinder(0.13f, 0.05f, 14), Meshes.Pose(new Vector3(-0.65f, 0.72f, 2.31f), new Vector3(90, 0, 0)), Headlight),
-        (Meshes.Cylinder(0.13f, 0.05f, 14), Meshes.Pose(new Vector3(0.65f, 0.72f, 2.31f), new Vector3(90, 0, 0)), Headlight),
-        (Meshes.Box(new Vector3(1.6f, 0.1f, 0.05f)), Meshes.Pose(new Vector3(0, 0.78f, -2.31f)), Taillight),
-    }, e.Key + " body");
-
-    private static Mesh SupercarBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
-    {
-        (Meshes.Box(new Vector3(2f, 0.42f, 4.4f)), Meshes.Pose(new Vector3(0, 0.5f, 0)), e.BodyColor),
-        (Meshes.WedgeRamp(1.96f, 1.6f, 0.28f, 0f), Meshes.Pose(new Vector3(0, 0.71f, 2.2f), new Vector3(0, 180, 0)), e.BodyColor),
-        (Meshes.Box(new Vector3(1.5f, 0.36f, 1.5f)), Meshes.Pose(new Vector3(0, 0.88f, -0.2f)), Glass),
-        (Meshes.Box(new Vector3(1.56f, 0.05f, 1.2f)), Meshes.Pose(new Vector3(0, 1.07f, -0.3f)), e.BodyColor),
-        (Meshes.Box(new Vector3(2.04f, 0.1f, 1.8f)), Meshes.Pose(new Vector3(0, 0.3f, 0.1f)), e.TrimColor),
-        // rear wing on two struts
-        (Meshes.Box(new Vector3(1.9f, 0.06f, 0.42f)), Meshes.Pose(new Vector3(0, 1.2f, -2f), new Vector3(-6, 0, 0)), e.TrimColor),
-        (Meshes.Box(new Vector3(0.07f, 0.45f, 0.12f)), Meshes.Pose(new Vector3(-0.55f, 0.95f, -1.95f)), e.TrimColor),
-        (Meshes.Box(new Vector3(0.07f, 0.45f, 0.12f)), Meshes.Pose(new Vector3(0.55f, 0.95f, -1.95f)), e.TrimColor),
-        (Meshes.Box(new Vector3(0.5f, 0.06f, 0.05f)), Meshes.Pose(new Vector3(-0.62f, 0.6f, 2.21f)), Headlight),
-        (Meshes.Box(new Vector3(0.5f, 0.06f, 0.05f)), Meshes.Pose(new Vector3(0.62f, 0.6f, 2.21f)), Headlight),
-        (Meshes.Box(new Vector3(1.8f, 0.06f, 0.05f)), Meshes.Pose(new Vector3(0, 0.62f, -2.21f)), Taillight),
-        (Meshes.Box(new Vector3(0.2f, 0.25f, 0.9f)), Meshes.Pose(new Vector3(-1.02f, 0.55f, -0.6f)), new Color(0.05f, 0.05f, 0.06f)),
-        (Meshes.Box(new Vector3(0.2f, 0.25f, 0.9f)), Meshes.Pose(new Vector3(1.02f, 0.55f, -0.6f)), new Color(0.05f, 0.05f, 0.06f)),
-    }, e.Key + " body");
-
-    private static Mesh BusBody(VehicleEntry e)
-    {
-        var parts = new List<(Mesh, Matrix4x4, Color?)>
-        {
-            (Meshes.Box(new Vector3(2.5f, 2.6f, 11f)), Meshes.Pose(new Vector3(0, 1.95f, 0)), e.BodyColor),
-            (Meshes.Box(new Vector3(2.54f, 0.95f, 9.4f)), Meshes.Pose(new Vector3(0, 2.35f, -0.5f)), Glass),
-            (Meshes.Box(new Vector3(2.3f, 1.2f, 0.06f)), Meshes.Pose(new Vector3(0, 2.3f, 5.5f)), Glass),
-            (Meshes.Box(new Vector3(2.54f, 0.3f, 11.02f)), Meshes.Pose(new Vector3(0, 0.75f, 0)), e.TrimColor),
-            (Meshes.Box(new Vector3(1.6f, 0.3f, 0.07f)), Meshes.Pose(new Vector3(0, 3.05f, 5.51f)), Gold),
-            (Meshes.Box(new Vector3(0.06f, 2f, 1.1f)), Meshes.Pose(new Vector3(1.27f, 1.65f, 4.2f)), e.TrimColor),
-            (Meshes.Box(new Vector3(0.4f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(-0.9f, 0.95f, 5.52f)), Headlight),
-            (Meshes.Box(new Vector3(0.4f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(0.9f, 0.95f, 5.52f)), Headlight),
-            (Meshes.Box(new Vector3(0.3f, 0.5f, 0.05f)), Meshes.Pose(new Vector3(-1f, 1.3f, -5.52f)), Taillight),
-            (Meshes.Box(new Vector3(0.3f, 0.5f, 0.05f)), Meshes.Pose(new Vector3(1f, 1.3f, -5.52f)), Taillight),
-            (Meshes.Box(new Vector3(2f, 0.3f, 2.4f)), Meshes.Pose(new Vector3(0, 3.4f, -1.5f)), e.TrimColor),
-        };
-        return Meshes.Merge(parts, e.Key + " body");
-    }
-
-    private static Mesh BoxTruckBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
-    {
-        (Meshes.Box(new Vector3(2.4f, 2.1f, 2.2f)), Meshes.Pose(new Vector3(0, 1.75f, 2.9f)), e.BodyColor),
-        (Meshes.Box(new Vector3(2.2f, 0.8f, 0.06f)), Meshes.Pose(new Vector3(0, 2.25f, 4.01f)), Glass),
-        (Meshes.Box(new Vector3(2.44f, 0.7f, 1.4f)), Meshes.Pose(new Vector3(0, 2.2f, 3.1f)), Glass),
-        (Meshes.Box(new Vector3(2.5f, 2.9f, 6f)), Meshes.Pose(new Vector3(0, 2.25f, -1.4f)), new Color(0.93f, 0.94f, 0.95f)),
-        (Meshes.Box(new Vector3(2.52f, 0.5f, 6.02f)), Meshes.Pose(new Vector3(0, 1.4f, -1.4f)), e.BodyColor),
-        (Meshes.Box(new Vector3(2.2f, 0.4f, 9f)), Meshes.Pose(new Vector3(0, 0.7f, 0.3f)), e.TrimColor),
-        (Meshes.Box(new Vector3(2.44f, 0.26f, 0.2f)), Meshes.Pose(new Vector3(0, 0.75f, 4.05f)), Chrome),
-        (Meshes.Box(new Vector3(0.35f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(-0.85f, 1.1f, 4.02f)), Headlight),
-        (Meshes.Box(new Vector3(0.35f, 0.2f, 0.05f)), Meshes.Pose(new Vector3(0.85f, 1.1f, 4.02f)), Headlight),
-        (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(-1f, 1.1f, -4.42f)), Taillight),
-        (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(1f, 1.1f, -4.42f)), Taillight),
-        (Meshes.Cylinder(0.09f, 1.4f, 10), Meshes.Pose(new Vector3(1.1f, 2.5f, 1.7f)), Chrome),
-    }, e.Key + " body");
-
-    private static Mesh SemiBody(VehicleEntry e) => Meshes.Merge(new List<(Mesh, Matrix4x4, Color?)>
-    {
-        (Meshes.Box(new Vector3(2.5f, 1.6f, 2.4f)), Meshes.Pose(new Vector3(0, 1.5f, 3.1f)), e.BodyColor),
-        (Meshes.Box(new Vector3(2.5f, 2.8f, 1.9f)), Meshes.Pose(new Vector3(0, 2.1f, 1.2f)), e.BodyColor),
-        (Meshes.Box(new Vector3(2.3f, 0.9f, 0.06f)), Meshes.Pose(new Vector3(0, 2.7f, 2.16f)), Glass),
-        (Meshes.Box(new Vector3(2.54f, 0.7f, 1.2f)), Meshes.Pose(new Vector3(0, 2.7f, 1.4f)), Glass),
-        (Meshes.Box(new Vector3(1.8f, 1.1f, 0.1f)), Meshes.Pose(new Vector3(0, 1.45f, 4.32f)), Chrome),
-        (Meshes.Box(new Vector3(2.2f, 0.35f, 7.5f)), Meshes.Pose(new Vector3(0, 0.75f, -0.4f)), e.TrimColor),
-        (Meshes.Cylinder(0.12f, 2.2f, 12), Meshes.Pose(new Vector3(-1.15f, 3.2f, 0.3f)), Chrome),
-        (Meshes.Cylinder(0.12f, 2.2f, 12), Meshes.Pose(new Vector3(1.15f, 3.2f, 0.3f)), Chrome),
-        (Meshes.Box(new Vector3(2.4f, 0.5f, 0.25f)), Meshes.Pose(new Vector3(0, 0.8f, 4.4f)), Chrome),
-        (Meshes.Box(new Vector3(0.4f, 0.22f, 0.05f)), Meshes.Pose(new Vector3(-0.9f, 1.2f, 4.34f)), Headlight),
-        (Meshes.Box(new Vector3(0.4f, 0.22f, 0.05f)), Meshes.Pose(new Vector3(0.9f, 1.2f, 4.34f)), Headlight),
-        (Meshes.Box(new Vector3(2.2f, 0.14f, 0.1f)), Meshes.Pose(new Vector3(0, 3.55f, 1.9f)), Headlight),
-        (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(-1f, 1f, -4.17f)), Taillight),
-        (Meshes.Box(new Vector3(0.3f, 0.3f, 0.05f)), Meshes.Pose(new Vector3(1f, 1f, -4.17f)), Taillight),
-    }, e.Key + " body");
-
     // ---- driving figures ---------------------------------------------------------------------------
 
     /// <summary>Cars start from the controller's sports-car defaults, buses and trucks from a diesel; the entry scales them.</summary>
@@ -437,8 +336,10 @@ public static class VehiclePrefabs
     {
         var nos = root.GameObject.AddComponent<TNitro>();
         nos.speedController = t.NitroPush;
+        nos.topSpeed = t.NitroCeilingKmh / 3.6f;
         nos.fillTime = t.NitroFillTime;
         root.GameObject.AddComponent<Crashes>();
+        root.GameObject.AddComponent<Stunts.StuntContacts>();
     }
 
     private static Material Paint(VehicleEntry e) => new(e.Key + " paint", Color.White) { Glossiness = 0.75f };
@@ -449,15 +350,8 @@ public static class VehiclePrefabs
 
     private static void AddWheels(Transform root, float radius, float track, float front, float rear, float width)
     {
-        var parts = new List<(Mesh, Matrix4x4, Color?)>
-        {
-            (Meshes.Cylinder(radius, width, 24), Meshes.Pose(Vector3.Zero, new Vector3(0, 0, 90)), Tyre),
-            (Meshes.Cylinder(radius * 0.62f, width + 0.02f, 16), Meshes.Pose(Vector3.Zero, new Vector3(0, 0, 90)), Chrome),
-            (Meshes.Box(new Vector3(width + 0.04f, radius * 1.1f, radius * 0.16f)), Meshes.Pose(Vector3.Zero), new Color(0.35f, 0.36f, 0.4f)),
-            (Meshes.Box(new Vector3(width + 0.04f, radius * 0.16f, radius * 1.1f)), Meshes.Pose(Vector3.Zero), new Color(0.35f, 0.36f, 0.4f)),
-        };
-        var mesh = Meshes.Merge(parts, "wheel");
-        var mat = Matte("wheel");
+        var mesh = VehicleBodies.Wheel(radius, width, Chrome, spokes: radius > 0.45f ? 8 : 5);
+        var mat = new Material("wheel", Color.White) { Glossiness = 0.35f };
         foreach (var (name, x, z) in new[] { ("WheelFL", -track, front), ("WheelFR", track, front), ("WheelRL", -track, rear), ("WheelRR", track, rear) })
         {
             var w = AddMesh(root, name, mesh, mat);
@@ -478,6 +372,7 @@ public static class VehiclePrefabs
             var go = AddMesh(root, i == 0 ? "Nitro1" : "Nitro2", flame, mat);
             var offset = upright ? new Vector3(0, 0.45f * size, 0) : new Vector3(0, 0, -0.4f * size);
             go.Transform.LocalPosition = new Vector3(i == 0 ? at.X : -at.X, at.Y, at.Z) + offset;
+            EffectPrefabs.AddFlame(go, size, upright);
             go.SetActive(false);
         }
         var nos = root.GetComponent<NitroDrive>()!;

@@ -82,13 +82,15 @@ public static class GameplayScene
         AddSkips(parts);
         AddFirstRunTutorial(parts);
         AddJumpCameras(parts);
-        LevelShowpieces.AddTo(parts);
+        var orbit = LevelShowpieces.AddTo(parts);
         AddCountdown(parts);
         TruckDepots.AddTo(parts);
         BuyOffer.AddTo(parts);
         HornKey.AddTo(parts);
         SceneryDetail.AddTo(parts);
+        Stunts.LevelStunts.AddTo(parts, orbit);
         AddBot(parts);
+        AddFinish(parts);
         AddScenery(parts);
         return parts;
     }
@@ -142,6 +144,8 @@ public static class GameplayScene
 
         var checkpointParent = new GameObject("CheckPoints");
         var guidance = checkpointParent.AddComponent<AssignGameManage>();
+        // Keeps the list of the course's checkpoints for whoever asks for it.
+        checkpointParent.AddComponent<UpdateCheckPoints>().update = true;
         guidance.gameManage = gm;
         guidance.objectives = rig.Objectives;
         rig.Mode.checkpointsHide = checkpointParent;
@@ -231,6 +235,16 @@ public static class GameplayScene
         pilot.route = level.Course?.Route ?? new List<Bot.RoutePoint>();
         pilot.cutscene = level.Course?.Cutscene;
         pilot.cruise = level.Rig.Class switch { VehicleClass.Bus => 85f, VehicleClass.Bike => 100f, _ => 110f };
+    }
+
+    /// <summary>After the last gate the vehicle brakes to a stop on the run-out, along the line from that gate on.</summary>
+    private static void AddFinish(GameplaySceneParts level)
+    {
+        var finish = level.GameManage.GameObject.AddComponent<FinishRunOut>();
+        finish.gameManage = level.GameManage;
+        int gates = level.Level.Track.Count(p => p.Kind == PieceKind.Checkpoint);
+        if (level.Course is { } course) finish.line = course.Route.Where(p => p.Checkpoint >= gates).Select(p => p.Position).ToList();
+        finish.halfWidth = level.Level.RoadWidth * 0.5f;
     }
 
     /// <summary>Jumps at least this long get a trackside camera that watches the flight.</summary>

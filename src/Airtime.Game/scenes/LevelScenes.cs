@@ -85,7 +85,7 @@ public static class LevelScenes
     public static int BuildIndexOf(VehicleClass c, int indexInClass)
         => All.FirstOrDefault(e => e.Class == c && e.IndexInClass == indexInClass)?.BuildIndex ?? -1;
 
-    private static readonly Dictionary<string, (string Title, int Reward)> summaries = new();
+    private static readonly Dictionary<string, (string Title, int Reward, MedalTargets? Medals)> summaries = new();
 
     /// <summary>
     /// A level's name and reward for menus, read from its file once; a file that cannot be read gives
@@ -93,20 +93,29 @@ public static class LevelScenes
     /// </summary>
     public static (string Title, int Reward) Summary(LevelSceneEntry e)
     {
+        var (title, reward, _) = Read(e);
+        return (title, reward);
+    }
+
+    /// <summary>A level's medal targets for menus (none when its file sets none or cannot be read).</summary>
+    public static MedalTargets? MedalsOf(LevelSceneEntry e) => Read(e).Medals;
+
+    private static (string Title, int Reward, MedalTargets? Medals) Read(LevelSceneEntry e)
+    {
         lock (summaries)
         {
             if (summaries.TryGetValue(e.FilePath, out var known)) return known;
-            (string, int) s;
+            (string, int, MedalTargets?) s;
             try
             {
                 var file = LevelFileReader.Load(e.FilePath);
-                s = (file.Name, file.Reward);
+                s = (file.Name, file.Reward, file.Medals);
             }
             catch (LevelFormatException)
             {
                 var name = Path.GetFileNameWithoutExtension(e.FilePath);
                 var parts = name.Split('-', 3);
-                s = (parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, 0);
+                s = (parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, 0, null);
             }
             summaries[e.FilePath] = s;
             return s;

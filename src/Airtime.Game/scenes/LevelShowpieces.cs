@@ -14,12 +14,13 @@ public static class LevelShowpieces
     /// <summary>Above the trackside jump cameras (15), so the finish view wins if both are on.</summary>
     public const float OrbitCameraDepth = 16f;
 
-    public static void AddTo(GameplaySceneParts level)
+    /// <summary>Adds the showpieces; returns the lap of honour, which what else the complete panel shows may have to make room for.</summary>
+    public static FinishOrbit AddTo(GameplaySceneParts level)
     {
         var gm = level.GameManage;
         if (gm.uIPause is { } pause) CourseMap.AddTo(pause, level.Course?.Level.Transform, level.CheckpointParent.Transform);
         AddShake(level.Rig.VehicleCamera.GameObject, level.Rig.BikeCamera.GameObject);
-        AddFinishOrbit(gm, level.Rig.DrivingCamera);
+        return AddFinishOrbit(gm, level.Rig.DrivingCamera);
     }
 
     private static void AddShake(params GameObject[] cameras)
@@ -33,7 +34,7 @@ public static class LevelShowpieces
         foreach (var cam in cameras) cam.AddComponent<ImpactShake>().shake = noise;
     }
 
-    private static void AddFinishOrbit(GameManage gm, Camera drivingCamera)
+    private static FinishOrbit AddFinishOrbit(GameManage gm, Camera drivingCamera)
     {
         var rig = new GameObject(OrbitRigName);
         var eye = new GameObject("OrbitCamera");
@@ -59,5 +60,6 @@ public static class LevelShowpieces
         finish.focus = focus.Transform;
         finish.panels = new[] { gm.uIGameComplete, gm.uIGameCompleteBike }
             .Where(p => p.IsAlive()).Select(p => p!.GetComponent<RectTransform>()).ToArray();
+        return finish;
     }
 }

@@ -464,6 +464,7 @@ public static class MenuScene
                     var art = Ui.Image(card.Transform, "Art", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-24, 250), Color.White, LevelArt(m, i));
                     art.CornerRadius = 14f;
                     art.RaycastTarget = false;
+                    Stunts.LevelCardRecords.AddTo(art.Transform, level.BuildIndex);
                     var numberPill = Ui.Panel(art.Transform, "Number", Anchor.TopLeft, new Vector2(14, -14), new Vector2(110, 34), new Color(0, 0, 0, 0.55f), 17f);
                     numberPill.RaycastTarget = false;
                     Text(numberPill.Transform, "Text", $"LEVEL {level.Number}", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 16, Color.White, TextAnchor.MiddleCenter, true);
@@ -521,6 +522,7 @@ public static class MenuScene
             var goldPill = RoundPanel(bar.Transform, "GoldPill", Anchor.TopRight, new Vector2(-248, -20), new Vector2(140, 48), Navy, 24f);
             Ui.Image(goldPill.Transform, "Gem", Anchor.Left, new Vector2(8, 0), new Vector2(34, 34), Color.White, CoinIcon(Color.FromHex(0x7FD3FF))).RaycastTarget = false;
             decor.txtGold = Text(goldPill.Transform, "TxtGold", "0", Anchor.Stretch, new Vector2(18, 0), new Vector2(-64, 0), 26, Color.White, TextAnchor.MiddleRight, true);
+            Stunts.MenuRecords.AddTotal(bar.Transform, new Vector2(-402, -20));
         }
 
         // ---- store ---------------------------------------------------------------------------------------------
@@ -687,6 +689,20 @@ public static class MenuScene
             close.OnClick.Bind(toggle, nameof(PanelToggle.Hide));
             close.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             dim.GameObject.SetActive(false);
+
+            // A first run points the player at the graphics presets once, in a corner, without standing in the way.
+            var card = RoundPanel(menu.uIMain!.Transform, "FirstRunCard", Anchor.BottomRight, new Vector2(-24, 52), new Vector2(214, 116), Panel, 16f);
+            Text(card.Transform, "TxtFirstRun", "First time here? Pick the graphics that suit your machine.", Anchor.Top, new Vector2(0, -10), new Vector2(190, 50), 15, Color.White, TextAnchor.MiddleCenter);
+            var first = card.GameObject.AddComponent<startSetting>();
+            var open = Plain(card.Transform, "BtnFirstRunSettings", "SETTINGS", Anchor.BottomLeft, new Vector2(12, 12), new Vector2(112, 40), 15);
+            open.OnClick.Bind(first, nameof(startSetting.setStart));
+            open.OnClick.Bind(first, nameof(startSetting.ClosePanel));
+            open.OnClick.Bind(toggle, nameof(PanelToggle.Show));
+            open.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
+            var ok = Plain(card.Transform, "BtnFirstRunOk", "OK", Anchor.BottomRight, new Vector2(-12, 12), new Vector2(66, 40), 15);
+            ok.OnClick.Bind(first, nameof(startSetting.setStart));
+            ok.OnClick.Bind(first, nameof(startSetting.ClosePanel));
+            ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
         }
 
         /// <summary>Beside the frame rate, under the preset grid: house cards at pauses and after a level, or none.</summary>

@@ -6,52 +6,78 @@ namespace Airtime.Game;
 
 /// <summary>
 /// What both nitro behaviours share: the ready flag the button drives, the push strength, the
-/// flames shown while it burns and the air-control nudge.
+/// flames shown while it burns and the air control handed to the vehicle's controller.
 /// </summary>
 public abstract class NitroDrive : Behaviour
 {
     public bool isReady;
     public Rigidbody? rigidbody;
     public float speedController;
+    /// <summary>
+    /// The nitro pushes only below this speed (m/s of the body's velocity): 50 for a bare behaviour,
+    /// lower on the shipped vehicles so that a boost on a run-up still lands on the landing.
+    /// </summary>
+    public float topSpeed = 50f;
     public float fillTime = 30f;
     public bool rotateActive;
+    /// <summary>The flip control: -1 or +1 (which of them lifts the nose depends on the class); anything else does nothing.</summary>
     public float rotValue;
+    /// <summary>The roll control (+1 drops the right side) and the spin control (+1 turns right): -1, 0 or +1.</summary>
+    public float rollValue, yawValue;
     public GameObject? nos1, nos2;
 
     private protected NitroDrive(float push) => speedController = push;
 
+    /// <summary>The rotValue that lifts the nose: the up-rotation control's value for this class.</summary>
+    private protected abstract float NoseUpValue { get; }
+
     protected override void Start() => rigidbody = GetComponent<Rigidbody>();
 
-    /// <summary>While a rotation control is held: a small turn of the body and a sideways shove.</summary>
-    private protected void Nudge(float sideways, bool aroundZ)
+    /// <summary>Hands the controller what the held controls ask for, or nothing.</summary>
+    private protected abstract void SetAir(AirCommand command);
+
+    /// <summary>
+    /// While a rotation control is held: the body turns about its centre at the vehicle's own rates
+    /// (its controller does it, in the air only), with an optional sideways shove of
+    /// <paramref name="sideways"/> m/s a step (none as shipped: it pushed cars off the landings).
+    /// </summary>
+    private protected void Turn(float sideways)
     {
-        if (!rigidbody.IsAlive()) return;
-        float dir = rotValue == -1f ? -1f : rotValue == 1f ? 1f : 0f;
-        if (dir == 0f) return;
-        var q = Transform.Rotation;
-        float d = dir * 0.005f;
-        Transform.Rotation = aroundZ ? new Quaternion(q.X, q.Y, q.Z + d, q.W) : new Quaternion(q.X + d, q.Y, q.Z, q.W);
-        rigidbody!.AddRelativeForce(new Vector3(dir * sideways, 0f, 0f), ForceMode.VelocityChange);
+        float pitch = rotValue == NoseUpValue ? 1f : rotValue == -NoseUpValue ? -1f : 0f;
+        var command = new AirCommand(pitch, Math.Clamp(rollValue, -1f, 1f), Math.Clamp(yawValue, -1f, 1f));
+        SetAir(command);
+        if (sideways != 0f && pitch != 0f && rigidbody.IsAlive())
+            rigidbody!.AddRelativeForce(new Vector3(rotValue * sideways, 0f, 0f), ForceMode.VelocityChange);
     }
+
+    protected override void FixedUpdate()
+    {
+        if (rotateActive) rotatePhysics();
+        else SetAir(default);
+    }
+
+    public abstract void rotatePhysics();
 
     private protected void Show(bool show)
     {
-        if (nos1.IsAlive()) nos1!.SetActive(show);
-        if (nos2.IsAlive()) nos2!.SetActive(show);
+        if (nos1.IsAlive()) nos1.SetActive(show);
+        if (nos2.IsAlive()) nos2.SetActive(show);
     }
 }
 
 /// <summary>
 /// Nitro and air control of a car or bus: every fixed step, the nitro push while engaged on the
-/// ground, and while a rotation control is held in the air a nudge of the rotation and the
-/// sideways velocity.
+/// ground, and while a rotation control is held the air control handed to the car.
 /// </summary>
 public class nosSystem : NitroDrive
 {
     public CarController? carController;
-    public float veloctiySpeed = 0.2f;
+    /// <summary>Sideways velocity change per step of air control (m/s); 0, none, as shipped.</summary>
+    public float veloctiySpeed;
 
     public nosSystem() : base(1f) { }
+
+    private protected override float NoseUpValue => -1f;
 
     protected override void Start()
     {
@@ -59,14 +85,19 @@ public class nosSystem : NitroDrive
         carController = GetComponent<CarController>();
     }
 
-    private bool Grounded => carController.IsAlive() && carController!.RearLeftWheelGrounded;
+    private bool Grounded => carController.IsAlive() && carController.RearLeftWheelGrounded;
+
+    private protected override void SetAir(AirCommand command)
+    {
+        if (carController.IsAlive()) carController!.Air = command;
+    }
 
     protected override void FixedUpdate()
     {
-        if (rotateActive) rotatePhysics();
+        base.FixedUpdate();
         if (!Grounded) return;
         Show(isReady);
-        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() < 50f) Nitrou();
+        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() < topSpeed) Nitrou();
     }
 
     public void Nitrou()
@@ -77,18 +108,24 @@ public class nosSystem : NitroDrive
         rigidbody!.AddForce(Transform.Forward * speed * speedController, ForceMode.Acceleration);
     }
 
-    public void rotatePhysics()
+    public override void rotatePhysics()
     {
-        if (!Grounded) Nudge(veloctiySpeed, aroundZ: false);
+        if (Grounded) SetAir(default);
+        else Turn(veloctiySpeed);
     }
 }
 
-/// <summary>Nitro and air control of a motorbike: no ground test, the push also acts in the air.</summary>
+/// <summary>
+/// Nitro and air control of a motorbike: no ground test, the push also acts in the air (above
+/// 5 m/s, and below the bike's nitro top speed).
+/// </summary>
 public class nosSystem1 : NitroDrive
 {
     public BikeController? bikeController;
 
     public nosSystem1() : base(1.5f) { }
+
+    private protected override float NoseUpValue => 1f;
 
     protected override void Start()
     {
@@ -96,10 +133,16 @@ public class nosSystem1 : NitroDrive
         bikeController = GetComponent<BikeController>();
     }
 
+    private protected override void SetAir(AirCommand command)
+    {
+        if (bikeController.IsAlive()) bikeController!.Air = command;
+    }
+
     protected override void FixedUpdate()
     {
-        if (rotateActive) rotatePhysics();
-        if (isReady && rigidbody.IsAlive() && rigidbody!.Velocity.Length() > 5f) Nitrou();
+        base.FixedUpdate();
+        float speed = rigidbody.IsAlive() ? rigidbody!.Velocity.Length() : 0f;
+        if (isReady && speed > 5f && speed < topSpeed) Nitrou();
         Show(isReady);
     }
 
@@ -109,7 +152,7 @@ public class nosSystem1 : NitroDrive
         rigidbody!.AddForce(Transform.Forward * rigidbody.Velocity.Length() * speedController, ForceMode.Acceleration);
     }
 
-    public void rotatePhysics() => Nudge(0.2f, aroundZ: true);
+    public override void rotatePhysics() => Turn(0f);
 }
 
 /// <summary>
@@ -129,12 +172,12 @@ public abstract class NitroButtonBase : Behaviour
 
     protected override void Start()
     {
-        if (Drive.IsAlive()) fillTime = Drive!.fillTime;
+        if (Drive.IsAlive()) fillTime = Drive.fillTime;
     }
 
     protected override void Update()
     {
-        if (TickBar() && Drive.IsAlive()) Drive!.isReady = false;
+        if (TickBar() && Drive.IsAlive()) Drive.isReady = false;
     }
 
     public void press(bool _press) => isPressed = _press;
@@ -142,13 +185,13 @@ public abstract class NitroButtonBase : Behaviour
     /// <summary>A full bar at once (a pick-up); the empty cover goes.</summary>
     public void Refill()
     {
-        if (EndPointImage.IsAlive()) EndPointImage!.FillAmount = 1f;
+        if (EndPointImage.IsAlive()) EndPointImage.FillAmount = 1f;
         Show(btn, false);
     }
 
     public void onOff(bool val)
     {
-        if (Drive.IsAlive()) Drive!.isReady = val;
+        if (Drive.IsAlive()) Drive.isReady = val;
     }
 
     /// <summary>One frame of the bar; true when it has just run empty (nitro must switch off).</summary>
@@ -181,7 +224,7 @@ public abstract class NitroButtonBase : Behaviour
 
     private static void Show(GameObject? go, bool show)
     {
-        if (go.IsAlive()) go!.SetActive(show);
+        if (go.IsAlive()) go.SetActive(show);
     }
 }
 
@@ -208,6 +251,6 @@ public class Nitrous : Behaviour
 
     public void Nitrou()
     {
-        if (rigidbody.IsAlive()) rigidbody!.AddForce(Transform.Forward * 1000f, ForceMode.Acceleration);
+        if (rigidbody.IsAlive()) rigidbody.AddForce(Transform.Forward * 1000f, ForceMode.Acceleration);
     }
 }

@@ -18,7 +18,7 @@ public class BreakGlass : Behaviour
 
     public void breakGlass()
     {
-        if (audioSource.IsAlive()) audioSource!.PlayOneShot(soundBreakGlass, 1f);
+        if (audioSource.IsAlive()) audioSource.PlayOneShot(soundBreakGlass, 1f);
         foreach (var rb in rbs)
         {
             if (!rb.IsAlive()) continue;
@@ -36,10 +36,16 @@ public class BreakGlass : Behaviour
     }
 }
 
-/// <summary>A boost pad: one nitro push for the first player vehicle that touches it.</summary>
+/// <summary>
+/// A boost pad: a nitro push for the first player vehicle that touches it, kept up for
+/// <see cref="boostSeconds"/> (one step of the vehicle's nitro is a nudge, not a boost).
+/// </summary>
 public class pushCar : Behaviour
 {
     public bool once;
+    public float boostSeconds = 0.5f;
+    [NotCloned] private Transform? boosted;
+    [NotCloned] private float boostLeft;
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -57,11 +63,25 @@ public class pushCar : Behaviour
     {
         if (once) return;
         Log.Info("noseeeeeeeeeeeeeeeeeeeee");
-        // Cars and buses carry nosSystem, motorbikes nosSystem1: both get their push.
+        Nitro(root);
+        once = true;
+        boosted = root;
+        boostLeft = boostSeconds;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (boostLeft <= 0f || !boosted.IsAlive()) return;
+        boostLeft -= Time.FixedDeltaTime;
+        Nitro(boosted!);
+    }
+
+    // Cars and buses carry nosSystem, motorbikes nosSystem1: both get their push.
+    private static void Nitro(Transform root)
+    {
         var car = root.GetComponent<nosSystem>();
         if (car is not null) car.Nitrou();
         else root.GetComponent<nosSystem1>()?.Nitrou();
-        once = true;
     }
 }
 
@@ -86,7 +106,7 @@ public class setRigidbody : Behaviour
 
     public void setRb()
     {
-        if (rb.IsAlive()) rb!.AngularDrag = 2f;
+        if (rb.IsAlive()) rb.AngularDrag = 2f;
     }
 }
 
@@ -100,7 +120,7 @@ public class horn : Behaviour
 
     public void playHorn()
     {
-        if (audioSource.IsAlive()) audioSource!.PlayOneShot(hornClip, 1f);
+        if (audioSource.IsAlive()) audioSource.PlayOneShot(hornClip, 1f);
     }
 }
 
@@ -174,7 +194,7 @@ public class PlayFuzzy : Behaviour
     {
         if (other.GameObject.Tag != "Player" && other.AttachedRigidbody?.GameObject.Tag != "Player") return;
         foreach (var p in particleSystem)
-            if (p.IsAlive()) p!.Play();
+            if (p.IsAlive()) p.Play();
         Destroy(GameObject);
     }
 }
@@ -203,6 +223,6 @@ public class AlphaThreshold : Behaviour
     protected override void Start()
     {
         foreach (var i in imgs)
-            if (i.IsAlive()) i!.AlphaHitTestMinimumThreshold = 1f;
+            if (i.IsAlive()) i.AlphaHitTestMinimumThreshold = 1f;
     }
 }

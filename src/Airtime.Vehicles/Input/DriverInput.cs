@@ -4,12 +4,20 @@ using Airtime.Engine;
 
 namespace Airtime.Vehicles;
 
-/// <summary>What the driver asks for this frame: throttle and brake 0..1, steer -1 (left) .. 1 (right).</summary>
-public readonly record struct DriverCommand(float Throttle, float Brake, float Steer, bool Handbrake, bool Nitro);
+/// <summary>
+/// What the driver asks for this frame: throttle and brake 0..1, steer -1 (left) .. 1 (right), and
+/// the air controls the game reads in flight (<see cref="Air"/>).
+/// </summary>
+public readonly record struct DriverCommand(float Throttle, float Brake, float Steer, bool Handbrake, bool Nitro)
+{
+    /// <summary>Air controls, each -1..1: pitch + nose up, roll + right side down, yaw + spin right.</summary>
+    public AirCommand Air { get; init; }
+}
 
 /// <summary>
-/// The player's controls, merged: keyboard (arrows or WASD, Space handbrake, Shift nitro), gamepad
-/// (triggers, left stick, X handbrake, A nitro) and the on-screen scheme the global settings pick
+/// The player's controls, merged: keyboard (arrows or WASD, Space handbrake, Shift nitro; in the air
+/// A/D flip, Q/E roll, Z/C spin), gamepad (triggers, left stick, X handbrake, A nitro; the right
+/// stick flips and rolls, the pad's left and right spin) and the on-screen scheme the global settings pick
 /// (buttons, tilt, or the steering wheel). The strongest of them wins on each axis.
 /// </summary>
 public static class DriverInput
@@ -27,6 +35,11 @@ public static class DriverInput
         float steer = Key(input, KeyCode.D, KeyCode.Right) - Key(input, KeyCode.A, KeyCode.Left);
         bool handbrake = input.GetKey(KeyCode.Space);
         bool nitro = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        // A lifts the nose and D drops it, like pulling back and pushing on a stick; with both held
+        // the drop wins, as the rotation buttons have it.
+        float pitch = input.GetKey(KeyCode.D) ? -1f : Key(input, KeyCode.A);
+        float roll = Key(input, KeyCode.E) - Key(input, KeyCode.Q);
+        float yaw = Key(input, KeyCode.C) - Key(input, KeyCode.Z);
 
         if (input.GamepadConnected)
         {
@@ -35,6 +48,12 @@ public static class DriverInput
             steer = Strongest(steer, Stick(input.GetGamepadAxis(GamepadAxis.LeftX)));
             handbrake |= input.GetGamepadButton(GamepadButton.X);
             nitro |= input.GetGamepadButton(GamepadButton.A) || input.GetGamepadButton(GamepadButton.RightBumper);
+            // The right stick flies the body (pulled back, y positive, lifts the nose); the pad's
+            // left and right spin it, away from the steering a rider holds over the lip.
+            pitch = Strongest(pitch, Stick(input.GetGamepadAxis(GamepadAxis.RightY)));
+            roll = Strongest(roll, Stick(input.GetGamepadAxis(GamepadAxis.RightX)));
+            float pad = (input.GetGamepadButton(GamepadButton.DPadRight) ? 1f : 0f) - (input.GetGamepadButton(GamepadButton.DPadLeft) ? 1f : 0f);
+            yaw = Strongest(yaw, pad);
         }
 
         var screen = OnScreenControls.Of(world);
@@ -55,7 +74,10 @@ public static class DriverInput
                 steer = Strongest(steer, screen.Steer);
                 break;
         }
-        return new DriverCommand(Math.Clamp(throttle, 0f, 1f), Math.Clamp(brake, 0f, 1f), Math.Clamp(steer, -1f, 1f), handbrake, nitro);
+        return new DriverCommand(Math.Clamp(throttle, 0f, 1f), Math.Clamp(brake, 0f, 1f), Math.Clamp(steer, -1f, 1f), handbrake, nitro)
+        {
+            Air = new AirCommand(Math.Clamp(pitch, -1f, 1f), Math.Clamp(roll, -1f, 1f), Math.Clamp(yaw, -1f, 1f)),
+        };
     }
 
     /// <summary>Whether the player holds a nitro control this frame.</summary>
@@ -80,6 +102,7 @@ public static class DriverInput
     }
 
     private static float Key(InputState input, KeyCode a, KeyCode b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
+    private static float Key(InputState input, KeyCode a) => input.GetKey(a) ? 1f : 0f;
 
     private static float Trigger(float raw)
     {

@@ -328,6 +328,28 @@ public sealed class RenderingModelTests : IDisposable
 public class TextureTests
 {
     [Fact]
+    public void A_painted_picture_is_painted_once_when_first_wanted_and_idle_time_paints_the_rest()
+    {
+        int calls = 0;
+        Color Count(float u, float v) { Interlocked.Increment(ref calls); return new Color(u, v, 0f); }
+        var wanted = Textures.FromFunction("wanted", 128, 128, Count);
+        var idle = Textures.FromFunction("idle", 128, 128, Count);
+        Assert.False(wanted.IsPainted);
+        Assert.Equal(0, calls);
+
+        // Painted in parallel rows, every pixel once, in the right place.
+        var px = wanted.Pixels;
+        Assert.Same(px, wanted.Pixels);
+        Assert.Equal(128 * 128, calls);
+        Assert.Equal(Textures.FromFunction("same", 128, 128, (u, v) => new Color(u, v, 0f)).Pixels, px);
+        Assert.Equal((byte)MathF.Round(127.5f / 128f * 255f), px[(5 * 128 + 127) * 4]);
+
+        while (Texture.PaintPending(TimeSpan.FromSeconds(1))) { }
+        Assert.True(idle.IsPainted);
+        Assert.Equal(2 * 128 * 128, calls);
+    }
+
+    [Fact]
     public void Checker_alternates_its_colours_cell_by_cell()
     {
         var t = Textures.Checker(Color.Black, Color.White, size: 8, cells: 2);

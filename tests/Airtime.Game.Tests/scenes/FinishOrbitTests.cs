@@ -50,7 +50,8 @@ public sealed class FinishOrbitTests : LevelSceneTest
         Assert.False(Orbit.actionCam!.mainCam!.Enabled);
         Assert.Equal(0.001f, world.Time.TimeScale);
 
-        // The vehicle shows on the right, clear of the panel and of all it carries, which have moved to the left.
+        // The vehicle shows on the right, clear of the panel and of all it carries, which have moved to
+        // the left, and clear of the run's result card at the right-hand edge.
         var panel = (Gm.isBike ? Gm.uIGameCompleteBike : Gm.uIGameComplete)!;
         float left = float.MaxValue, right = 0f;
         foreach (var g in panel.GetComponentsInChildren<Graphic>())
@@ -62,7 +63,10 @@ public sealed class FinishOrbitTests : LevelSceneTest
         Assert.Equal(Orbit.margin, left, 0);
         var seen = OrbitCamera.WorldToScreenPoint(vehicle.Position);
         Assert.True(seen.Z > 0f, "the vehicle is in front of the camera");
-        Assert.InRange(seen.X, right + 40f, world.Application.ScreenWidth - 40f);
+        var card = world.FindIncludingInactive("RunResults")!;
+        Assert.True(card.ActiveInHierarchy, "the run's card shows with the panel");
+        // (A panel as wide as the test's side card leaves no room before the card: the vehicle shows behind it.)
+        Assert.InRange(seen.X, right + 40f, (sideCard ? world.Application.ScreenWidth : Bounds(card.Transform).X) - 40f);
         Assert.InRange(seen.Y, 0f, world.Application.ScreenHeight);
 
         // Twelve degrees a real second, at a steady distance, though the game clock crawls.

@@ -23,7 +23,7 @@ public sealed class HouseCardTests : LevelSceneTest
         Run("1 tap Escape", 3);
         Assert.Equal(GameManage.GameState.Pause, Gm.gameState);
         Assert.True(CardUp);
-        Assert.Equal(0, world.Settings.GetInt("adss_pause"));
+        Assert.Equal(0, world.Settings.GetInt(StoredKeys.AdPause));
 
         Run("1 tap Escape", 3);
         Assert.True(CardUp, "closed before its moment");
@@ -122,7 +122,7 @@ public sealed class HouseCardTests : LevelSceneTest
         Run("1 tap Escape", 3);
         Assert.Equal(GameManage.GameState.Pause, Gm.gameState);
         Assert.False(CardUp);
-        Assert.Equal(0, world.Settings.GetInt("adss_pause"));
+        Assert.Equal(0, world.Settings.GetInt(StoredKeys.AdPause));
         Run("1 tap Escape", 3);
         Assert.Equal(GameManage.GameState.GamePlay, Gm.gameState);
     }

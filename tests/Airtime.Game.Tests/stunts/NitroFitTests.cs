@@ -1,0 +1,140 @@
+using System.Numerics;
+using Airtime.Engine;
+using Airtime.Game.Level;
+using Airtime.Game.Scenes;
+using Airtime.Game.Tests.Scenes;
+using Airtime.Game.Vehicles;
+
+namespace Airtime.Game.Tests.Stunts;
+
+/// <summary>A shipped course driven flat out by the bot, every jump's landing measured.</summary>
+public abstract class FlatOutRun : LevelSceneTest
+{
+    public static TheoryData<int> Courses()
+    {
+        var data = new TheoryData<int>();
+        foreach (var e in LevelScenes.All) data.Add(e.BuildIndex);
+        return data;
+    }
+
+    /// <summary>A jump of the course: the gap's track index, its lip, its landing, and whether its run-up is marked for the nitro.</summary>
+    public sealed record Jump(int Gap, Vector3 Lip, Vector3 LandingStart, Vector3 Along, float Length, float Foot, bool NeedsNitro);
+
+    public static List<Jump> JumpsOf(LevelFile file)
+    {
+        var pieces = TrackLayout.Walk(file.Track, file.Start).ToList();
+        var jumps = new List<Jump>();
+        for (int i = 0; i + 1 < pieces.Count; i++)
+        {
+            if (pieces[i].Piece.Kind != PieceKind.Gap) continue;
+            // The run-up: back from the kicker over the road to the last jump or bend.
+            bool nitro = false;
+            for (int k = i - 1; k >= 0 && pieces[k].Piece.Kind is not (PieceKind.Gap or PieceKind.Landing or PieceKind.Curve or PieceKind.Banked); k--)
+                nitro |= pieces[k].Piece.Nitro;
+            jumps.Add(new Jump(pieces[i].Piece.Index, pieces[i].Before.Position, pieces[i + 1].Before.Position,
+                TrackLayout.Forward(pieces[i + 1].Before.Heading), pieces[i + 1].Piece.Length, pieces[i + 1].After.Position.Y, nitro));
+        }
+        return jumps;
+    }
+
+    /// <summary>
+    /// Drives the course with vehicle <paramref name="playerRef"/> of its class, flat out wherever the
+    /// bends allow, with a bar of nitro that never runs dry or none at all; returns, for each jump
+    /// flown, the furthest it came down along its landing (negative: short of it).
+    /// </summary>
+    protected (LevelFile File, List<Jump> Jumps, Dictionary<int, float> Landed) Drive(int buildIndex, int playerRef, bool nitro, bool toTheEnd = true)
+    {
+        var entry = LevelScenes.All.Single(e => e.BuildIndex == buildIndex);
+        var file = GameplayScene.LoadChecked(entry);
+        var jumps = JumpsOf(file);
+
+        world.Application.Autopilot = true;
+        using var physics = PhysicsWorld.Attach(world);
+        PlayerPrefs.SetInt("PlayerRef", playerRef);
+        world.Scenes.LoadScene(buildIndex);
+        var host = new GameHost(world, null, null, Dt);
+        var pilot = world.FindObjectOfType<Game.Bot.Autopilot>()!;
+
+        var landed = new Dictionary<int, float>();
+        Jump? flying = null;
+        bool wasDown = true;
+        for (int frame = 0; frame < 6000 && (frame < 100 || Gm.gameState == GameManage.GameState.GamePlay); frame++)
+        {
+            host.Run(host.FramesRun + 1);
+            if (pilot.driver is not { } driver) continue;
+            driver.MaxSpeedKmh = 400f;
+            for (int i = 0; i < driver.SpeedsKmh.Count; i++) driver.SpeedsKmh[i] = 0f;
+            var nos = (NitroDrive?)Gm.NosSystem ?? Gm.NosSystem1;
+            if (nos is not null) nos.isReady = nitro;
+
+            var body = Gm.tempPlayerPre!.GetComponent<Rigidbody>()!;
+            var at = body.WorldCenterOfMass;
+            bool down = Gm.carController?.IsGrounded ?? Gm.bikeControl!.IsGrounded;
+            if (!down && wasDown) flying = jumps.FirstOrDefault(j => Vector3.Distance(j.Lip, at) < 12f);
+            // Fallen into the gap: short of the landing, however far it falls.
+            bool fell = flying is { } f && at.Y < MathF.Min(f.LandingStart.Y, f.Foot) - 6f;
+            if ((down && !wasDown || fell) && flying is { } jump)
+            {
+                float along = fell ? -1f : Vector3.Dot(at - jump.LandingStart, jump.Along);
+                landed[jump.Gap] = landed.TryGetValue(jump.Gap, out float before) ? MathF.Max(before, along) : along;
+                flying = null;
+                if (!toTheEnd && jumps.All(j => landed.ContainsKey(j.Gap))) break;
+            }
+            wasDown = down;
+        }
+        if (toTheEnd) Assert.True(Gm.gameState != GameManage.GameState.GamePlay, $"{file.Name}: the run did not finish");
+        return (file, jumps, landed);
+    }
+}
+
+/// <summary>
+/// Nitro that fits the courses: on every shipped course the fastest vehicle of the class, flat out
+/// wherever the bends allow and with the nitro burning all the way, still comes down on each
+/// landing, or at most two car lengths past its end.
+/// </summary>
+public sealed class NitroFitTests : FlatOutRun
+{
+    /// <summary>Two car lengths past the end of a landing.</summary>
+    public const float MaxOvershoot = 9f;
+
+    [Theory]
+    [MemberData(nameof(Courses))]
+    public void Flat_out_with_the_nitro_burning_every_jump_lands_on_its_landing(int buildIndex)
+    {
+        var entry = LevelScenes.All.Single(e => e.BuildIndex == buildIndex);
+        var (file, jumps, landed) = Drive(buildIndex, VehicleCatalog.Of(entry.Class).Count - 1, nitro: true);
+        foreach (var j in jumps)
+        {
+            Assert.True(landed.ContainsKey(j.Gap), $"{file.Name}: the jump over track[{j.Gap}] was never flown");
+            float over = landed[j.Gap] - j.Length;
+            Assert.True(over <= MaxOvershoot, $"{file.Name}: came down {over:F0} m past the end of the landing after track[{j.Gap}]");
+        }
+    }
+}
+
+/// <summary>
+/// A jump needs the nitro where the level file says so: the class's first vehicle, flat out but
+/// without the nitro, comes down short of every landing whose run-up is marked "nitro".
+/// </summary>
+public sealed class NitroJumpTests : FlatOutRun
+{
+    public static TheoryData<int> CoursesWithNitroJumps()
+    {
+        var data = new TheoryData<int>();
+        foreach (var e in LevelScenes.All)
+            if (JumpsOf(GameplayScene.LoadChecked(e)).Any(j => j.NeedsNitro)) data.Add(e.BuildIndex);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CoursesWithNitroJumps))]
+    public void Without_the_nitro_a_jump_marked_for_it_is_not_made(int buildIndex)
+    {
+        var (file, jumps, landed) = Drive(buildIndex, 0, nitro: false, toTheEnd: false);
+        foreach (var j in jumps.Where(j => j.NeedsNitro))
+        {
+            Assert.True(landed.ContainsKey(j.Gap), $"{file.Name}: the jump over track[{j.Gap}] was never flown");
+            Assert.True(landed[j.Gap] < 0f, $"{file.Name}: without the nitro it still came down {landed[j.Gap]:F0} m onto the landing after track[{j.Gap}]");
+        }
+    }
+}
