@@ -31,7 +31,7 @@ public sealed class LevelCycle : Behaviour
     [NotCloned] private bool loading;
     [NotCloned] private bool roundDue;
     [NotCloned] private GameManage? level;
-    [NotCloned] private int complete, failed, timedOut;
+    [NotCloned] private int complete, failed, timedOut, broken;
 
     /// <summary>Starts the cycle in a world; it lives across scene loads until the world ends.</summary>
     public static LevelCycle Attach(World world, IEnumerable<int> levelBuildIndices, Action<string> report)
@@ -63,7 +63,10 @@ public sealed class LevelCycle : Behaviour
         level = FindObjectOfType<GameManage>();
         // A cycle that starts in a level goes on from there.
         int at = Array.IndexOf(levels, scene.BuildIndex);
-        if (at >= 0) position = at;
+        if (at < 0) return;
+        position = at;
+        // A level that could not be built is on its way back to the menu: the cycle goes on past it.
+        if (level is null) Settled(ref broken);
     }
 
     protected override void LateUpdate()
@@ -77,12 +80,9 @@ public sealed class LevelCycle : Behaviour
             // Two frames on the result, as a quit on the end waits, so the panel has been drawn.
             settledFrames = settled ? settledFrames + 1 : 0;
             if (settledFrames < 2 && framesHere < levelFrameLimit) return;
-            if (!settled) timedOut++;
-            else if (gm.gameState == GameManage.GameState.GameComplete) complete++;
-            else failed++;
-            LevelsPlayed++;
-            position = (position + 1) % levels.Length;
-            roundDue = position == 0;
+            if (!settled) Settled(ref timedOut);
+            else if (gm.gameState == GameManage.GameState.GameComplete) Settled(ref complete);
+            else Settled(ref failed);
             Load(0);
         }
         else
@@ -91,6 +91,14 @@ public sealed class LevelCycle : Behaviour
             if (roundDue) EndRound();
             if (framesHere >= menuFrames) Load(levels[position]);
         }
+    }
+
+    private void Settled(ref int outcome)
+    {
+        outcome++;
+        LevelsPlayed++;
+        position = (position + 1) % levels.Length;
+        roundDue = position == 0;
     }
 
     private void Load(int buildIndex)
@@ -112,7 +120,7 @@ public sealed class LevelCycle : Behaviour
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long live = GC.GetTotalMemory(false);
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"round {Round}: {clock.Elapsed.TotalSeconds:0} s, {LevelsPlayed} levels ({complete} complete, {failed} failed, {timedOut} timed out), "
+            $"round {Round}: {clock.Elapsed.TotalSeconds:0} s, {LevelsPlayed} levels ({complete} complete, {failed} failed, {timedOut} timed out, {broken} not loaded), "
             + $"{SceneLoads} scene loads; resident {Mb(Environment.WorkingSet)} MB, managed heap {Mb(live)} MB");
         Log.Info(line);
         report?.Invoke(line);
