@@ -12,6 +12,7 @@ namespace Airtime.Bench;
 /// the bot. Prints build time, memory after the build, the process's peak, the physics step once
 /// the course's loose props have settled (and how many bodies are still awake), and a whole frame.
 /// Run: dotnet run -c Release --project bench/Airtime.Bench -- --courses [sizes...]
+/// or, for one course or level file: -- --course-one (pieces | file.json)
 /// </summary>
 public static class CourseGrowth
 {
@@ -24,7 +25,7 @@ public static class CourseGrowth
         if (args.Length >= 2 && args[0] == OneFlag)
         {
             if (int.TryParse(args[1], CultureInfo.InvariantCulture, out int n)) RunOne(n, CourseGenerator.Json(n), $"generated-{n}.json");
-            else RunOne(0, File.ReadAllText(args[1]), args[1]);
+            else RunOne(-1, File.ReadAllText(args[1]), args[1]);
             return true;
         }
         if (args.Length == 0 || args[0] != Flag) return false;
@@ -60,6 +61,8 @@ public static class CourseGrowth
     private static void RunOne(int pieces, string json, string source)
     {
         var file = LevelFileReader.Parse(json, source);
+        file.Level = LevelNumbers.FirstOf(file.Class); // the one level of its scene's list
+        if (pieces < 0) pieces = file.Track.Count;
         var list = GameScenes.CreateBuildList();
         int index = list.Count;
         list.Add("Generated", _ => GameplayScene.BuildFrom(new[] { file }, 0, lastOfClass: true));

@@ -18,9 +18,10 @@ namespace Airtime.Bench;
 /// <summary>
 /// One physics step of a whole shipped level: the course, its gates, props, crowd stands and the
 /// shared world around it, with a car-sized body driven along the bot's line at 90 km/h and four
-/// wheel rays. The same bodies once through the engine and once copied into a bare Jitter2 world
-/// (trigger shapes kept out of its solver, as ours are). At the level's own length and with its
-/// course laid eight times over, so that any cost that grows with the course shows.
+/// wheel rays. The same bodies once through the engine and once copied, in the state the engine
+/// has them in once the props have settled, into a bare Jitter2 world (trigger shapes and jointed
+/// neighbours kept out of its solver, as ours are). At the level's own length and with its course
+/// laid eight times over, so that any cost that grows with the course shows.
 /// Run: dotnet run -c Release --project bench/Airtime.Bench -- --filter '*LevelStep*'
 /// </summary>
 [Config(typeof(Cfg))]
@@ -87,45 +88,14 @@ public class LevelStepBench
         var (pos, rot) = route.Pose(0f);
         carGo.Transform.SetPositionAndRotation(pos, rot);
         car = carGo.AddComponent(new Rigidbody { Mass = 1200f, CenterOfMass = Vector3.Zero, AngularDrag = 0.5f });
-        physics.Step(world, Dt);
 
-        if (world.FindObjectsOfType<Joint>().Count > 0) throw new InvalidOperationException("the level has joints at start; mirror them too");
+        // Props settle and fall asleep, as they have by the time a player gets there; then the bare
+        // world gets the same bodies in the same state (asleep or not, swept or not).
+        for (int i = 0; i < 150; i++) AdapterStep();
         raw = Mirror(physics.Simulation, out rawCar, car);
+        rawDistance = adapterDistance;
         Census = CountBodies(physics.Simulation);
-        // Props settle and fall asleep, as they have by the time a player gets there.
-        for (int i = 0; i < 150; i++) { AdapterStep(); RawStep(); }
-    }
-
-    /// <summary>
-    /// A quick look without BenchmarkDotNet: both steps in turn, a thousand times each, at each
-    /// course length, medians and their ratio (for trying changes; the table in the README comes
-    /// from the full run).
-    /// </summary>
-    public static void Quick()
-    {
-        Console.WriteLine($"load average: {CourseGrowth.LoadAverage()}");
-        foreach (int laps in new[] { 1, 8 })
-        {
-            var b = new LevelStepBench { CourseLaps = laps };
-            b.Setup();
-            var (adapter, rawMs) = (new double[1000], new double[1000]);
-            for (int i = 0; i < adapter.Length; i++)
-            {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                b.RawStep();
-                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                b.AdapterStep();
-                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-                rawMs[i] = (t1 - t0) * 1e3 / System.Diagnostics.Stopwatch.Frequency;
-                adapter[i] = (t2 - t1) * 1e3 / System.Diagnostics.Stopwatch.Frequency;
-            }
-            Array.Sort(adapter);
-            Array.Sort(rawMs);
-            var c = b.Census;
-            Console.WriteLine(FormattableString.Invariant(
-                $"x{laps}: {c.Static} static, {c.Dynamic} dynamic, {c.Kinematic} kinematic, {c.Triggers} trigger bodies; raw {rawMs[500] * 1000:0} us, engine {adapter[500] * 1000:0} us, ratio {adapter[500] / rawMs[500]:0.00}"));
-            b.Cleanup();
-        }
+        for (int i = 0; i < 50; i++) { AdapterStep(); RawStep(); }
     }
 
     [GlobalCleanup]
@@ -180,27 +150,23 @@ public class LevelStepBench
 
     private bool RawRayFilter(IDynamicTreeProxy p) => p is RigidBodyShape s && s.RigidBody != rawCar && !rawTriggers.Contains(p);
 
-    private static Vector3 Steer(Quaternion from, Quaternion to)
-    {
-        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (d.W < 0) d = -d;
-        float s = MathF.Sqrt(MathF.Max(0f, 1f - d.W * d.W));
-        if (s < 1e-6f) return Vector3.Zero;
-        return new Vector3(d.X, d.Y, d.Z) / s * (2f * MathF.Atan2(s, d.W) / Dt);
-    }
+    private static Vector3 Steer(Quaternion from, Quaternion to) => PhysicsWorld.AngularVelocityBetween(from, to, 1f / Dt);
 
-    /// <summary>A copy of every body of <paramref name="from"/>: shapes, pose, motion, mass and surface.</summary>
+    /// <summary>A copy of every body of <paramref name="from"/> (shapes, pose, motion, mass and surface) and of the joints between them.</summary>
     private JWorld Mirror(JWorld from, out JBody mirroredCar, Rigidbody carBody)
     {
         var to = new JWorld { SubstepCount = from.SubstepCount, SolverIterations = from.SolverIterations, CcdIterations = from.CcdIterations, Gravity = from.Gravity };
         var triggers = rawTriggers;
-        to.BroadPhaseFilter = new TriggerFilter(triggers);
+        var jointed = new HashSet<(JBody, JBody)>();
+        to.BroadPhaseFilter = new RawFilter(triggers, jointed);
         var carRecord = (PhysicsWorld.BodyRecord)carBody.physicsRecord!;
+        var copies = new Dictionary<JBody, JBody> { [from.NullBody] = to.NullBody };
         mirroredCar = null!;
         foreach (var b in from.RigidBodies)
         {
             if (b == from.NullBody) continue;
             var c = to.CreateRigidBody();
+            copies[b] = c;
             var shapes = new List<RigidBodyShape>();
             foreach (var s in b.Shapes)
             {
@@ -224,8 +190,18 @@ public class LevelStepBench
             {
                 c.Velocity = b.Velocity;
                 c.AngularVelocity = b.AngularVelocity;
+                if (!b.IsActive) c.SetActivationState(false);
             }
             if (b.Tag == carRecord) mirroredCar = c;
+        }
+        // The ragdolls standing in the level (flag marshals) keep their joints.
+        foreach (var j in world.FindObjectsOfType<Joint>())
+        {
+            if (j.physicsRecord is not PhysicsWorld.JointRecord jr) continue;
+            var own = copies[jr.Own.Body!];
+            var other = copies[jr.Other?.Body ?? from.NullBody];
+            PhysicsWorld.JointConstraints(to, j, other, own);
+            if (jr.Other is not null && !j.EnableCollision) { jointed.Add((own, other)); jointed.Add((other, own)); }
         }
         return to;
     }
@@ -253,10 +229,14 @@ public class LevelStepBench
         return (st, dy, ki, tr);
     }
 
-    /// <summary>Triggers take no part in the bare world's collisions, as in ours.</summary>
-    private sealed class TriggerFilter(HashSet<IDynamicTreeProxy> triggers) : IBroadPhaseFilter
+    /// <summary>Triggers and jointed neighbours take no part in the bare world's collisions, as in ours.</summary>
+    private sealed class RawFilter(HashSet<IDynamicTreeProxy> triggers, HashSet<(JBody, JBody)> jointed) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => !triggers.Contains(a) && !triggers.Contains(b);
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (triggers.Contains(a) || triggers.Contains(b)) return false;
+            return jointed.Count == 0 || a is not RigidBodyShape sa || b is not RigidBodyShape sb || !jointed.Contains((sa.RigidBody, sb.RigidBody));
+        }
     }
 
     /// <summary>The bot's line as a polyline walked by distance, 1.1 m above the road, facing along it.</summary>

@@ -1,5 +1,5 @@
 using Airtime.Bench;
 using BenchmarkDotNet.Running;
 
-if (args is ["--level-step-quick"]) LevelStepBench.Quick();
+if (args is [Interleaved.Flag]) Interleaved.Run();
 else if (!CourseGrowth.TryRun(args)) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

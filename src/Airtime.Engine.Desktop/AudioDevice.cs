@@ -93,9 +93,11 @@ internal sealed unsafe class AudioDevice : IDisposable
             if (gone) { Raylib.StopSound(sound); loops.RemoveAt(i); continue; }
             if (!Raylib.IsSoundPlaying(sound))
             {
-                if (src.Loop) { Raylib.SetSoundVolume(sound, Math.Clamp(src.Volume, 0f, 1f)); Raylib.PlaySound(sound); }
+                if (src.Loop) { Raylib.SetSoundVolume(sound, Math.Clamp(src.HeardVolume, 0f, 1f)); Raylib.PlaySound(sound); }
                 else { src.playing = false; loops.RemoveAt(i); }
             }
+            // An engine keeps running while the player turns it down: follow the volume as it changes.
+            else Raylib.SetSoundVolume(sound, Math.Clamp(src.HeardVolume, 0f, 1f));
         }
         for (int i = pendingAliases.Count - 1; i >= 0; i--)
             if (!Raylib.IsSoundPlaying(pendingAliases[i])) { Raylib.UnloadSoundAlias(pendingAliases[i]); pendingAliases.RemoveAt(i); }

@@ -13,7 +13,9 @@ public sealed class DesktopOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public bool Fullscreen { get; init; }
+    /// <summary>How the window opens; the game may change it later through <see cref="ApplicationState.Display"/>.</summary>
+    public WindowMode Mode { get; init; }
+    public bool VSync { get; init; } = true;
     public string Title { get; init; } = "Airtime";
     /// <summary>Open the audio device (off for benchmarks and tests that want silence).</summary>
     public bool Audio { get; init; } = true;
@@ -42,12 +44,14 @@ public sealed class DesktopBackend : IBackend
     public DesktopBackend(DesktopOptions options)
     {
         WindowStartup.RouteLibraryLog(options.Log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         WindowStartup.OpenWindow(options.Width, options.Height, options.Title);
         sinceOpen.Start();
         WindowStartup.SetIcons(options.Icons);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to Raylib
-        if (options.Fullscreen) ToggleFullscreen();
+        vsync = options.VSync;
+        askedSize = (options.Width, options.Height);
+        SetMode(options.Mode, options.Width, options.Height);
         renderer.Load();
         audio = new AudioDevice(options.Audio);
     }
@@ -60,29 +64,70 @@ public sealed class DesktopBackend : IBackend
 
     internal Renderer3D Renderer => renderer;
 
-    private int windowedWidth, windowedHeight;
+    private WindowMode mode;
+    private bool vsync;
+    /// <summary>The windowed size the game asked for last; a size the player drags the window to is theirs until the game asks again.</summary>
+    private (int W, int H) askedSize;
 
-    /// <summary>Fullscreen at the monitor's resolution; back in a window at the size it had before.</summary>
-    private void ToggleFullscreen()
+    /// <summary>
+    /// Windowed at a size, borderless over the whole monitor, or full screen at the monitor's
+    /// resolution. Every change goes back to a plain window first, so any mode reaches any other.
+    /// </summary>
+    private void SetMode(WindowMode target, int width, int height)
     {
-        if (!Raylib.IsWindowFullscreen())
+        if (mode == WindowMode.Fullscreen) Raylib.ToggleFullscreen();
+        else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        mode = WindowMode.Windowed;
+        switch (target)
         {
-            windowedWidth = Raylib.GetScreenWidth();
-            windowedHeight = Raylib.GetScreenHeight();
-            int monitor = Raylib.GetCurrentMonitor();
-            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
-            if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
-            Raylib.ToggleFullscreen();
+            case WindowMode.Fullscreen:
+                int monitor = Raylib.GetCurrentMonitor();
+                int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+                if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+                Raylib.ToggleFullscreen();
+                break;
+            case WindowMode.Borderless:
+                Raylib.ToggleBorderlessWindowed();
+                break;
+            default:
+                Raylib.SetWindowSize(width, height);
+                break;
         }
-        else
+        mode = target;
+    }
+
+    /// <summary>Brings the window to what the game asks for, once per change, and reports what is in force.</summary>
+    private void ApplyDisplay(World world)
+    {
+        var d = world.Application.Display;
+        var size = (d.WindowWidth, d.WindowHeight);
+        if (d.Mode != mode)
         {
-            Raylib.ToggleFullscreen();
-            if (windowedWidth > 0 && windowedHeight > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            world.Log.Info($"window: {d.Mode.ToString().ToLowerInvariant()}{(d.Mode == WindowMode.Windowed ? $" {size.Item1}x{size.Item2}" : "")}");
+            SetMode(d.Mode, size.Item1, size.Item2);
+            askedSize = size;
         }
+        else if (mode == WindowMode.Windowed && size != askedSize)
+        {
+            Raylib.SetWindowSize(size.Item1, size.Item2);
+            askedSize = size;
+        }
+        if (d.VSync != vsync)
+        {
+            if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            vsync = d.VSync;
+        }
+        d.AppliedMode = mode;
+        d.AppliedVSync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw > 0 && mh > 0) { d.MonitorWidth = mw; d.MonitorHeight = mh; }
     }
 
     public void PollInput(World world)
     {
+        ApplyDisplay(world);
         CloseRequested = Raylib.WindowShouldClose();
         if (CloseRequested) world.Log.Info("window: close asked");
         bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
@@ -90,7 +135,6 @@ public sealed class DesktopBackend : IBackend
             world.Log.Info($"window: {(minimised ? "minimised" : focused ? "focused" : "not focused")}");
         world.Application.IsFocused = focused;
         world.Application.IsMinimised = minimised;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         world.Application.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         world.Application.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         world.Application.IsHeadless = false;

@@ -27,6 +27,7 @@ public static class UiDrawer
     public static void Draw(World world, int screenWidth, int screenHeight)
     {
         if (world.Ui is not UiSystem ui || screenWidth <= 0 || screenHeight <= 0) return;
+        textScale = ui.TextScale;
         var nodes = ui.LayoutForDrawing(screenWidth, screenHeight);
         if (nodes.Count == 0) return;
         if (!initialised)
@@ -310,9 +311,13 @@ public static class UiDrawer
 
     // ---- labels ---------------------------------------------------------------------------
 
-    /// <summary>A label's text broken into lines for one size and box, kept until the text or box changes.</summary>
+    /// <summary>The player's text size, a factor on every label's font size (the interface model holds it).</summary>
+    private static float textScale = 1f;
+
+    /// <summary>A label's text broken into lines for one size and box, kept until the text, size or box changes.</summary>
     private sealed class TextLayout
     {
+        public float Wanted;
         public string? Text;
         public int FontSize;
         public bool Bold, Wrap, Shrink;
@@ -329,7 +334,7 @@ public static class UiDrawer
         var f = n.Frame;
         Vector2 ps = f.PixelScale;
         Vector2 boxPx = Vector2.Abs(f.Size) * ps;
-        float wanted = Math.Max(1, label.FontSize) * ps.Y;
+        float wanted = Math.Max(1, label.FontSize) * ps.Y * textScale;
         if (wanted < 1f) return;
         var layout = LayoutOf(label, wanted, boxPx);
         float px = layout.Px;
@@ -430,8 +435,9 @@ public static class UiDrawer
     {
         var l = layouts.GetOrCreateValue(label);
         if (ReferenceEquals(l.Text, label.Text) && l.FontSize == label.FontSize && l.Bold == label.Bold && l.Wrap == label.Wrap &&
-            l.Shrink == label.ShrinkToFit && l.LineSpacing == label.LineSpacing && l.Box == boxPx && l.Px > 0)
+            l.Shrink == label.ShrinkToFit && l.LineSpacing == label.LineSpacing && l.Box == boxPx && l.Wanted == wanted && l.Px > 0)
             return l;
+        l.Wanted = wanted;
         l.Text = label.Text; l.FontSize = label.FontSize; l.Bold = label.Bold; l.Wrap = label.Wrap;
         l.Shrink = label.ShrinkToFit; l.LineSpacing = label.LineSpacing; l.Box = boxPx;
 

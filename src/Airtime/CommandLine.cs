@@ -21,6 +21,8 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Fullscreen { get; private set; }
+    /// <summary>--width, --height or --fullscreen was given: this run's window is the command line's, not the stored one.</summary>
+    public bool WindowGiven { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     /// <summary>Hidden: time our renderer against Raylib drawing the same meshes, print both medians and quit.</summary>
@@ -111,9 +113,9 @@ public sealed class CommandLine
                 case "--screenshot": c.ScreenshotFile = PathValue(); break;
                 case "--report": c.ReportFile = PathValue(); break;
                 // Up to 8K: the display server and the drawing targets refuse far larger windows.
-                case "--width": c.Width = PositiveInt(320, MaxWidth); break;
-                case "--height": c.Height = PositiveInt(200, MaxHeight); break;
-                case "--fullscreen": c.Fullscreen = true; break;
+                case "--width": c.Width = PositiveInt(320, MaxWidth); c.WindowGiven = true; break;
+                case "--height": c.Height = PositiveInt(200, MaxHeight); c.WindowGiven = true; break;
+                case "--fullscreen": c.Fullscreen = true; c.WindowGiven = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case "--bench-render": c.BenchRender = true; break;

@@ -139,7 +139,22 @@ namespace Airtime
             {
                 try
                 {
-                    backend = new DesktopBackend(new DesktopOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Log = log, Icons = GameIcon.All() });
+                    var display = world.Application.Display;
+                    if (options.WindowGiven)
+                    {
+                        display.SetByCommandLine = true;
+                        display.WindowWidth = options.Width;
+                        display.WindowHeight = options.Height;
+                        display.Mode = options.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
+                    }
+                    else Airtime.Game.Settings.DisplaySettings.LoadStored(world.Settings, display);
+                    // The stored vertical sync holds either way; the window opens as it will stay.
+                    display.VSync = world.Settings.GetInt(Airtime.Game.StoredKeys.VSync, 1) != 0;
+                    backend = new DesktopBackend(new DesktopOptions
+                    {
+                        Width = display.WindowWidth, Height = display.WindowHeight, Mode = display.Mode, VSync = display.VSync,
+                        Log = log, Icons = GameIcon.All(),
+                    });
                 }
                 catch (Exception e) when (e is NoDisplayException or DllNotFoundException)
                 {

@@ -119,7 +119,7 @@ public sealed class WindowCaptureTests(WindowCaptures captures) : IClassFixture<
         new("garage", "0", "5 click BtnPlay\n15 click BtnMode0\n", VehicleCatalog.Cars[0].DisplayName, (50, 130, 360, 195), Frames: 60),
         new("levels", "0", "5 click BtnPlay\n15 click BtnMode0\n40 click BtnGarageNext\n", "SELECT LEVEL", (470, 55, 820, 120), Preset: 2, Frames: 90),
         new("store", "0", "5 click BtnStore\n", "STORE", (35, 25, 205, 90), Preset: 3),
-        new("settings", "0", "5 click BtnSettings\n", "SETTINGS", (540, 175, 750, 235), Preset: 0),
+        new("settings", "0", "5 click BtnSettings\n", "SETTINGS", (540, 72, 750, 118), Preset: 0),
         // The pause brings a house card; a key closes it once it has been up for a moment.
         new("pause", LevelScenes.BuildIndexOf(VehicleClass.Bus, 0).ToString(), "30 tap Escape\n110 tap Enter\n", "PAUSED", (367, 175, 567, 240), Preset: 3, Frames: 130, Autopilot: true),
         new("house-card", LevelScenes.BuildIndexOf(VehicleClass.Car, 1).ToString(), "30 tap Escape\n", VehicleCatalog.Cars[1].DisplayName.ToUpperInvariant(),

@@ -192,6 +192,14 @@ public class PhysicsBodyTests
         Assert.Equal(1f, pusherGo.Transform.Position.Y, 3);
         // ...and shoved the crate ahead of it.
         Assert.True(crate.Transform.Position.X > 3.4f, $"crate at {crate.Transform.Position}");
+
+        // Left where it is, it stops: no speed of its own, and the crate it leans on comes to rest.
+        pusherGo.GetComponent<Mover>()!.Enabled = false;
+        s.RunSeconds(3f);
+        Assert.Equal(Vector3.Zero, pusher.Velocity);
+        float x = crate.Transform.Position.X;
+        s.RunSeconds(2f);
+        Assert.Equal(x, crate.Transform.Position.X, 2);
     }
 
     [Fact]

@@ -164,7 +164,7 @@ public class GameplayControlsTests
         using var level = Ready();
         level.Tap(KeyCode.Escape);
         level.Frames(1);
-        var settings = level.World.FindObjectOfType<Airtime.Game.Graphics.GraphicsPanelView>(includeInactive: true)!;
+        var settings = level.World.FindObjectOfType<Airtime.Game.Settings.SettingsPanelView>(includeInactive: true)!;
         settings.Show();
         level.Frames(1);
         level.Tap(KeyCode.Escape);

@@ -73,6 +73,7 @@ public class GameplayScreenTests
     public void The_rotation_buttons_hold_air_control_while_pressed()
     {
         using var level = new TestLevel(new LevelSetup { WithPhysics = false, Objective = Objectives.Objective.Earning });
+        level.Gm.setController(Airtime.Vehicles.ControlSchemes.Buttons); // the mouse player's buttons
         level.Frames(2);
         TestLevel.SetGrounded(level.Gm.carController!, false);
         PointerDown(level, "RotateUpButton");
@@ -85,20 +86,14 @@ public class GameplayScreenTests
     [Fact]
     public void The_control_choice_panel_starts_driving_with_the_chosen_scheme()
     {
-        lock (Airtime.Vehicles.VehicleSettings.Instance)
-        {
-            var settings = Airtime.Vehicles.VehicleSettings.Instance;
-            (bool tiltBefore, bool wheelBefore) = (settings.UseAccelerometer, settings.UseSteeringWheel);
-            using var restore = new Restore(() => (settings.UseAccelerometer, settings.UseSteeringWheel) = (tiltBefore, wheelBefore));
-            using var level = new TestLevel(new LevelSetup { WithPhysics = false, StartState = GameManage.GameState.ControlSelection, Objective = Objectives.Objective.Earning });
-            level.Frames(2);
-            Assert.Contains("CHOOSE YOUR CONTROLS", Labels(level));
-            Click(level, "TiltControl");
-            Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
-            Assert.True(Airtime.Vehicles.VehicleSettings.Instance.UseAccelerometer);
-            level.Frames(1);
-            Assert.DoesNotContain("CHOOSE YOUR CONTROLS", Labels(level));
-        }
+        using var level = new TestLevel(new LevelSetup { WithPhysics = false, StartState = GameManage.GameState.ControlSelection, Objective = Objectives.Objective.Earning });
+        level.Frames(2);
+        Assert.Contains("CHOOSE YOUR CONTROLS", Labels(level));
+        Click(level, "TiltControl");
+        Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+        Assert.True(Airtime.Vehicles.VehicleSettings.Of(level.World).UseAccelerometer);
+        level.Frames(1);
+        Assert.DoesNotContain("CHOOSE YOUR CONTROLS", Labels(level));
     }
 
     [Theory]
@@ -164,10 +159,5 @@ public class GameplayScreenTests
         Assert.NotSame(gm.nosActive1!.EndPointImage, gm.nosActive2!.EndPointImage); // two bars: one would refill twice as fast
         Assert.Equal("Loading", gm.uILoadingPanel!.Tag);
         Assert.All(level.Checkpoints, c => Assert.Same(level.Screen.txtMsg, c.txtMsg));
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
     }
 }

@@ -100,7 +100,7 @@ public class MenuFlowTests
         using var f = new MenuFixture();
         var on = f.Get<Image>(Ads.HouseCardSetting.OnButtonName);
         var off = f.Get<Image>(Ads.HouseCardSetting.OffButtonName);
-        f.RunScript($"5 click BtnSettings\n15 click {Ads.HouseCardSetting.OffButtonName}", 20);
+        f.RunScript($"5 click BtnSettings\n10 click BtnTabScreen\n15 click {Ads.HouseCardSetting.OffButtonName}", 20);
         Assert.Equal(1, f.Settings.GetInt(StoredKeys.HouseCardsOff));
         Assert.NotEqual(on.Color, off.Color);
         var offColour = off.Color;

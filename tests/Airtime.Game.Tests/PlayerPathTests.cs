@@ -113,6 +113,8 @@ public class PlayerPathTests
     public void The_first_runs_tutorial_the_checkpoint_message_and_the_pause_panel_never_overlap()
     {
         using var game = new PlayerPath();
+        // A mouse player's buttons, which the tutorial points at (a keyboard player has none).
+        Airtime.Vehicles.ControlSchemes.Apply(Airtime.Vehicles.VehicleSettings.Of(game.World), Airtime.Vehicles.ControlSchemes.Buttons);
         game.StartLevel(0, 0);
         game.SkipIntro();
         game.Seconds(1.5f);

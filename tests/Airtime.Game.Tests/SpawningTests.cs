@@ -171,32 +171,21 @@ public class SpawningTests
     }
 
     [Theory]
+    [InlineData(0, false, false)]
     [InlineData(1, false, false)]
     [InlineData(2, true, false)]
     [InlineData(3, false, true)]
     [InlineData(5, true, true)] // unchanged from the previous choice
     public void The_control_choice_sets_the_steering_options_and_starts_driving(int index, bool tilt, bool wheel)
     {
-        lock (VehicleSettings.Instance)
-        {
-            var settings = VehicleSettings.Instance;
-            (bool tiltBefore, bool wheelBefore) = (settings.UseAccelerometer, settings.UseSteeringWheel);
-            try
-            {
-                using var level = new TestLevel(new LevelSetup { WithPhysics = false, StartState = GameManage.GameState.ControlSelection });
-                settings.UseAccelerometer = true;
-                settings.UseSteeringWheel = true;
-                level.Gm.setController(index);
-                Assert.Equal(tilt, settings.UseAccelerometer);
-                Assert.Equal(wheel, settings.UseSteeringWheel);
-                Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
-            }
-            finally
-            {
-                // The options are global for the run: leave them as other tests expect.
-                (settings.UseAccelerometer, settings.UseSteeringWheel) = (tiltBefore, wheelBefore);
-            }
-        }
+        using var level = new TestLevel(new LevelSetup { WithPhysics = false, StartState = GameManage.GameState.ControlSelection });
+        var settings = VehicleSettings.Of(level.World);
+        settings.UseAccelerometer = true;
+        settings.UseSteeringWheel = true;
+        level.Gm.setController(index);
+        Assert.Equal(tilt, settings.UseAccelerometer);
+        Assert.Equal(wheel, settings.UseSteeringWheel);
+        Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
     }
 
     [Fact]

@@ -18,11 +18,29 @@ public sealed class AudioClip
     internal object? DeviceHandle;
 }
 
-/// <summary>One request to play, for the audio device.</summary>
+/// <summary>What a sound is, for the player's volume controls: an effect (clicks, crashes, cheers) or an engine.</summary>
+public enum AudioChannel { Effects, Engine }
+
+/// <summary>The player's volumes, 0..1: everything heard, and each kind of sound under it.</summary>
+public sealed class AudioMixer
+{
+    private float master = 1f, effects = 1f, engine = 1f;
+
+    public float Master { get => master; set => master = Clamp(value); }
+    public float Effects { get => effects; set => effects = Clamp(value); }
+    public float Engine { get => engine; set => engine = Clamp(value); }
+
+    /// <summary>The factor a sound of <paramref name="channel"/> is played at.</summary>
+    public float Gain(AudioChannel channel) => master * (channel == AudioChannel.Engine ? engine : effects);
+
+    private static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+}
+
+/// <summary>One request to play, for the audio device, volumes applied.</summary>
 public readonly record struct PlayRequest(AudioSource Source, AudioClip Clip, float Volume, bool OneShot);
 
 /// <summary>
-/// A sound that was asked for, as the history keeps it (for tests: what would be heard). It does not
+/// A sound that was asked for, as the history keeps it (for tests: what would be heard, volumes applied). It does not
 /// name its source: a source holds its object, and through it the whole scene it was in.
 /// </summary>
 public readonly record struct PlayedSound(AudioClip Clip, float Volume, bool OneShot);
@@ -36,6 +54,11 @@ public class AudioSource : Component
     public bool Loop;
     public bool PlayOnAwake;
     public bool Mute;
+    /// <summary>Which of the player's volumes this source follows.</summary>
+    public AudioChannel Channel;
+
+    /// <summary>The source's volume as heard: its own, times the player's volumes for its kind.</summary>
+    public float HeardVolume => Volume * (IsAttached ? World.Application.Volume.Gain(Channel) : 1f);
 
     [NotCloned] internal bool playing;
     [NotCloned] internal int playVersion;
@@ -47,7 +70,7 @@ public class AudioSource : Component
         if (Clip is null) return;
         playing = true;
         playVersion++;
-        AudioSystem.Submit(new PlayRequest(this, Clip, Volume, false));
+        AudioSystem.Submit(new PlayRequest(this, Clip, HeardVolume, false));
     }
 
     public void Stop() { playing = false; playVersion++; }
@@ -55,7 +78,7 @@ public class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null) return;
-        AudioSystem.Submit(new PlayRequest(this, clip, Volume * volumeScale, true));
+        AudioSystem.Submit(new PlayRequest(this, clip, HeardVolume * volumeScale, true));
     }
 }
 

@@ -21,6 +21,10 @@ public sealed class ApplicationState
     /// </summary>
     public bool PauseWhenAway { get; set; } = true;
     public string? DataDirectory { get; set; }
+    /// <summary>The window the game asks for and what the backend made of it.</summary>
+    public DisplayState Display { get; } = new();
+    /// <summary>The volume of everything heard, and of each kind of sound.</summary>
+    public AudioMixer Volume { get; } = new();
     /// <summary>Launch switches: the bot drives the player's vehicle; quit once a level has ended.</summary>
     public bool Autopilot { get; set; }
     public bool QuitOnEnd { get; set; }

@@ -213,6 +213,17 @@ public sealed class GameHost : IDisposable
             catch (Exception e) { value = $"unavailable: {e.Message}"; }
             if (value is not null) report[name] = value;
         }
+        if (Backend is not null)
+        {
+            var d = World.Application.Display;
+            report["window"] = new Dictionary<string, object?>
+            {
+                ["mode"] = d.AppliedMode.ToString(),
+                ["vsync"] = d.AppliedVSync,
+                ["width"] = World.Application.ScreenWidth,
+                ["height"] = World.Application.ScreenHeight,
+            };
+        }
         report["settings"] = World.Settings.Snapshot();
         if (World.Ui is { } ui) report["labels"] = ui.VisibleLabels(World).ToList();
         var (median, p95, p99) = FrameTimes();

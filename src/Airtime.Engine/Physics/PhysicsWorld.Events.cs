@@ -17,9 +17,16 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<(Collider, Collider), Touch> touching = new();
     private readonly List<(Collider, Collider)> touchingStale = new();
     private readonly List<Arbiter> arbiterBuffer = new();
-    private HashSet<(Collider, Collider)> overlaps = new(), overlapsBefore = new();
     /// <summary>Shape pairs with a trigger that the broad phase saw this step (filled while the solver runs).</summary>
     private readonly List<(RigidBodyShape, RigidBodyShape)> triggerPairs = new();
+    private readonly Dictionary<(Collider, Collider), Overlap> overlapping = new();
+    /// <summary>Overlaps of bodies rebuilt or taken out since the last step: each is confirmed or ended.</summary>
+    private readonly List<Overlap> recheck = new();
+    /// <summary>Bodies built, teleported or pushed since the trigger reports last looked.</summary>
+    private readonly OrderedSet<BodyRecord> changed = new();
+    /// <summary>Bodies the solver had awake as the step began.</summary>
+    private readonly List<BodyRecord> awakeBefore = new();
+    private readonly List<Overlap> overlapBuffer = new();
     private readonly List<PendingCallback> pending = new();
     private int stepCount;
 
@@ -32,6 +39,15 @@ public sealed partial class PhysicsWorld
         public readonly Arbiter Arbiter = arbiter;
         /// <summary>Set while both bodies sleep and the pair was touching: the touch lasts, at no cost a step.</summary>
         public Touch? Resting;
+    }
+
+    /// <summary>A trigger collider and another collider whose shapes overlap; known to the bodies of both.</summary>
+    internal sealed class Overlap((Collider, Collider) key)
+    {
+        public readonly (Collider, Collider) Key = key;
+        /// <summary>The last step in which the overlap was seen or confirmed.</summary>
+        public int Step;
+        public BodyRecord? BodyA, BodyB;
     }
 
     /// <summary>When two colliders last touched; kept alive without updates while a pair of them sleeps.</summary>
@@ -163,50 +179,103 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Trigger overlaps. The broad phase shows every pair with an awake side, and every pair on the
-    /// step it first appears (a shape built or moved, even scenery that never wakes); a pair whose
-    /// bodies both rest (asleep or static, not moved, not rebuilt) keeps the answer it had, without
-    /// a shape test, whether the broad phase still shows it or not.
+    /// Trigger overlaps, at the cost of what moved. The broad phase shows every pair with an awake
+    /// side, and every pair on the step it first appears (a shape built or moved, even scenery that
+    /// never wakes); a pair whose bodies both rest keeps its answer without a shape test. An overlap
+    /// of a body that was awake, moved or rebuilt and that the broad phase did not show again is
+    /// tested once more, and ends if the shapes have parted. Resting overlaps cost nothing a step.
     /// </summary>
     private void CollectTriggers()
     {
-        (overlaps, overlapsBefore) = (overlapsBefore, overlaps);
-        overlaps.Clear();
+        int step = stepCount;
         foreach (var (shapeA, shapeB) in triggerPairs)
         {
             var ca = ((IColliderShape)shapeA).Owner!;
             var cb = ((IColliderShape)shapeB).Owner!;
             var key = Key(ca.Collider, cb.Collider);
-            if (overlaps.Contains(key)) continue;
+            overlapping.TryGetValue(key, out var known);
+            if (known?.Step == step) continue;
             var bodyA = ca.Body.Body!;
             var bodyB = cb.Body.Body!;
-            if (Resting(ca.Body, bodyA) && Resting(cb.Body, bodyB))
+            if (known is not null && Resting(ca.Body, bodyA) && Resting(cb.Body, bodyB))
             {
-                if (overlapsBefore.Contains(key)) overlaps.Add(key);
+                known.Step = step;
                 continue;
             }
             JQuaternion qa = bodyA.Orientation, qb = bodyB.Orientation;
             JVector pa = bodyA.Position, pb = bodyB.Position;
-            if (NarrowPhase.Overlap(shapeA, shapeB, qa, qb, pa, pb)) overlaps.Add(key);
-        }
-        triggerPairs.Clear();
-        // Pairs that no one looked at because both sides rest still overlap.
-        foreach (var key in overlapsBefore)
-            if (!overlaps.Contains(key) && key.Item1.physicsRecord is ColliderRecord a && key.Item2.physicsRecord is ColliderRecord b
-                && a.Body.Body is { } bodyA && b.Body.Body is { } bodyB && Resting(a.Body, bodyA) && Resting(b.Body, bodyB))
-                overlaps.Add(key);
-        foreach (var key in overlaps)
-            if (!overlapsBefore.Contains(key))
+            if (!NarrowPhase.Overlap(shapeA, shapeB, qa, qb, pa, pb)) continue;
+            if (known is null)
             {
+                known = new Overlap(key);
+                overlapping[key] = known;
                 pending.Add(new PendingCallback(key.Item1, key.Item2, TriggerEnter, null));
                 pending.Add(new PendingCallback(key.Item2, key.Item1, TriggerEnter, null));
             }
-        foreach (var key in overlapsBefore)
-            if (!overlaps.Contains(key))
-            {
-                pending.Add(new PendingCallback(key.Item1, key.Item2, TriggerExit, null));
-                pending.Add(new PendingCallback(key.Item2, key.Item1, TriggerExit, null));
-            }
+            Link(known, ca.Body, cb.Body);
+            known.Step = step;
+        }
+        triggerPairs.Clear();
+        if (overlapping.Count > 0)
+        {
+            foreach (var r in awakeBefore) ConfirmOverlapsOf(r);
+            foreach (var b in sim.RigidBodies.Active) if (b.Tag is BodyRecord r) ConfirmOverlapsOf(r);
+            foreach (var r in changed) ConfirmOverlapsOf(r);
+            foreach (var o in recheck) if (o.Step != step) Confirm(o);
+        }
+        recheck.Clear();
+        changed.Clear();
+    }
+
+    private void ConfirmOverlapsOf(BodyRecord r)
+    {
+        if (r.Overlaps is not { Count: > 0 } mine) return;
+        overlapBuffer.Clear();
+        foreach (var o in mine) if (o.Step != stepCount) overlapBuffer.Add(o);
+        foreach (var o in overlapBuffer) Confirm(o);
+        overlapBuffer.Clear();
+    }
+
+    /// <summary>An overlap the broad phase did not show this step: kept if the shapes still overlap, else it ends.</summary>
+    private void Confirm(Overlap o)
+    {
+        // Already confirmed or ended this step by way of its other body.
+        if (o.Step == stepCount || !overlapping.TryGetValue(o.Key, out var current) || current != o) return;
+        if (o.Key.Item1.physicsRecord is ColliderRecord a && o.Key.Item2.physicsRecord is ColliderRecord b
+            && a.Body.Body is { } bodyA && b.Body.Body is { } bodyB && Touches(a, bodyA, b, bodyB))
+        {
+            Link(o, a.Body, b.Body);
+            o.Step = stepCount;
+            return;
+        }
+        overlapping.Remove(o.Key);
+        o.BodyA?.Overlaps?.Remove(o);
+        o.BodyB?.Overlaps?.Remove(o);
+        o.BodyA = o.BodyB = null;
+        pending.Add(new PendingCallback(o.Key.Item1, o.Key.Item2, TriggerExit, null));
+        pending.Add(new PendingCallback(o.Key.Item2, o.Key.Item1, TriggerExit, null));
+    }
+
+    private static bool Touches(ColliderRecord a, JBody bodyA, ColliderRecord b, JBody bodyB)
+    {
+        JQuaternion qa = bodyA.Orientation, qb = bodyB.Orientation;
+        JVector pa = bodyA.Position, pb = bodyB.Position;
+        foreach (var sa in a.Shapes)
+            foreach (var sb in b.Shapes)
+                if (NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb)) return true;
+        return false;
+    }
+
+    /// <summary>Tells both bodies of an overlap about it (again, when one of them was replaced).</summary>
+    private static void Link(Overlap o, BodyRecord a, BodyRecord b)
+    {
+        if (o.BodyA == a && o.BodyB == b) return;
+        o.BodyA?.Overlaps?.Remove(o);
+        o.BodyB?.Overlaps?.Remove(o);
+        (o.BodyA = a).Overlaps ??= new();
+        (o.BodyB = b).Overlaps ??= new();
+        a.Overlaps!.Add(o);
+        b.Overlaps!.Add(o);
     }
 
     /// <summary>Neither awake nor moved or rebuilt this step: its overlaps cannot have changed.</summary>

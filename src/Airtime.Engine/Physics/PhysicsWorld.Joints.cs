@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+using JWorld = Jitter2.World;
 
 namespace Airtime.Engine;
 
@@ -15,7 +17,7 @@ public sealed partial class PhysicsWorld
     private const float LimitSoftness = 0.0001f;
     private const float LimitBias = 0.3f;
 
-    private sealed class JointRecord
+    internal sealed class JointRecord
     {
         public required Joint Joint;
         public required BodyRecord Own;
@@ -54,14 +56,34 @@ public sealed partial class PhysicsWorld
 
     private void CreateJoint(Joint j, BodyRecord own, BodyRecord? other)
     {
+        var constraints = JointConstraints(sim, j, other?.Body ?? sim.NullBody, own.Body!);
+        if (constraints is null) return;
+        var rec = new JointRecord { Joint = j, Own = own, Other = other };
+        rec.Constraints.AddRange(constraints);
+        if (other is not null && !j.EnableCollision)
+        {
+            (own.Jointed ??= new()).Add(other);
+            (other.Jointed ??= new()).Add(own);
+        }
+        (own.Joints ??= new()).Add(rec);
+        if (other is not null) (other.Joints ??= new()).Add(rec);
+        j.physicsRecord = rec;
+        own.Body!.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// The solver constraints that make a joint in a simulation, between <paramref name="b1"/> (the
+    /// connected body, or the world's null body) and <paramref name="b2"/> (the joint's own); null
+    /// for a kind of joint the simulation has no constraints for.
+    /// </summary>
+    internal static List<Constraint>? JointConstraints(JWorld sim, Joint j, JBody b1, JBody b2)
+    {
         var t = j.Transform;
         JVector anchor = t.TransformPoint(j.Anchor);
         Vector3 axisV = t.TransformDirection(j.Axis);
         if (axisV.LengthSquared() < 1e-12f) axisV = t.Right;
         JVector axis = Vector3.Normalize(axisV);
-        var b1 = other?.Body ?? sim.NullBody;
-        var b2 = own.Body!;
-        var rec = new JointRecord { Joint = j, Own = own, Other = other };
+        var made = new List<Constraint>();
         switch (j)
         {
             case HingeJoint h:
@@ -70,39 +92,33 @@ public sealed partial class PhysicsWorld
                 var hinge = new JHinge(sim, b1, b2, anchor, axis, limit, JointDrive.None);
                 hinge.HingeAngle.LimitSoftness = LimitSoftness;
                 hinge.HingeAngle.LimitBias = LimitBias;
-                rec.Constraints.AddRange(hinge.Constraints);
+                made.AddRange(hinge.Constraints);
                 break;
             }
             case CharacterJoint c:
             {
                 var socket = sim.CreateConstraint<BallSocket>(b1, b2);
                 socket.Initialize(anchor);
-                rec.Constraints.Add(socket);
+                made.Add(socket);
                 float swing = Math.Clamp(c.SwingLimit, 0f, 179f);
                 var cone = sim.CreateConstraint<ConeLimit>(b1, b2);
                 cone.Initialize(axis, AngularLimit.FromDegree(0f, swing));
                 cone.Softness = LimitSoftness;
                 cone.Bias = LimitBias;
-                rec.Constraints.Add(cone);
+                made.Add(cone);
                 float low = Math.Clamp(MathF.Min(c.LowTwistLimit, c.HighTwistLimit), -179f, 179f);
                 float high = Math.Clamp(MathF.Max(c.LowTwistLimit, c.HighTwistLimit), -179f, 179f);
                 var twist = sim.CreateConstraint<TwistAngle>(b1, b2);
                 twist.Initialize(axis, axis, AngularLimit.FromDegree(low, high));
                 twist.Softness = LimitSoftness;
                 twist.Bias = LimitBias;
-                rec.Constraints.Add(twist);
+                made.Add(twist);
                 break;
             }
             default:
-                return;
+                return null;
         }
-        if (other is not null && !j.EnableCollision)
-        {
-            (own.Jointed ??= new()).Add(other);
-            (other.Jointed ??= new()).Add(own);
-        }
-        j.physicsRecord = rec;
-        b2.SetActivationState(true);
+        return made;
     }
 
     private void RemoveJoint(Joint j)
@@ -114,13 +130,16 @@ public sealed partial class PhysicsWorld
         {
             jr.Own.Jointed?.Remove(other);
             other.Jointed?.Remove(jr.Own);
+            other.Joints?.Remove(jr);
         }
+        jr.Own.Joints?.Remove(jr);
         jointsDirty = true;
     }
 
+    /// <summary>Each body knows its joints: taking one out does not look through every joint of the world.</summary>
     private void RemoveJointsOf(BodyRecord rec)
     {
-        foreach (var j in joints)
-            if (j.physicsRecord is JointRecord jr && (jr.Own == rec || jr.Other == rec)) RemoveJoint(j);
+        if (rec.Joints is not { Count: > 0 } mine) return;
+        foreach (var jr in mine.ToArray()) RemoveJoint(jr.Joint);
     }
 }

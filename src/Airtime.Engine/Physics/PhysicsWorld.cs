@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     private readonly Dictionary<GameObject, BodyRecord> records = new();
     private readonly OrderedSet<BodyRecord> moving = new();     // dynamic and kinematic
     private readonly OrderedSet<BodyRecord> kinematics = new();
+    private readonly OrderedSet<BodyRecord> pushing = new();    // kinematic bodies given a velocity to their transform
+    private readonly List<BodyRecord> kinematicMoved = new();
+    private readonly List<BodyRecord> stopped = new();
     private readonly OrderedSet<BodyRecord> moved = new();      // transforms written since the last step
     private readonly List<BodyRecord> awake = new();            // dynamic bodies the solver moved, parents first
     private readonly OrderedSet<GameObject> dirtyObjects = new();
@@ -252,13 +255,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         if (rec.Owner.Transform.watcher == rec) rec.Owner.Transform.watcher = null;
         moving.Remove(rec);
         kinematics.Remove(rec);
+        pushing.Remove(rec);
         moved.Remove(rec);
+        changed.Remove(rec);
         swept.Remove(rec);
         configDirty.Remove(rec);
     }
 
     private void ForgetShapes(BodyRecord rec)
     {
+        // The overlaps of the old shapes are confirmed with the new ones, or end.
+        if (rec.Overlaps is { Count: > 0 } overlaps) recheck.AddRange(overlaps);
         foreach (var cr in rec.Colliders)
         {
             foreach (var s in cr.Shapes) shapeOwners.Remove(s.ShapeId);
@@ -365,6 +372,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         rec.Version = t.Version;
         // Overlaps of a new shape are tested afresh, never carried over from the old one.
         rec.ChangedStep = stepCount + 1;
+        changed.Add(rec);
         moved.Remove(rec);
         rec.WantsCollisions = ComputeWants(rec);
 
@@ -441,8 +449,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             rec.Kind = kind;
             body.MotionType = kind == BodyKind.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
             rec.Version = rec.Owner.Transform.Version;
+            // Writes before the switch are not a push.
+            moved.Remove(rec);
             if (kind == BodyKind.Kinematic) kinematics.Add(rec);
-            else kinematics.Remove(rec);
+            else { kinematics.Remove(rec); pushing.Remove(rec); }
         }
         if (kind == BodyKind.Dynamic)
         {
@@ -569,10 +579,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         {
             foreach (var m in moved)
             {
-                if (m.Body is not { } body || m.Kind == BodyKind.Kinematic) continue;
+                if (m.Body is not { } body) continue;
+                if (m.Kind == BodyKind.Kinematic) { kinematicMoved.Add(m); continue; }
                 var t = m.Owner.Transform;
                 m.Version = t.Version;
                 m.ChangedStep = stepCount;
+                changed.Add(m);
                 if (m.Kind == BodyKind.Static)
                 {
                     if (t.Parent?.GameObject.GetComponentInParent<Rigidbody>() is not null)
@@ -593,18 +605,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             }
             moved.Clear();
         }
+        // Kinematic bodies whose transforms moved are pushed there; the ones pushed last step that
+        // did not move again stop.
         float inv = 1f / dt;
-        foreach (var m in kinematics)
+        foreach (var m in kinematicMoved)
         {
             var body = m.Body!;
             var t = m.Owner.Transform;
-            if (t.Version == m.Version)
-            {
-                if (m.KinematicMoving) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; m.KinematicMoving = false; }
-                continue;
-            }
+            if (t.Version == m.Version) continue;
             m.Version = t.Version;
             m.ChangedStep = stepCount;
+            changed.Add(m);
             Quaternion rot = t.Rotation;
             Vector3 target = t.Position + Vector3.Transform(m.Com, rot);
             Vector3 from = body.Position;
@@ -615,16 +626,25 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
                 PlaceBody(m, t);
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
-                m.KinematicMoving = false;
+                pushing.Remove(m);
                 continue;
             }
             body.Velocity = (target - from) * inv;
             body.AngularVelocity = AngularVelocityBetween(fromRot, rot, inv);
             m.KinematicTarget = target;
             m.KinematicTargetRotation = rot;
-            m.KinematicMoving = true;
+            pushing.Add(m);
             body.SetActivationState(true);
         }
+        kinematicMoved.Clear();
+        foreach (var m in pushing)
+            if (m.ChangedStep != stepCount) stopped.Add(m);
+        foreach (var m in stopped)
+        {
+            pushing.Remove(m);
+            if (m.Body is { } b) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+        }
+        stopped.Clear();
         // Bodies that fell asleep need no sweep.
         foreach (var r in swept)
             if (r.Body is not { } b || !b.IsActive && r.SweepUntil < stepCount) unswept.Add(r);
@@ -636,13 +656,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         unswept.Clear();
         // Velocities just before the bodies meet, for the collision reports (a body at rest had
         // none); a body woken by a touch gets its sweep back.
+        awakeBefore.Clear();
         foreach (var b in sim.RigidBodies.Active)
-            if (b.Tag is BodyRecord { Kind: BodyKind.Dynamic } r)
-            {
-                r.PreVelocity = b.Velocity;
-                r.PreVelocityStep = stepCount;
-                Sweep(r, b);
-            }
+        {
+            if (b.Tag is not BodyRecord r) continue;
+            awakeBefore.Add(r);
+            if (r.Kind != BodyKind.Dynamic) continue;
+            r.PreVelocity = b.Velocity;
+            r.PreVelocityStep = stepCount;
+            Sweep(r, b);
+        }
     }
 
     /// <summary>Velocity of a body just before this step's contacts (zero for one that was at rest or is static).</summary>
@@ -663,7 +686,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         foreach (var s in body.Shapes) sim.DynamicTree.Update(s);
     }
 
-    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in 1 / <paramref name="invDt"/> seconds.</summary>
+    internal static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
     {
         var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
         if (d.W < 0) d = -d;
@@ -695,9 +719,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             m.Owner.Transform.SetPositionAndRotation(pos, rot);
             m.WritingBack = false;
         }
-        foreach (var m in kinematics)
+        foreach (var m in pushing)
         {
-            if (!m.KinematicMoving) continue;
             var body = m.Body!;
             body.Position = m.KinematicTarget;
             body.Orientation = m.KinematicTargetRotation;
@@ -774,11 +797,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         /// <summary>The step until which the body keeps its continuous-collision sweep even if asleep.</summary>
         public int SweepUntil;
         public float UnitMass;
-        public bool KinematicMoving;
         public Vector3 KinematicTarget;
         public Quaternion KinematicTargetRotation;
         /// <summary>Bodies joined to this one that must not collide with it.</summary>
         public HashSet<BodyRecord>? Jointed;
+        /// <summary>The joints this body is in, as its own or as the connected body.</summary>
+        public List<JointRecord>? Joints;
+        /// <summary>The trigger overlaps this body is in.</summary>
+        public List<Overlap>? Overlaps;
 
         void ITransformWatcher.TransformChanged(Transform t) => physics.TransformChanged(this);
     }

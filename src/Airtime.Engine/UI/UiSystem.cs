@@ -81,6 +81,14 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
 
     private UiSystem(World world) => this.world = world;
 
+    private float textScale = 1f;
+
+    /// <summary>
+    /// The player's text size: every label is drawn at its font size times this (0.75..1.5), and a
+    /// label that no longer fits its box shrinks back into it.
+    /// </summary>
+    public float TextScale { get => textScale; set => textScale = float.IsFinite(value) ? Math.Clamp(value, 0.75f, 1.5f) : 1f; }
+
     /// <summary>The world's user interface, attached on first use (the world does it when a canvas appears).</summary>
     public static UiSystem Of(World world)
     {

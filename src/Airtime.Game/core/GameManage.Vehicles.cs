@@ -239,16 +239,16 @@ public partial class GameManage
 
     // ---- control scheme -------------------------------------------------------------------------
 
+    /// <summary>
+    /// Chooses how the player steers and starts driving: 1 on-screen buttons, 2 tilt, 3 the on-screen
+    /// wheel, and on the desktop 0 the keyboard and pad alone (no on-screen pedals); any other index
+    /// keeps the options. Chosen over a paused game (from the settings), the game runs again.
+    /// </summary>
     public void setController(int ControllIndex)
     {
         PlayButton();
-        var settings = VehicleSettings.Instance;
-        switch (ControllIndex)
-        {
-            case 1: settings.UseAccelerometer = false; settings.UseSteeringWheel = false; break;
-            case 2: settings.UseAccelerometer = true; settings.UseSteeringWheel = false; break;
-            case 3: settings.UseAccelerometer = false; settings.UseSteeringWheel = true; break;
-        }
+        ControlSchemes.Apply(VehicleSettings.Of(World), ControllIndex);
+        if (gameState == GameState.Pause) Time.TimeScale = 1f;
         gameState = GameState.GamePlay;
     }
 

@@ -1,13 +1,14 @@
 using Airtime.Engine;
 using Airtime.Game.Menu;
+using Airtime.Vehicles;
 
 namespace Airtime.Game;
 
 /// <summary>
 /// Desktop keys and pad buttons of the gameplay screen that no panel button carries: Esc or Start
-/// pauses (and so does leaving the window, or minimising it), Start resumes, F or the pad's Y puts
-/// the vehicle back on its last checkpoint, Shift holds the nitro, Backspace on an end panel returns
-/// to the main menu. The panels' own buttons are the
+/// pauses (and so does leaving the window, or minimising it), Start resumes, the reset key (F) or
+/// the pad's Y puts the vehicle back on its last checkpoint, the nitro key (Shift) holds the nitro,
+/// Backspace on an end panel returns to the main menu. The driving keys are the player's bindings. The panels' own buttons are the
 /// navigator's (Enter or A presses the focused one, Esc or B the back one), which runs first.
 /// </summary>
 [ExecutionOrder(10)]
@@ -17,12 +18,10 @@ public class GameplayKeys : Behaviour
     public MenuNavigator? navigator;
     public KeyCode pauseKey = KeyCode.Escape;
     public KeyCode menuKey = KeyCode.Backspace;
-    public KeyCode nitroKey = KeyCode.LeftShift;
-    public KeyCode resetKey = KeyCode.F;
     public GamepadButton padPause = GamepadButton.Start;
     public GamepadButton padReset = GamepadButton.Y;
-    /// <summary>The graphics panel opened from the pause panel: Start closes it with the pause.</summary>
-    public Graphics.GraphicsPanelView? graphicsPanel;
+    /// <summary>The settings panel opened from the pause panel: Start closes it with the pause.</summary>
+    public Settings.SettingsPanelView? settingsPanel;
     /// <summary>The pause panel's resume button: Start presses it, so the pad resumes exactly as a click does.</summary>
     public Button? resumeButton;
     /// <summary>The motorbike panel, whose own controls go away under the pause panel.</summary>
@@ -41,7 +40,7 @@ public class GameplayKeys : Behaviour
         wasAway = away;
         if (!gm.IsAlive() || gm!.IsLeaving || gm.isCutScene) return;
         // A house card takes the keys while it is up, and the one that closes it.
-        if (Ads.HouseCard.BlocksInput(World)) return;
+        if (Ads.HouseCard.BlocksInput(World) || Settings.KeyCapture.Blocks(World)) return;
         if (replay.IsAlive() && replay!.Playing) return;
         var input = World.Input;
         if (wentAway && gm.gameState == GameManage.GameState.GamePlay)
@@ -59,14 +58,15 @@ public class GameplayKeys : Behaviour
                     Pause(gm);
                     return;
                 }
-                if (input.GetKeyDown(resetKey) || PadDown(input, padReset)) ResetVehicle(gm);
-                if (input.GetKeyDown(nitroKey)) HoldNitro(gm, true);
-                else if (input.GetKeyUp(nitroKey)) HoldNitro(gm, false);
+                var keys = KeyBindings.Of(World);
+                if (keys.Down(input, DriveAction.Reset) || PadDown(input, padReset)) ResetVehicle(gm);
+                if (keys.Down(input, DriveAction.Nitro)) HoldNitro(gm, true);
+                else if (keys.Up(input, DriveAction.Nitro)) HoldNitro(gm, false);
                 break;
             case GameManage.GameState.Pause:
                 if (PadDown(input, padPause))
                 {
-                    if (graphicsPanel.IsAlive() && graphicsPanel!.IsOpen) graphicsPanel.Hide();
+                    if (settingsPanel.IsAlive() && settingsPanel!.IsOpen) settingsPanel.Hide();
                     if (resumeButton.IsAlive()) resumeButton!.Click();
                     else gm.callGamePlay();
                 }

@@ -99,10 +99,17 @@ public static class GameplayScreen
         pause.OnClick.Bind(gm, nameof(GameManage.callPause));
         // Beside SKIP, where the thumb already is: back on the last checkpoint, counted like every reset.
         var reset = Ui.Button(hud.Transform, "ResetButton", "RESET", Anchor.TopRight, new Vector2(-92, -296), new Vector2(150, 48), Glass, Color.White, 20, 14);
-        Ui.Label(hud.Transform, "KeyHints", "A / D  flip     Q / E  roll     Z / C  spin a motorbike     SHIFT  nitro     F  reset     ESC  pause", Anchor.Bottom, new Vector2(0, 8), new Vector2(820, 20), 14, Muted.WithAlpha(0.8f));
+        var hints = Ui.Label(hud.Transform, "KeyHints", "", Anchor.Bottom, new Vector2(0, 8), new Vector2(820, 20), 14, Muted.WithAlpha(0.8f));
+        hints.GameObject.AddComponent<KeyHints>();
 
         var controls = BuildCarBusControls(hud.Transform, gm);
         var bikeCanvas = BuildBikeControls(hud.Transform, gm, audio);
+        var driving = OnScreenDriving.Build(hud.Transform);
+        driving.pointerOnly = new[]
+        {
+            "VhcCanvas/RotateUpButton", "VhcCanvas/RotateDownButton", "VhcCanvas/RotateCaption", "VhcCanvas/HandbrakeButton", "VhcCanvas/NitroButtonLeft",
+            "BikeCanvas/BikeMain/BikeRotateUpButton", "BikeCanvas/BikeMain/BikeRotateDownButton", "BikeCanvas/BikeMain/BikeRotateCaption",
+        }.Select(path => hud.Transform.Find(path)?.GameObject).ToArray();
         // On a motorbike the pause also puts its own controls away, as resuming brings them back.
         pause.OnClick.Bind(bikeCanvas, nameof(BikeCanvas.callPause));
 
@@ -196,19 +203,21 @@ public static class GameplayScreen
     }
 
     /// <summary>
-    /// Gives the pause panel a SETTINGS button that opens the graphics panel driven by <paramref name="setting"/>;
-    /// the panel sits above the pause panel, and Esc closes it before it resumes the game.
+    /// Gives the pause panel a SETTINGS button that opens the settings panel (the same one the menu
+    /// opens), with <paramref name="setting"/> behind its graphics page and the level's controller
+    /// behind its steering choice; it sits above the pause panel, and Esc closes it before it resumes the game.
     /// </summary>
-    public static GraphicsPanelView AddGraphicsSettings(GameplayScreenParts parts, GameManage gm, GraphicSetting setting)
+    public static Settings.SettingsPanelView AddSettings(GameplayScreenParts parts, GameManage gm, GraphicSetting setting)
     {
-        var gfx = GraphicsPanel.Build(parts.Canvas.Transform, setting);
+        var panel = Settings.SettingsPanel.Build(parts.Canvas.Transform, new Settings.SettingsPanel.Context(setting, gm, gm.audioSource, gm.buttonSound));
         if (gm.uIPause is { } pause)
         {
             var button = Ui.Button(pause.Transform, "SettingsButton", "SETTINGS", Anchor.Bottom, new Vector2(0, 112), new Vector2(240, 52), GlassLight, Color.White, 20, 16);
-            button.OnClick.Bind(gfx, nameof(GraphicsPanelView.Show));
+            button.OnClick.Bind(panel, nameof(Settings.SettingsPanelView.Show));
+            button.OnClick.Bind(gm, nameof(GameManage.PlayButton));
         }
-        parts.Keys.graphicsPanel = gfx;
-        return gfx;
+        parts.Keys.settingsPanel = panel;
+        return panel;
     }
 
     // ---- objectives ------------------------------------------------------------------------------
@@ -312,7 +321,7 @@ public static class GameplayScreen
         down.OnRelease.Bind(gm, nameof(GameManage.MoveRotLeftUp));
         Ui.Label(panel.Transform, "RotateCaption", "AIR ROTATION", Anchor.BottomLeft, new Vector2(24, 84), new Vector2(184, 20), 13, Muted, bold: true);
 
-        var brake = HeldButton(panel.Transform, "HandbrakeButton", "BRAKE", Anchor.BottomRight, new Vector2(-132, 36), 96, Bad.WithAlpha(0.85f), 20);
+        var brake = HeldButton(panel.Transform, "HandbrakeButton", "DRIFT", Anchor.BottomRight, new Vector2(-132, 36), 96, Bad.WithAlpha(0.85f), 20);
         brake.OnPress.Bind(gm, nameof(GameManage.handbrakeDown));
         brake.OnRelease.Bind(gm, nameof(GameManage.handbrakeUp));
 
@@ -519,6 +528,24 @@ public class ShowWhileDriving : Behaviour
         bool show = state == GameManage.GameState.GamePlay || (duringFinish && state == GameManage.GameState.DelayTime);
         group.Alpha = show ? 1f : 0f;
         group.BlocksRaycasts = show;
+    }
+}
+
+/// <summary>The driving keys along the bottom of the HUD, as the player has bound them.</summary>
+public class KeyHints : Behaviour
+{
+    [NotCloned] private int shownVersion = -1;
+
+    protected override void Update()
+    {
+        var keys = Airtime.Vehicles.KeyBindings.Of(World);
+        if (keys.Version == shownVersion || GetComponent<Label>() is not { } label) return;
+        shownVersion = keys.Version;
+        string Pair(Airtime.Vehicles.DriveAction a, Airtime.Vehicles.DriveAction b) => $"{keys.Hint(a)} / {keys.Hint(b)}";
+        label.Text = $"{Pair(Airtime.Vehicles.DriveAction.NoseUp, Airtime.Vehicles.DriveAction.NoseDown)}  flip     "
+            + $"{Pair(Airtime.Vehicles.DriveAction.RollLeft, Airtime.Vehicles.DriveAction.RollRight)}  roll     "
+            + $"{Pair(Airtime.Vehicles.DriveAction.SpinLeft, Airtime.Vehicles.DriveAction.SpinRight)}  spin a motorbike     "
+            + $"{keys.Hint(Airtime.Vehicles.DriveAction.Nitro)}  nitro     {keys.Hint(Airtime.Vehicles.DriveAction.Reset)}  reset     ESC  pause";
     }
 }
 

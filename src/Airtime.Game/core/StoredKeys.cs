@@ -36,6 +36,21 @@ public static class StoredKeys
     public const string HouseCardsOff = "HouseCardsOff";
     /// <summary>Which house card comes next.</summary>
     public const string HouseCardNext = "HouseCardNext";
+    /// <summary>0 windowed, 1 borderless, 2 full screen (F11 flips windowed and full screen).</summary>
+    public const string WindowMode = "WindowMode";
+    /// <summary>The window's size in windowed mode, pixels.</summary>
+    public const string WindowWidth = "WindowWidth";
+    public const string WindowHeight = "WindowHeight";
+    /// <summary>1 on (absent: on), 0 off.</summary>
+    public const string VSync = "VSync";
+    /// <summary>Volumes in percent, 0..100 (absent: 100).</summary>
+    public const string VolumeMaster = "VolumeMaster";
+    public const string VolumeEffects = "VolumeEffects";
+    public const string VolumeEngine = "VolumeEngine";
+    /// <summary>0 small, 1 normal (absent), 2 large.</summary>
+    public const string TextSize = "TextSize";
+    /// <summary>Prefix of the driving keys: "Keys." and the action, holding two key names ("W Up"; "-" for none).</summary>
+    public const string KeyBindingPrefix = "Keys.";
 
     // Advert requests (1 = pending) and the ad networks' identifiers.
     public const string AdGameOver = "adss_gameover";

@@ -128,11 +128,18 @@ public class GraphicSetting : Behaviour
     /// <summary>Whether the store asks for 60 frames per second: only the value 2 does; anything else means 30.</summary>
     public static bool StoredSixty() => PlayerPrefs.GetInt(FpsKey) == 2;
 
+    /// <summary>
+    /// Apply the stored preset and frame cap without writing them, when nothing is stored (the menu's
+    /// showroom looks as a level would, and the first-run measurement still sees an empty store).
+    /// A level's panel follows the Part: it writes the preset it applied.
+    /// </summary>
+    public bool applyWithoutStoring;
+
     protected override void Awake()
     {
         if (deleteAll) PlayerPrefs.DeleteAll();
-        if (!PlayerPrefs.HasKey(GraphicSettingKey)) PlayerPrefs.SetInt(GraphicSettingKey, 0);
-        callFunc();
+        if (!applyWithoutStoring && !PlayerPrefs.HasKey(GraphicSettingKey)) PlayerPrefs.SetInt(GraphicSettingKey, 0);
+        Reapply();
         GameObject.SetActive(false);
     }
 
@@ -144,7 +151,34 @@ public class GraphicSetting : Behaviour
         else fps30();
     }
 
+    /// <summary>
+    /// What <see cref="callFunc"/> does, writing nothing where <see cref="applyWithoutStoring"/> asks
+    /// for it; a preset being tried out (<see cref="Preview"/>) stays until the trial ends.
+    /// </summary>
+    public void Reapply()
+    {
+        if (previewing >= 0) { Apply(previewing); return; }
+        if (!applyWithoutStoring) { callFunc(); return; }
+        Apply(StoredPreset());
+        SetFrameRate(StoredSixty());
+    }
+
     public void SetttingCall(int index)
+    {
+        previewing = -1;
+        index = Apply(index);
+        PlayerPrefs.SetInt(GraphicSettingKey, index);
+    }
+
+    [NotCloned] private int previewing = -1;
+
+    /// <summary>Applies a preset for a while, writing nothing (the first-run measurement tries them out).</summary>
+    public void Preview(int index) => previewing = Apply(index);
+
+    /// <summary>The trial is over: the stored preset is what applies again.</summary>
+    public void EndPreview() => previewing = -1;
+
+    private int Apply(int index)
     {
         if (index is < 0 or > 3)
         {
@@ -155,7 +189,6 @@ public class GraphicSetting : Behaviour
         currentPostProcessSetting = index < postProcessSettings.Length ? postProcessSettings[index] : null;
         currentPostProcessSetting?.SetPostProcessing(postProcessLayer, postProcessVolume, camera);
         Quality.SetQualityLevel(index);
-        PlayerPrefs.SetInt(GraphicSettingKey, index);
 
         veryLowImage?.SetActive(index == 0);
         lowImage?.SetActive(index == 1);
@@ -165,22 +198,26 @@ public class GraphicSetting : Behaviour
         vignetteImage?.SetActive(index != 0);
         AAImage?.SetActive(index >= 2);
         if (isNight) lights?.SetActive(index >= 2);
+        return index;
     }
 
     public void fps30()
     {
-        Application.TargetFrameRate = 30;
-        FpsImage30?.SetActive(true);
-        fpsImage60?.SetActive(false);
+        SetFrameRate(false);
         PlayerPrefs.SetInt(FpsKey, 1);
     }
 
     public void fps60()
     {
-        Application.TargetFrameRate = 60;
-        FpsImage30?.SetActive(false);
-        fpsImage60?.SetActive(true);
+        SetFrameRate(true);
         PlayerPrefs.SetInt(FpsKey, 2);
+    }
+
+    private void SetFrameRate(bool sixty)
+    {
+        Application.TargetFrameRate = sixty ? 60 : 30;
+        FpsImage30?.SetActive(!sixty);
+        fpsImage60?.SetActive(sixty);
     }
 
     public void BloomCall() => currentPostProcessSetting?.BloomCall(bloomImage);

@@ -52,6 +52,8 @@ public class MenuNavigator : Behaviour
         if (input.GetPointerDown(PointerButton.Left)) keyboardActive = false;
         // A house card answers its own keys, and the one that closed it must not press what lies beneath.
         if (Ads.HouseCard.BlocksInput(World)) return;
+        // A key being changed in the settings takes the next key, whatever it is.
+        if (Settings.KeyCapture.Blocks(World)) return;
 
         var candidates = Candidates();
         if (whileDriving)

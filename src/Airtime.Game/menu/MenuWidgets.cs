@@ -37,64 +37,6 @@ public class Spinner : Behaviour
 }
 
 /// <summary>
-/// Graphics settings from the menu: a quality preset 0..3 stored under "GraphicSettingVal" and a
-/// frame-rate cap stored under "Fps" (2 = 60 frames per second, 1 = 30), applied at once.
-/// </summary>
-public class MenuSettings : Behaviour
-{
-    public Image?[] qualityButtons = Array.Empty<Image?>();
-    public Image? fps30Button;
-    public Image? fps60Button;
-    public Color selectedColor = Color.FromHex(0xFF7A1A);
-    public Color normalColor = Color.FromHex(0x2A3356);
-
-    protected override void Start()
-    {
-        // The showroom looks and paces as the levels will (nothing chosen yet: the lowest preset at 30 fps),
-        // without writing a choice.
-        Apply();
-    }
-
-    public void SetttingCall(int index)
-    {
-        PlayerPrefs.SetInt(StoredKeys.GraphicSetting, Math.Clamp(index, 0, 3));
-        Apply();
-    }
-
-    public void fps30()
-    {
-        PlayerPrefs.SetInt(StoredKeys.Fps, 1);
-        Apply();
-    }
-
-    public void fps60()
-    {
-        PlayerPrefs.SetInt(StoredKeys.Fps, 2);
-        Apply();
-    }
-
-    private void Apply()
-    {
-        int q = Graphics.GraphicSetting.StoredPreset();
-        World.Graphics.Quality.CurrentLevel = q;
-        // The showroom has no effect volume; of a preset's effects only the anti-aliasing applies here.
-        if (Camera.Main?.GetComponent<PostProcessLayer>() is { } layer)
-            layer.Antialiasing = Graphics.GraphicSetting.DefaultPresets()[q].isAA ? AntialiasingMode.SubpixelMorphological : AntialiasingMode.None;
-        bool sixty = PlayerPrefs.GetInt(StoredKeys.Fps) == 2;
-        Application.TargetFrameRate = sixty ? 60 : 30;
-        Highlight(q, sixty);
-    }
-
-    private void Highlight(int q, bool sixty)
-    {
-        for (int i = 0; i < qualityButtons.Length; i++)
-            if (qualityButtons[i].IsAlive()) qualityButtons[i]!.Color = i == q ? selectedColor : normalColor;
-        if (fps30Button.IsAlive()) fps30Button.Color = sixty ? normalColor : selectedColor;
-        if (fps60Button.IsAlive()) fps60Button.Color = sixty ? selectedColor : normalColor;
-    }
-}
-
-/// <summary>
 /// The menu's dressing that follows <see cref="MenuScript"/>'s state each frame: the vehicle's name
 /// and ownership badge, the free-roam start button, the level screen's title and start caption,
 /// the selected level's highlight and the gold label.

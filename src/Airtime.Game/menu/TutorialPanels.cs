@@ -38,7 +38,7 @@ public static class TutorialPanels
 {
     public static readonly string[] Messages =
     {
-        "Drive with the arrow keys or W A S D. Hold BRAKE or Space to slide through tight turns.",
+        "Drive with the arrow keys or W A S D. Hold Space (DRIFT on screen) to slide through tight turns.",
         "Hold NOS or Shift for a burst of speed before a ramp. It refills as you drive.",
         "Hold A or D before a ramp to flip in the air, Q or E to roll. Let go in time to land on your wheels.",
         "Need a break? Pause here, or press Escape.",
@@ -156,6 +156,10 @@ public class TutorialPointer : Behaviour
     protected override void LateUpdate()
     {
         if (!target.IsAlive() || GetComponent<RectTransform>() is not { } rt) return;
+        // A control the player's steering scheme does not show has nothing to point at.
+        bool there = target!.GameObject.ActiveInHierarchy;
+        if (GetComponent<Image>() is { } arrow && arrow.Enabled != there) arrow.Enabled = there;
+        if (!there) return;
         var screen = target!.ScreenCenter;
         float scale = ScaleOf(rt);
         rt.ScreenPosition = fromLeft

@@ -205,11 +205,11 @@ public static class GameplayScene
 
     // ---- extras: each adds one thing to the level ----------------------------------------------------
 
-    /// <summary>The stored graphics preset and frame cap apply as the level starts; the pause panel can change them.</summary>
+    /// <summary>The stored settings (graphics, screen, sound, keys) apply as the level starts; the pause panel can change them.</summary>
     private static void AddGraphicsSettings(GameplaySceneParts level)
     {
         var graphics = new GameObject("GraphicSetting").AddComponent<GraphicSetting>();
-        GameplayScreen.AddGraphicsSettings(level.Rig.Screen, level.GameManage, graphics);
+        GameplayScreen.AddSettings(level.Rig.Screen, level.GameManage, graphics);
     }
 
     /// <summary>The radar belongs to the driving HUD, so it shows only while the player drives.</summary>

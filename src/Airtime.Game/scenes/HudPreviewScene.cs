@@ -54,9 +54,10 @@ public static class HudPreviewScene
 
         var canvas = Ui.CreateCanvas("HudCanvas");
         MinimapHud.Build(canvas.Transform, checkpointParent: checkpoints.Transform);
-        var open = Ui.Button(canvas.Transform, "BtnGraphics", "GRAPHICS", Anchor.TopLeft, new Vector2(24, -24), new Vector2(200, 56), Color.FromHex(0x2A3356));
-        var view = GraphicsPanel.Build(canvas.Transform);
-        open.OnClick.Bind(view, nameof(GraphicsPanelView.Show));
+        var open = Ui.Button(canvas.Transform, "BtnGraphics", "SETTINGS", Anchor.TopLeft, new Vector2(24, -24), new Vector2(200, 56), Color.FromHex(0x2A3356));
+        var graphics = new GameObject("GraphicSetting").AddComponent<Graphics.GraphicSetting>();
+        var view = Settings.SettingsPanel.Build(canvas.Transform, new Settings.SettingsPanel.Context(graphics));
+        open.OnClick.Bind(view, nameof(Settings.SettingsPanelView.Show));
     }
 
     private static GameObject Place(string name, Mesh mesh, Material material, Vector3 position, Vector3? euler = null)

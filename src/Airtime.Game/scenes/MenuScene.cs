@@ -658,64 +658,27 @@ public static class MenuScene
 
         private void BuildSettings()
         {
-            var dim = Ui.Panel(root, "SettingsPanel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f));
-            var toggle = dim.GameObject.AddComponent<PanelToggle>();
-            // On the canvas, not the hidden panel, so the stored preset applies as the menu opens.
-            var settings = root.GameObject.AddComponent<MenuSettings>();
-            settingsButton.OnClick.Bind(toggle, nameof(PanelToggle.Show));
+            // The showroom shows the stored preset as a level would, without choosing one for the player.
+            var graphics = new GameObject("GraphicSetting").AddComponent<Graphics.GraphicSetting>();
+            graphics.applyWithoutStoring = true;
+            var panel = Settings.SettingsPanel.Build(root, new Settings.SettingsPanel.Context(graphics, Sound: menu.audioSource, Click: menu.buttonSound));
+            settingsButton.OnClick.Bind(panel, nameof(Settings.SettingsPanelView.Show));
             settingsButton.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
-            var box = RoundPanel(dim.Transform, "Box", Anchor.Center, Vector2.Zero, new Vector2(700, 420), Panel, 24f);
-            var t = box.Transform;
-            Text(t, "Title", "SETTINGS", Anchor.Top, new Vector2(0, -26), new Vector2(600, 56), 40, Color.White, TextAnchor.MiddleCenter, true);
-            Text(t, "QualityCaption", "GRAPHICS", Anchor.TopLeft, new Vector2(40, -104), new Vector2(300, 26), 18, Muted, TextAnchor.MiddleLeft, true);
-            string[] names = { "VERY LOW", "LOW", "MEDIUM", "HIGH" };
-            settings.qualityButtons = new Image?[names.Length];
-            for (int i = 0; i < names.Length; i++)
-            {
-                var b = Plain(t, "BtnQuality" + i, names[i], Anchor.TopLeft, new Vector2(40 + i * 158, -138), new Vector2(146, 54), 18);
-                b.OnClick.Bind(settings, nameof(MenuSettings.SetttingCall), i);
-                b.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
-                settings.qualityButtons[i] = (Image)b.TargetGraphic!;
-            }
-            Text(t, "FpsCaption", "FRAME RATE", Anchor.TopLeft, new Vector2(40, -216), new Vector2(300, 26), 18, Muted, TextAnchor.MiddleLeft, true);
-            var f30 = Plain(t, "BtnFps30", "30 FPS", Anchor.TopLeft, new Vector2(40, -250), new Vector2(146, 54), 18);
-            f30.OnClick.Bind(settings, nameof(MenuSettings.fps30));
-            f30.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
-            var f60 = Plain(t, "BtnFps60", "60 FPS", Anchor.TopLeft, new Vector2(198, -250), new Vector2(146, 54), 18);
-            f60.OnClick.Bind(settings, nameof(MenuSettings.fps60));
-            f60.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
-            settings.fps30Button = (Image)f30.TargetGraphic!;
-            settings.fps60Button = (Image)f60.TargetGraphic!;
-            AddHouseCardSwitch(t);
-            var close = Default(Back(Primary(t, "BtnSettingsClose", "DONE", Anchor.Bottom, new Vector2(0, 26), new Vector2(220, 58))), 10);
-            close.OnClick.Bind(toggle, nameof(PanelToggle.Hide));
-            close.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
-            dim.GameObject.SetActive(false);
+            root.GameObject.AddComponent<Settings.FirstRunPreset>().setting = graphics;
 
-            // A first run points the player at the graphics presets once, in a corner, without standing in the way.
+            // A first run points the player at the settings once, in a corner, without standing in the way.
             var card = RoundPanel(menu.uIMain!.Transform, "FirstRunCard", Anchor.BottomRight, new Vector2(-24, 52), new Vector2(214, 116), Panel, 16f);
             Text(card.Transform, "TxtFirstRun", "First time here? Pick the graphics that suit your machine.", Anchor.Top, new Vector2(0, -10), new Vector2(190, 50), 15, Color.White, TextAnchor.MiddleCenter);
             var first = card.GameObject.AddComponent<startSetting>();
             var open = Plain(card.Transform, "BtnFirstRunSettings", "SETTINGS", Anchor.BottomLeft, new Vector2(12, 12), new Vector2(112, 40), 15);
             open.OnClick.Bind(first, nameof(startSetting.setStart));
             open.OnClick.Bind(first, nameof(startSetting.ClosePanel));
-            open.OnClick.Bind(toggle, nameof(PanelToggle.Show));
+            open.OnClick.Bind(panel, nameof(Settings.SettingsPanelView.Show));
             open.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
             var ok = Plain(card.Transform, "BtnFirstRunOk", "OK", Anchor.BottomRight, new Vector2(-12, 12), new Vector2(66, 40), 15);
             ok.OnClick.Bind(first, nameof(startSetting.setStart));
             ok.OnClick.Bind(first, nameof(startSetting.ClosePanel));
             ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
-        }
-
-        /// <summary>Beside the frame rate, under the preset grid: house cards at pauses and after a level, or none.</summary>
-        private void AddHouseCardSwitch(Transform box)
-        {
-            Ads.HouseCardSetting.Build(box, new Vector2(356, -216), Muted, (parent, name, caption, pos) =>
-            {
-                var b = Plain(parent, name, caption, Anchor.TopLeft, pos, new Vector2(146, 54), 18);
-                b.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
-                return b;
-            });
         }
 
         // ---- message box and loading ------------------------------------------------------------------------

@@ -15,9 +15,9 @@ public readonly record struct DriverCommand(float Throttle, float Brake, float S
 }
 
 /// <summary>
-/// The player's controls, merged: keyboard (arrows or WASD, Space handbrake, Shift nitro; in the air
-/// A/D flip, Q/E roll, Z/C spin), gamepad (triggers, left stick, X handbrake, A nitro; the right
-/// stick flips and rolls, the pad's left and right spin) and the on-screen scheme the global settings pick
+/// The player's controls, merged: keyboard (the player's key bindings: arrows or WASD, Space handbrake,
+/// Shift nitro; in the air A/D flip, Q/E roll, Z/C spin), gamepad (triggers, left stick, X handbrake,
+/// A nitro; the right stick flips and rolls, the pad's left and right spin) and the on-screen scheme the global settings pick
 /// (buttons, tilt, or the steering wheel). The strongest of them wins on each axis.
 /// </summary>
 public static class DriverInput
@@ -25,21 +25,22 @@ public static class DriverInput
     /// <summary>Stick and tilt readings below this count as centred.</summary>
     public const float DeadZone = 0.12f;
 
-    public static DriverCommand Read() => Read(World.Current, VehicleSettings.Instance);
+    public static DriverCommand Read() => Read(World.Current, VehicleSettings.Of(World.Current));
 
     public static DriverCommand Read(World world, VehicleSettings settings)
     {
         var input = world.Input;
-        float throttle = Key(input, KeyCode.W, KeyCode.Up);
-        float brake = Key(input, KeyCode.S, KeyCode.Down);
-        float steer = Key(input, KeyCode.D, KeyCode.Right) - Key(input, KeyCode.A, KeyCode.Left);
-        bool handbrake = input.GetKey(KeyCode.Space);
-        bool nitro = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
-        // A lifts the nose and D drops it, like pulling back and pushing on a stick; with both held
-        // the drop wins, as the rotation buttons have it.
-        float pitch = input.GetKey(KeyCode.D) ? -1f : Key(input, KeyCode.A);
-        float roll = Key(input, KeyCode.E) - Key(input, KeyCode.Q);
-        float yaw = Key(input, KeyCode.C) - Key(input, KeyCode.Z);
+        var keys = KeyBindings.Of(world);
+        float throttle = Key(input, keys, DriveAction.Throttle);
+        float brake = Key(input, keys, DriveAction.Brake);
+        float steer = Key(input, keys, DriveAction.SteerRight) - Key(input, keys, DriveAction.SteerLeft);
+        bool handbrake = keys.Held(input, DriveAction.Handbrake);
+        bool nitro = keys.Held(input, DriveAction.Nitro);
+        // The nose-up key lifts the nose and the nose-down key drops it, like pulling back and pushing
+        // on a stick; with both held the drop wins, as the rotation buttons have it.
+        float pitch = keys.Held(input, DriveAction.NoseDown) ? -1f : Key(input, keys, DriveAction.NoseUp);
+        float roll = Key(input, keys, DriveAction.RollRight) - Key(input, keys, DriveAction.RollLeft);
+        float yaw = Key(input, keys, DriveAction.SpinRight) - Key(input, keys, DriveAction.SpinLeft);
 
         if (input.GamepadConnected)
         {
@@ -101,8 +102,7 @@ public static class DriverInput
         return MathF.Abs(tilt) < DeadZone * 0.5f ? 0f : tilt;
     }
 
-    private static float Key(InputState input, KeyCode a, KeyCode b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
-    private static float Key(InputState input, KeyCode a) => input.GetKey(a) ? 1f : 0f;
+    private static float Key(InputState input, KeyBindings keys, DriveAction action) => keys.Held(input, action) ? 1f : 0f;
 
     private static float Trigger(float raw)
     {

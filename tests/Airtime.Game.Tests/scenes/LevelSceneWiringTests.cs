@@ -102,10 +102,9 @@ public sealed class LevelSceneWiringTests : LevelSceneTest
         world.Scenes.LoadScene(0);
         Run("", 3);
         Run("5 click BtnSettings", 10);
-        var menu = world.FindObjectOfType<MenuSettings>()!;
         // Before any choice the menu shows what a level would apply.
-        Assert.Equal(menu.selectedColor, menu.qualityButtons[0]!.Color);
-        Assert.Equal(menu.selectedColor, menu.fps30Button!.Color);
+        Assert.True(Selected("BtnQuality0") && !Selected("BtnQuality2"));
+        Assert.True(Selected("BtnFps30") && !Selected("BtnFps60"));
 
         Run("5 click BtnQuality2\n15 click BtnFps60", 25);
         Assert.Equal(2, world.Settings.GetInt("GraphicSettingVal"));
@@ -120,6 +119,8 @@ public sealed class LevelSceneWiringTests : LevelSceneTest
         Assert.NotNull(fx.Vignette);
     }
 
+    private bool Selected(string button) => world.FindIncludingInactive(button)!.Transform.Find("Selected")!.GameObject.ActiveSelf;
+
     [Fact]
     public void The_pause_panel_opens_the_graphics_settings_and_escape_closes_them_before_resuming()
     {
@@ -131,7 +132,7 @@ public sealed class LevelSceneWiringTests : LevelSceneTest
         Assert.Equal(GameManage.GameState.Pause, Gm.gameState);
 
         Run("1 click SettingsButton", 3);
-        var panel = world.FindIncludingInactive(GraphicsPanel.RootName)!;
+        var panel = world.FindIncludingInactive(Airtime.Game.Settings.SettingsPanel.RootName)!;
         Assert.True(panel.ActiveInHierarchy);
         Run("1 click BtnQuality3\n5 click BtnFps60", 8);
         Assert.Equal(3, world.Graphics.Quality.CurrentLevel);
