@@ -23,8 +23,10 @@ while [ $# -gt 0 ]; do
 done
 
 dotnet build src/Airtime -c Release -v q -nologo >/dev/null
-exe=src/Airtime/bin/Release/net10.0/Airtime
 work=$(mktemp -d /tmp/airtime-soak.XXXXXX)
+# A copy of the build runs, so building again meanwhile cannot change the game under it.
+cp -r src/Airtime/bin/Release/net10.0 "$work/bin"
+exe="$work/bin/Airtime"
 out="$work/out.txt"
 args=(--cycle-levels --fixed-dt 0.02 --data-dir "$work/data")
 

@@ -65,7 +65,7 @@ public static class LevelFileReader
         try { text = StrictUtf8.GetString(bytes); }
         catch (DecoderFallbackException e)
         {
-            throw new LevelFormatException(path, "", $"text in UTF-8 (byte {e.Index} is not)", e);
+            throw new LevelFormatException(path, "", $"text in UTF-8 (the byte at offset {e.Index} is not)", e);
         }
         // A byte-order mark is what some editors put first.
         return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, path);

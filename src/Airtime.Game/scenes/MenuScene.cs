@@ -753,7 +753,12 @@ public static class MenuScene
 
         // ---- pictures and sounds made in code ---------------------------------------------------------------
 
-        private static AudioClip ClickSound()
+        // One clip for every build of the menu: the audio device keeps what it has loaded for each clip it is given.
+        private static readonly Lazy<AudioClip> click = new(MakeClickSound);
+
+        private static AudioClip ClickSound() => click.Value;
+
+        private static AudioClip MakeClickSound()
         {
             const int rate = 44100;
             var s = new float[rate / 20];
