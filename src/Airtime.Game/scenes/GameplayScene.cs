@@ -47,7 +47,7 @@ public static class GameplayScene
         }
         catch (LevelFormatException e)
         {
-            ReturnToMenu(scene, title, e.Fault);
+            ReturnToMenu(scene, entry, title, e.Fault);
             return;
         }
         try
@@ -58,7 +58,7 @@ public static class GameplayScene
         {
             // A fault of ours that this file's content brings out: still only this level is lost.
             World.Current.Log.Error($"building the level {entry.FilePath} failed: {e}");
-            ReturnToMenu(scene, title, new LevelFault(Path.GetFileName(entry.FilePath), "", $"a course the game can build (building it failed: {e.Message})"));
+            ReturnToMenu(scene, entry, title, new LevelFault(Path.GetFileName(entry.FilePath), "", $"a course the game can build (building it failed: {e.Message})"));
         }
     }
 
@@ -69,11 +69,11 @@ public static class GameplayScene
     /// What the player gets instead of a crash or an empty level: whatever the build made goes, the
     /// reason is logged, and the menu comes back with the reason on screen.
     /// </summary>
-    private static void ReturnToMenu(Scene scene, string title, LevelFault fault)
+    private static void ReturnToMenu(Scene scene, LevelSceneEntry entry, string title, LevelFault fault)
     {
         var world = World.Current;
         foreach (var root in scene.GetRootGameObjects()) world.DestroyImmediate(root);
-        world.Log.Error($"cannot build the level: {fault}; back to the menu");
+        world.Log.Error($"cannot build the level: {fault with { File = entry.FilePath }}; back to the menu");
         LevelLoadFailure.Report(title, fault);
     }
 
