@@ -72,11 +72,14 @@ while kill -0 "$pid" 2>/dev/null; do
     next=$((next + every))
   fi
   if [ "$t" -ge "$limit" ]; then
-    kill -INT "$pid" 2>/dev/null || true
+    # TERM, not INT: a program started in the background by a script never sees Ctrl+C.
+    kill -TERM "$pid" 2>/dev/null || true
     break
   fi
 done
-wait "$pid" || true
+for _ in $(seq 60); do kill -0 "$pid" 2>/dev/null || break; sleep 1; done
+kill -KILL "$pid" 2>/dev/null || true
+wait "$pid" 2>/dev/null || true
 [ -s "$work/err.txt" ] && { echo "soak: the game said:"; cat "$work/err.txt"; }
 
 # Resident memory after round 1 against every round after it.

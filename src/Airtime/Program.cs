@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Airtime;
 using Airtime.Engine;
 using Airtime.Engine.Desktop;
@@ -176,6 +177,14 @@ namespace Airtime
                 e.Cancel = true;
                 world.Application.Quit();
             };
+            // A polite stop from the system (a shutdown, a script, a run started in the background,
+            // where Ctrl+C does not reach) is taken the same way: a second one stops at once.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+            {
+                if (world.Application.QuitRequested) return;
+                signal.Cancel = true;
+                world.Application.Quit();
+            });
 
             int status = 0;
             try
