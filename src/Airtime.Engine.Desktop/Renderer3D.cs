@@ -96,6 +96,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Draw calls and culled renderers of the last frame, for the report and benchmarks.</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    /// <summary>Triangles the cameras drew, renderers cast into the shadow map and particles drawn, last frame.</summary>
+    public int Triangles { get; private set; }
+    public int ShadowCasters { get; private set; }
+    public int ParticlesDrawn { get; private set; }
+    private bool inShadowPass;
     internal GpuCache Cache => cache;
     internal RendererRegistry Registry => registry;
 
@@ -163,7 +168,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Draws the world at w x h into <paramref name="output"/> (or the current framebuffer when null).</summary>
     public void Render(World world, int w, int h, RenderTexture2D? output)
     {
-        DrawCalls = 0; Culled = 0;
+        DrawCalls = 0; Culled = 0; Triangles = 0; ShadowCasters = 0; ParticlesDrawn = 0;
         registry.Attach(world);
         // The cameras set their own projection and view; whatever draws after (the interface) expects the
         // caller's screen-space matrices back.
@@ -199,7 +204,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         shadows &= shadowsUsable;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         float normalOffset = 0f;
-        if (shadows) lightVP = RenderShadowMap(main!, sunDir, quality.ShadowDistance, out normalOffset);
+        if (shadows) lightVP = RenderShadowMap(main!, sunDir, main!.ShadowDistance ?? quality.ShadowDistance, out normalOffset);
 
         // Without post effects the cameras draw straight into the output: no extra full-screen pass.
         if (post) Raylib.BeginTextureMode(scene);
@@ -223,6 +228,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(callerProjection);
         Rlgl.SetMatrixModelView(callerModelView);
+        if (output is null) world.Graphics.Stats.Record(world, new RenderedFrame(DrawCalls, Triangles, ShadowCasters, ParticlesDrawn));
     }
 
     /// <summary>
@@ -376,10 +382,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
 
+        inShadowPass = true;
         foreach (var batch in batcher.Batches)
         {
             if (!batch.CastShadows || !box.Intersects(batch.Min, batch.Max)) continue;
             DrawGpu(cache.Get(batch.Mesh), 0, Depth.Material, Matrix4x4.Identity);
+            ShadowCasters += batch.Members.Count;
         }
         foreach (var r in batcher.Unbatched)
         {
@@ -390,6 +398,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (!box.Intersects(min, max)) continue;
             var gpu = cache.Get(mesh);
             var model = ToRl(r.Transform.LocalToWorld);
+            ShadowCasters++;
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
             {
                 var mat = s < r.Materials.Length ? r.Materials[s] : r.Material;
@@ -397,6 +406,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 DrawGpu(gpu, s, Depth.Material, model);
             }
         }
+        inShadowPass = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
@@ -410,7 +420,12 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void DrawGpu(GpuMesh gpu, int sub, RMaterial material, Matrix4x4 model)
     {
         if (sub >= gpu.SubMeshes.Length) return;
-        foreach (var piece in gpu.SubMeshes[sub]) { Raylib.DrawMesh(piece, material, model); DrawCalls++; }
+        foreach (var piece in gpu.SubMeshes[sub])
+        {
+            Raylib.DrawMesh(piece, material, model);
+            DrawCalls++;
+            if (!inShadowPass) Triangles += piece.TriangleCount;
+        }
     }
 
     private void DrawCamera(World world, Camera cam, float far, int w, int h, RenderSettings env, Vector3 sunDir, EColor sunColor,
@@ -469,10 +484,14 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (!frustum.Intersects(min, max)) { Culled++; continue; }
             if (AnyTransparent(r.Materials)) transparent.Add(r); else opaque.Add(r);
         }
+        var viewer = t.Position;
         opaque.Sort((a, b) =>
         {
             int q = a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
-            return q != 0 ? q : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            if (q != 0) return q;
+            int m = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            // Near before far within a material (landscape tiles, say): the far ones then skip the pixels already covered.
+            return m != 0 ? m : Vector3.DistanceSquared(a.Transform.Position, viewer).CompareTo(Vector3.DistanceSquared(b.Transform.Position, viewer));
         });
 
         Rlgl.DisableColorBlend();
@@ -582,6 +601,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 float ca = MathF.Cos(a) * size, sa = MathF.Sin(a) * size;
                 Vector3 rx = right * ca + up * sa, ry = up * ca - right * sa;
                 Rlgl.CheckRenderBatchLimit(4);
+                ParticlesDrawn++;
                 Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
                 Rlgl.TexCoord2f(0, 0); V(pos - rx + ry);
                 Rlgl.TexCoord2f(0, 1); V(pos - rx - ry);

@@ -9,12 +9,11 @@ namespace Airtime.Vehicles;
 /// his weight. Wheels are found as children "WheelFront" and "WheelRear" unless set; the rider's
 /// "Pelvis" bone is found below the bike for the camera and the game.
 /// </summary>
-public class BikeController : Behaviour
+public class BikeController : DrivenVehicle
 {
-    public bool IsGrounded { get; protected set; }
 
     /// <summary>Forward speed in km/h; writing it sets the body's forward velocity (0 stops the bike).</summary>
-    public float Speed
+    public override float Speed
     {
         get => speedKmh;
         set
@@ -24,12 +23,6 @@ public class BikeController : Behaviour
         }
     }
 
-    public float ThrottleInput, BrakeInput, SteerInput;
-    public bool HandbrakeInput;
-    public bool NitroHeld;
-    public bool ReadPlayerInput = true;
-    /// <summary>Air control the game asks for; acts only while both wheels are off the ground.</summary>
-    public AirCommand Air;
     /// <summary>Air control rates and the levelling assist that lands jumps on both wheels.</summary>
     public AirTuning AirTuning = AirTuning.Bike;
 
@@ -126,17 +119,6 @@ public class BikeController : Behaviour
         var t = Transform.Find(name);
         if (t is null) return null;
         return new Wheel { Name = name, Visual = t, Anchor = t.LocalPosition, Radius = WheelPhysics.RadiusOf(t, 0.33f), Steers = !rear, Driven = rear, Rear = rear };
-    }
-
-    protected override void Update()
-    {
-        if (!ReadPlayerInput) return;
-        var c = DriverInput.Read();
-        ThrottleInput = c.Throttle;
-        BrakeInput = c.Brake;
-        SteerInput = c.Steer;
-        HandbrakeInput = c.Handbrake;
-        NitroHeld = c.Nitro;
     }
 
     protected override void FixedUpdate()

@@ -10,7 +10,7 @@ namespace Airtime.Vehicles;
 /// Needs a <see cref="Rigidbody"/> on the same object; wheels are found as children named
 /// "WheelFL", "WheelFR", "WheelRL", "WheelRR" unless <see cref="Wheels"/> is filled in.
 /// </summary>
-public class CarController : Behaviour
+public class CarController : DrivenVehicle
 {
     // ---- what the game reads and writes ------------------------------------------------------
 
@@ -18,7 +18,7 @@ public class CarController : Behaviour
     /// Forward speed in km/h (negative when reversing). Writing it sets the body's forward
     /// velocity; writing 0 stops the vehicle.
     /// </summary>
-    public float Speed
+    public override float Speed
     {
         get => speedKmh;
         set
@@ -33,15 +33,6 @@ public class CarController : Behaviour
     /// <summary>Whether the rear-left wheel touches the ground.</summary>
     public bool RearLeftWheelGrounded { get; protected set; }
 
-    // Driver input for this step: throttle and brake 0..1, steer -1 (left) .. 1 (right).
-    public float ThrottleInput, BrakeInput, SteerInput;
-    public bool HandbrakeInput;
-    /// <summary>The nitro control is held (keyboard Shift, gamepad, or the on-screen button); read by the game's nitro.</summary>
-    public bool NitroHeld;
-    /// <summary>When false the controller ignores the player's controls (the bot or a cutscene drives).</summary>
-    public bool ReadPlayerInput = true;
-    /// <summary>Air control the game asks for; acts only while every wheel is off the ground.</summary>
-    public AirCommand Air;
 
     // ---- tuning ----------------------------------------------------------------------------
 
@@ -92,7 +83,6 @@ public class CarController : Behaviour
     public int Gear { get; private set; } = 1;     // 0 reverse, 1.. forward
     public float EngineRpm { get; private set; }
     public bool IsShifting => shiftTimer > 0f;
-    public bool IsGrounded { get; private set; }
     public int GroundedWheels { get; private set; }
     /// <summary>0 (new) .. 1 (wrecked): dents the body and costs speed until repaired.</summary>
     public float Damage { get; private set; }
@@ -335,22 +325,6 @@ public class CarController : Behaviour
         var right = Transform.Right;
         float pitchRate = Vector3.Dot(body.AngularVelocity, right);
         if (pitchRate > 0f) body.AddTorque(-right * pitchRate * MathF.Min(10f * dt, 1f), ForceMode.VelocityChange);
-    }
-
-    protected override void Update()
-    {
-        // Keyboard edges and on-screen buttons are per-frame; the fixed step reads the fields.
-        if (ReadPlayerInput) ApplyPlayerInput();
-    }
-
-    private void ApplyPlayerInput()
-    {
-        var c = DriverInput.Read();
-        ThrottleInput = c.Throttle;
-        BrakeInput = c.Brake;
-        SteerInput = c.Steer;
-        HandbrakeInput = c.Handbrake;
-        NitroHeld = c.Nitro;
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -43,9 +43,7 @@ public class DriveTelemetry : Behaviour
         SpeedKmh = (rb?.Velocity.Length() ?? step / MathF.Max(dt, 1e-4f)) * 3.6f;
         if (step < 15f) MaxSpeedKmh = MathF.Max(MaxSpeedKmh, SpeedKmh);
 
-        var car = v.GameObject.GetComponent<CarController>();
-        var bike = v.GameObject.GetComponent<BikeController>();
-        Grounded = car?.IsGrounded ?? bike?.IsGrounded ?? true;
+        Grounded = v.GameObject.GetComponent<DrivenVehicle>()?.IsGrounded ?? true;
         if (!Grounded) AirTime += dt;
 
         float upY = v.Up.Y;
@@ -65,6 +63,8 @@ public class DriveTelemetry : Behaviour
             ["airTime"] = Round(AirTime),
             ["flips"] = Flips,
             ["grounded"] = Grounded,
+            // How the vehicle sits: 1 on its wheels, 0 on its side, -1 on its roof.
+            ["up"] = Vehicle is { } u && u.IsAlive() ? Round(u.Up.Y) : 1.0,
         };
     }
 

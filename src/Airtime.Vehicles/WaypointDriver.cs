@@ -132,11 +132,11 @@ public class WaypointDriver : Behaviour
     {
         if (Car is not null)
         {
-            Car.ThrottleInput = throttle; Car.BrakeInput = brake; Car.SteerInput = steer; Car.HandbrakeInput = handbrake; Car.NitroHeld = false;
+            Car.ThrottleInput = throttle; Car.BrakeInput = brake; Car.SteerInput = steer; Car.HandbrakeInput = handbrake;
         }
         if (Bike is not null)
         {
-            Bike.ThrottleInput = throttle; Bike.BrakeInput = brake; Bike.SteerInput = steer; Bike.HandbrakeInput = handbrake; Bike.NitroHeld = false;
+            Bike.ThrottleInput = throttle; Bike.BrakeInput = brake; Bike.SteerInput = steer; Bike.HandbrakeInput = handbrake;
         }
     }
 

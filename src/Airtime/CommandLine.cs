@@ -27,6 +27,8 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     /// <summary>Hidden: time our renderer against Raylib drawing the same meshes, print both medians and quit.</summary>
     public bool BenchRender { get; private set; }
+    /// <summary>Hidden: detail levels keep their full meshes everywhere, to measure in the report what they save.</summary>
+    public bool FullDetail { get; private set; }
 
     public const string Usage = """
         usage: Airtime [options]
@@ -119,6 +121,7 @@ public sealed class CommandLine
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case "--bench-render": c.BenchRender = true; break;
+                case "--full-detail": c.FullDetail = true; break;
                 default: throw new ParseException($"unknown option '{a}'");
             }
         }

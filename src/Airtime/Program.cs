@@ -129,6 +129,8 @@ namespace Airtime
             using var physics = PhysicsWorld.Attach(world);
             world.Application.DataDirectory = dataDir;
             world.Application.Autopilot = options.Autopilot || options.CycleLevels;
+            world.Graphics.FullDetail = options.FullDetail;
+            Airtime.Game.Graphics.DesktopDefaults.FirstRun(world.Settings);
             world.Application.QuitOnEnd = options.QuitOnEnd;
             world.Application.PauseWhenAway = options.FixedDt is null;
             log.Info($"{CommandLine.VersionText()} starting; data folder {dataDir}");

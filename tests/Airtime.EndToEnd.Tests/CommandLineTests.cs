@@ -34,6 +34,19 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(File.Exists(data.File("airtime.log")));
     }
 
+    [Theory]
+    [InlineData(null, 2, 2)]                                          // a first run on the desktop: medium at 60 a second
+    [InlineData("\"GraphicSettingVal\":0,\"Fps\":1", 0, 1)]           // the player's own choice stays
+    public void A_first_run_starts_on_medium_at_60_frames_a_second_and_a_choice_made_stays(string? stored, int preset, int fps)
+    {
+        if (stored is not null) File.WriteAllText(data.File("settings.json"), "{\"version\":1,\"ints\":{" + stored + "},\"strings\":{}}");
+        string report = data.File("r.json");
+        var r = AirtimeRun.Run("--headless", "--frames", "3", "--scene", "2", "--data-dir", data.Path, "--report", report);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var settings = ReadReport(report).GetProperty("settings");
+        Assert.Equal((preset, fps), (settings.GetProperty("GraphicSettingVal").GetInt32(), settings.GetProperty("Fps").GetInt32()));
+    }
+
     [Fact]
     public void The_start_scene_can_be_named_by_index_or_by_name()
     {

@@ -84,6 +84,12 @@ public sealed class WindowTests(WindowRun run) : IClassFixture<WindowRun>
         var ft = root.GetProperty("frameTime");
         Assert.True(ft.GetProperty("median").GetDouble() > 0);
         Assert.True(ft.GetProperty("p99").GetDouble() >= ft.GetProperty("median").GetDouble());
+        // What the renderer drew: the showcase's lit scene with shadows on the default quality.
+        var drawn = root.GetProperty("renderer");
+        Assert.Equal(90, drawn.GetProperty("frames").GetInt32());
+        Assert.True(drawn.GetProperty("drawCalls").GetProperty("median").GetInt32() > 10);
+        Assert.True(drawn.GetProperty("triangles").GetProperty("median").GetInt32() > 1000);
+        Assert.True(drawn.GetProperty("shadowCasters").GetProperty("median").GetInt32() > 0);
     }
 
     private static (double R, double G, double B) Average(Png png, int x0, int x1, int y0, int y1)

@@ -278,3 +278,112 @@ public class QuitConfirmationTests
         Assert.True(level.World.Application.QuitRequested);
     }
 }
+
+/// <summary>
+/// The vehicle's command is the one way in: keys, pad and the bot all reach the nitro and the air
+/// rotation through it, read once a frame.
+/// </summary>
+public class DriverCommandSeamTests
+{
+    private static TestLevel Ready()
+    {
+        var level = new TestLevel(new LevelSetup { Stored = { ["TutorialShown"] = 1 } });
+        level.Seconds(1.1f);
+        return level;
+    }
+
+    [Theory]
+    [InlineData("LeftShift")]
+    [InlineData("PadA")]
+    [InlineData("PadRightBumper")]
+    public void Holding_the_nitro_on_the_keyboard_or_the_pad_burns_the_nitro_and_letting_go_stops_it(string control)
+    {
+        using var level = Ready();
+        var input = level.World.Input;
+        void Hold(bool down)
+        {
+            if (InputState.TryParseGamepadButton(control, out var b)) { input.VirtualGamepad = true; input.SetGamepadButton(b, down); }
+            else { Assert.True(InputState.TryParseKey(control, out var k)); input.SetKey(k, down); }
+        }
+        Hold(true);
+        level.Frames(2);
+        Assert.True(level.Gm.nosActive1!.isPressed);
+        Assert.True(level.Gm.NosSystem!.isReady);
+        Assert.True(level.Gm.PlayerVehicle!.Command.Nitro);
+        Hold(false);
+        level.Frames(2);
+        Assert.False(level.Gm.nosActive1.isPressed);
+        Assert.False(level.Gm.NosSystem.isReady);
+    }
+
+    [Fact]
+    public void The_pad_that_pressed_resume_does_not_fire_the_nitro_until_it_is_pressed_again()
+    {
+        using var level = Ready();
+        level.TapPad(GamepadButton.Start);
+        level.Frames(1);
+        var input = level.World.Input;
+        input.SetGamepadButton(GamepadButton.A, true);   // A presses the focused RESUME, and stays down
+        level.Frames(3);
+        Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+        Assert.False(level.Gm.NosSystem!.isReady);
+        input.SetGamepadButton(GamepadButton.A, false);
+        level.Frames(1);
+        input.SetGamepadButton(GamepadButton.A, true);
+        level.Frames(2);
+        Assert.True(level.Gm.NosSystem.isReady);
+    }
+
+    [Fact]
+    public void The_pads_right_stick_flips_the_car_in_the_air()
+    {
+        // Without physics the test says where the wheels are.
+        using var level = new TestLevel(new LevelSetup { WithPhysics = false, Stored = { ["TutorialShown"] = 1 } });
+        level.Frames(2);
+        TestLevel.SetGrounded(level.Gm.carController!, false);
+        level.World.Input.VirtualGamepad = true;
+        level.World.Input.SetGamepadAxis(GamepadAxis.RightY, 1f);   // pulled back: nose up
+        level.Frames(1);
+        Assert.True(level.Gm.upRotbool);
+        Assert.Equal(-1f, level.Gm.NosSystem!.rotValue);
+        Assert.True(level.Gm.NosSystem.rotateActive);
+        level.World.Input.SetGamepadAxis(GamepadAxis.RightY, 0f);
+        level.Frames(1);
+        Assert.False(level.Gm.upRotbool);
+    }
+
+    [Fact]
+    public void The_bots_nitro_goes_through_the_command_to_the_nitro_button()
+    {
+        using var level = Ready();
+        var vehicle = level.Gm.PlayerVehicle!;
+        vehicle.ReadPlayerInput = false;   // as the bot drives
+        vehicle.NitroHeld = true;
+        level.Frames(2);
+        Assert.True(level.Gm.nosActive1!.isPressed);
+        vehicle.NitroHeld = false;
+        level.Frames(2);
+        Assert.False(level.Gm.nosActive1.isPressed);
+    }
+
+    [Fact]
+    public void Everyone_who_asks_in_a_frame_gets_the_one_reading_of_that_frame()
+    {
+        using var level = Ready();
+        var world = level.World;
+        var wheel = Airtime.Vehicles.OnScreenControls.Of(world).Wheel;
+        Airtime.Vehicles.ControlSchemes.Apply(Airtime.Vehicles.VehicleSettings.Of(world), Airtime.Vehicles.ControlSchemes.Wheel);
+        wheel.Press(new Vector2(100, 100), new Vector2(100, 40));
+        wheel.Drag(new Vector2(160, 100));
+        wheel.Release();
+        float turned = wheel.Angle;
+        level.Frames(1);
+        // One frame springs the wheel back once, however many ask for the command.
+        float afterOneFrame = wheel.Angle;
+        Assert.True(afterOneFrame < turned);
+        var a = Airtime.Vehicles.DriverInput.ThisFrame(world);
+        var b = level.Gm.PlayerVehicle!.CommandThisFrame;
+        Assert.Equal(a, b);
+        Assert.Equal(afterOneFrame, wheel.Angle);
+    }
+}

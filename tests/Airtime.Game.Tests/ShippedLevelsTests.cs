@@ -315,3 +315,103 @@ public class LevelTableTests : IDisposable
         Assert.True(world.FindObjectOfType<GameManage>()!.tempPlayerPre.IsAlive(), "the second level built and spawned its vehicle");
     }
 }
+
+/// <summary>Building a scene from a level file in memory: placed stunt pieces and the guidance target.</summary>
+public class GameplaySceneTests
+{
+    private const string Course = """
+        {
+          "name": "Yard", "class": "car", "level": 0,
+          "start": { "position": [0, 10, 0], "heading": 0 },
+          "rule": { "objective": "stopwatch" },
+          "track": [
+            { "piece": "straight", "length": 40 },
+            { "piece": "checkpoint" },
+            { "piece": "straight", "length": 40 },
+            { "piece": "checkpoint" }
+          ],
+          "pieces": [ { "piece": "ramp", "position": [30, 6, 50], "heading": 90, "length": 12, "rise": 3 } ],
+          "props": [ { "kind": "tower", "position": [-40, 0, 20] } ]
+        }
+        """;
+
+    /// <summary>A world with the course of <paramref name="json"/> built as its gameplay scene, one frame in.</summary>
+    private static World WorldWith(string json, string file, DiagnosticLog? log = null)
+    {
+        var list = new BuildList();
+        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add("World", _ => new GameObject("WorldRoot"));
+        list.Add("GamePlay", _ => GameplayScene.BuildFrom(new[] { LevelFileReader.Parse(json, file) }, 0, lastOfClass: true));
+        var world = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
+        world.Scenes.LoadScene(2);
+        world.Frame(0.02f);
+        return world;
+    }
+
+    [Fact]
+    public void Placed_pieces_are_spawned_from_templates_onto_their_slots()
+    {
+        using var world = WorldWith(Course, "yard.json");
+        var slot = world.Find("Slot 0")!.Transform;
+        var piece = Assert.Single(slot.Children);
+        Assert.Equal(new Vector3(30, 6, 50), piece.Position);
+        Assert.NotEmpty(piece.GameObject.GetComponentsInChildren<MeshCollider>());
+        // The template itself went with the builder's container.
+        Assert.All(world.AllObjects.Where(g => !g.IsDestroyed && g.Name == "Ramp template"), g => Assert.Same(slot, g.Transform.Parent));
+        Assert.NotNull(world.FindIncludingInactive("tower"));
+        Assert.Equal(2, world.Find("CheckPoints")!.Transform.ChildCount);
+    }
+
+    // One cone five times on one spot, two side by side, a crate on a crate, two barrels leaning on
+    // each other, a crowd stand and a terrace of fans twice each, and a barrel three times among the props.
+    private const string Crowded = """
+        {
+          "name": "Pile", "class": "car", "level": 0,
+          "start": { "position": [0, 10, 0], "heading": 0 },
+          "rule": { "objective": "stopwatch" },
+          "track": [
+            { "piece": "straight", "length": 60 },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [0, 0, -10] },
+            { "piece": "obstacle", "thing": "cone", "offset": [2, 0, -20] },
+            { "piece": "obstacle", "thing": "cone", "offset": [3, 0, -20] },
+            { "piece": "obstacle", "thing": "crate", "offset": [-3, 0, -30] },
+            { "piece": "obstacle", "thing": "crate", "offset": [-3, 1.4, -30] },
+            { "piece": "prop", "thing": "barrel", "offset": [3.6, 0, -50] },
+            { "piece": "prop", "thing": "barrel", "offset": [4.4, 0, -49.6] },
+            { "piece": "prop", "thing": "crowd", "offset": [12, 0, -40] },
+            { "piece": "prop", "thing": "crowd", "offset": [12, 0, -40] },
+            { "piece": "prop", "thing": "fans", "offset": [-14, 0, -40] },
+            { "piece": "prop", "thing": "fans", "offset": [-14, 0, -40] },
+            { "piece": "checkpoint" }
+          ],
+          "props": [
+            { "kind": "barrel", "position": [-30, 0, 20] },
+            { "kind": "barrel", "position": [-30, 0, 20] },
+            { "kind": "barrel", "position": [-30.2, 0, 20] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_loose_thing_or_stand_that_would_stand_inside_another_is_left_out_with_one_warning()
+    {
+        var log = new DiagnosticLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var world = WorldWith(Crowded, "pile.json", log);
+        int Built(string name) => world.AllObjects.Count(g => !g.IsDestroyed && g.Name == name);
+        Assert.Equal(3, Built("cone"));
+        Assert.Equal(2, Built("crate"));
+        Assert.Equal(1, Built("Grandstand"));
+        Assert.Equal(1, Built("FanTerrace"));
+        Assert.Equal(3, Built("barrel"));
+        var warning = Assert.Single(sink.Lines, l => l.Text.Contains("left out"));
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("pile.json: 8 loose things or crowd stands left out", warning.Text);
+        Assert.Contains("track[2], track[3], track[4], ...", warning.Text);
+    }
+}

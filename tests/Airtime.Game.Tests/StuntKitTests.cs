@@ -42,6 +42,27 @@ public class StuntKitTests
         return Physics.Raycast(p + Vector3.UnitY * 20f, -Vector3.UnitY, out var hit, 40f) ? hit.Point.Y : null;
     }
 
+    [Fact]
+    public void A_tube_closes_over_the_road_from_edge_to_edge_and_the_sun_never_lights_its_inside()
+    {
+        using var world = NewWorld();
+        var go = StuntKit.BuildPiece(Piece(PieceKind.Tube), At, 10f, 0f, null);
+        var lining = go.Transform.Find("Lining")!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.False(lining.Material!.Lit);
+        Assert.False(go.Transform.Find("Surface")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Lit);
+        // Rays from the middle of the road out in every direction above it hit the wall: no daylight through a gap.
+        var mid = At.Position + TrackLayout.Forward(At.Heading) * 15f + Vector3.UnitY * 0.3f;
+        var right = TrackLayout.Right(At.Heading);
+        world.Frame(0.02f);
+        for (int k = 0; k <= 12; k++)
+        {
+            float a = MathF.PI * k / 12f;
+            var dir = right * MathF.Cos(a) + Vector3.UnitY * MathF.Sin(a);
+            Assert.True(Physics.Raycast(mid, dir, out var hit, 30f), $"a ray {a * 180f / MathF.PI:0} degrees off the road leaves the tube");
+            Assert.True(hit.Distance < 12f);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(RoadPieces))]
     public void Every_piece_is_drawn_and_has_a_solid_surface_from_its_start_to_its_exit(PieceKind kind)

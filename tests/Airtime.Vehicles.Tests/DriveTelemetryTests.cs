@@ -31,7 +31,7 @@ public class DriveTelemetryTests
         Assert.True(telemetry.Distance - before < 10f, $"{telemetry.Distance - before:F1} m added");
 
         var section = Assert.IsType<Dictionary<string, object?>>(rig.World.ReportSections["player"]());
-        Assert.Equal(new[] { "position", "speedKmh", "maxSpeedKmh", "distance", "airTime", "flips", "grounded" }, section.Keys);
+        Assert.Equal(new[] { "position", "speedKmh", "maxSpeedKmh", "distance", "airTime", "flips", "grounded", "up" }, section.Keys);
         Assert.Equal(1, section["flips"]);
     }
 }

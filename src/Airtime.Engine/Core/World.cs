@@ -258,10 +258,19 @@ public sealed partial class World : IDisposable
             Time.FixedAccumulator += scaled;
             // A zero or negative step would never finish the loop.
             float fixedDt = MathF.Max(Time.FixedDeltaTime, 0.001f);
+            var between = Physics as IInterpolatedSteps;
+            // Bodies drawn between two steps go back to where the solver left them before it goes on.
+            if (between is not null && Time.FixedAccumulator >= fixedDt - 1e-7) Guarded(between, static b => b.ReturnToSteps());
             while (Time.FixedAccumulator >= fixedDt - 1e-7)
             {
                 Time.FixedAccumulator -= fixedDt;
                 FixedStep(fixedDt);
+            }
+            // The frame shows the bodies as far between the last two steps as its time lies.
+            if (between is not null)
+            {
+                float alpha = (float)Math.Clamp(Time.FixedAccumulator / fixedDt, 0.0, 1.0);
+                Guarded(between, b => b.ShowBetweenSteps(alpha));
             }
             Time.DeltaTime = scaled;
 
@@ -297,6 +306,12 @@ public sealed partial class World : IDisposable
         }
         Coroutines.TickFixed();
         Time.InFixedStep = false;
+    }
+
+    private void Guarded(IInterpolatedSteps system, Action<IInterpolatedSteps> call)
+    {
+        try { call(system); }
+        catch (Exception e) when (!rethrow) { SystemFailed(system, e); }
     }
 
     private readonly HashSet<string> reportedFailures = new();
@@ -569,6 +584,17 @@ public sealed partial class World : IDisposable
 public interface IFixedStepSystem
 {
     void Step(World world, float dt);
+}
+
+/// <summary>
+/// A fixed-step system whose objects can be shown between two steps (smooth motion when frames
+/// and steps do not line up): before the steps of a frame it puts them back where the last step
+/// left them, after the steps it shows them <c>alpha</c> (0..1) of the way from the step before.
+/// </summary>
+public interface IInterpolatedSteps
+{
+    void ReturnToSteps();
+    void ShowBetweenSteps(float alpha);
 }
 
 /// <summary>Something ticked once per frame after the after-update hooks (particles, audio, animation).</summary>

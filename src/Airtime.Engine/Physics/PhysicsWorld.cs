@@ -18,7 +18,7 @@ namespace Airtime.Engine;
 /// A step's own work follows what changed (transforms written, bodies awake, pairs the solver's
 /// broad phase sees), never the count of bodies at rest, so a long course costs no more per step.
 /// </summary>
-public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IRigidbodyDriver, IDisposable
+public sealed partial class PhysicsWorld : IFixedStepSystem, IInterpolatedSteps, IPhysicsQueries, IRigidbodyDriver, IDisposable
 {
     private readonly World world;
     private readonly JWorld sim;
@@ -216,6 +216,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         }
         rec.Rb = rb;
         BuildBody(rec, gathered);
+        bodiesRebuilt++;
     }
 
     private static void GatherOwn(GameObject go, List<Collider> into)
@@ -238,6 +239,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
     private void RemoveRecord(BodyRecord rec)
     {
         records.Remove(rec.Owner);
+        bodiesRebuilt++;
         if (rec.Body is { } body)
         {
             if (rec.Rb is { } rb && rec.Kind == BodyKind.Dynamic && body.IsValid)
@@ -620,6 +622,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             Vector3 target = t.Position + Vector3.Transform(m.Com, rot);
             Vector3 from = body.Position;
             Quaternion fromRot = body.Orientation;
+            if (PushesNothing(m))
+            {
+                body.Position = target;
+                body.Orientation = rot;
+                continue;
+            }
             if (Vector3.DistanceSquared(target, from) > MaxKinematicStep * MaxKinematicStep || MathF.Abs(Quaternion.Dot(fromRot, rot)) < 0.7f)
             {
                 // Too far for one step: a teleport, not a shove that would fling whatever it touches.
@@ -715,8 +723,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             var body = m.Body!;
             Quaternion rot = body.Orientation;
             Vector3 pos = (Vector3)body.Position - Vector3.Transform(m.Com, rot);
+            var t = m.Owner.Transform;
+            // The pose the step started from and the one it ended in, for the frames drawn between steps.
+            m.Before = (t.Position, t.Rotation);
+            m.After = (pos, rot);
             m.WritingBack = true;
-            m.Owner.Transform.SetPositionAndRotation(pos, rot);
+            t.SetPositionAndRotation(pos, rot);
             m.WritingBack = false;
         }
         foreach (var m in pushing)
@@ -732,6 +744,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
             m.Version = m.Owner.Transform.Version;
             if (moved.Count > 0) moved.Remove(m);
         }
+    }
+
+    /// <summary>
+    /// A kinematic body without shapes, jointed only to bodies that do not move on their own (an
+    /// animated bone whose collider waits for the ragdoll): it is put where it is meant to be and
+    /// left out of the solver.
+    /// </summary>
+    private static bool PushesNothing(BodyRecord m)
+    {
+        if (m.Colliders.Count > 0) return false;
+        if (m.Joints is { Count: > 0 } joints)
+            foreach (var j in joints)
+                if ((j.Own == m ? j.Other : j.Own) is not { Kind: not BodyKind.Dynamic }) return false;
+        return true;
     }
 
     private void TransformChanged(BodyRecord r)
@@ -786,6 +812,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IPhysicsQueries, IR
         public int Depth;
         /// <summary>The adapter is writing this body's own transform (not a move by game code).</summary>
         public bool WritingBack;
+        /// <summary>The body's pose before and after the last step it moved in (its transform's pose).</summary>
+        public (Vector3 Position, Quaternion Rotation) Before, After;
+        /// <summary>The transform shows a pose between <see cref="Before"/> and <see cref="After"/>, not the solver's.</summary>
+        public bool ShowsBetween;
+        /// <summary>Whether no other body sits above or below this one, as of the body build numbered <see cref="AloneAt"/>.</summary>
+        public bool Alone;
+        public int AloneAt = -1;
         /// <summary>The last step in which the body was built, teleported or pushed; overlaps are tested again then.</summary>
         public int ChangedStep;
         public bool WantsCollisions;

@@ -20,6 +20,11 @@ public class Camera : Component
     /// <summary>Drawing order among several cameras: higher draws later, on top.</summary>
     public float Depth;
     public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
+    /// <summary>
+    /// How far from this camera shadows reach, when it knows better than the quality level: a camera that
+    /// looks at things a few metres away spends the shadow map's texels on a small area, so edges stay sharp.
+    /// </summary>
+    public float? ShadowDistance;
     /// <summary>Used by <see cref="CameraClearFlags.SolidColor"/>.</summary>
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
 

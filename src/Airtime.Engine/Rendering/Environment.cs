@@ -197,6 +197,10 @@ public sealed class GraphicsState
     public ComponentRoster<Camera> Cameras { get; }
     public ComponentRoster<Light> Lights { get; }
     public ComponentRoster<PostProcessVolume> Volumes { get; }
+    /// <summary>What the backend drew, frame by frame (nothing when running headless).</summary>
+    public RenderStats Stats { get; } = new();
+    /// <summary>Behaviours that switch meshes by distance keep the full-detail ones: what the detail levels save is measured against this.</summary>
+    public bool FullDetail { get; set; }
 }
 
 /// <summary>

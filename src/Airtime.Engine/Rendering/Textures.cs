@@ -8,7 +8,7 @@ public static class Textures
     /// The function must depend on (u, v) alone: rows are painted in parallel.
     /// </summary>
     public static Texture FromFunction(string name, int width, int height, Func<float, float, Color> pixel)
-        => new(name, width, height, data => Paint(data, width, height, pixel));
+        => new(name, width, height, data => Paint(data, width, height, pixel)) { Source = pixel };
 
     private static void Paint(byte[] data, int width, int height, Func<float, float, Color> pixel)
     {

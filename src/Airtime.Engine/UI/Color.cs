@@ -78,6 +78,38 @@ public sealed class Texture
     /// <summary>Whether the pixels exist yet (a painted picture not yet wanted has none).</summary>
     public bool IsPainted => pixels is not null;
 
+    /// <summary>The function of (u, v) a picture made by <see cref="Textures.FromFunction"/> is painted from.</summary>
+    internal Func<float, float, Color>? Source { get; init; }
+
+    /// <summary>
+    /// The picture's mean colour: for one painted from a function, from a 32 by 32 grid of that
+    /// function, so asking (a map of the level wants its surfaces' colours) paints nothing; else
+    /// from its pixels.
+    /// </summary>
+    public Color MeanColor()
+    {
+        float r = 0, g = 0, b = 0;
+        int count = 0;
+        if (Source is { } f)
+        {
+            const int Grid = 32;
+            for (int y = 0; y < Grid; y++)
+                for (int x = 0; x < Grid; x++, count++)
+                {
+                    var c = f((x + 0.5f) / Grid, (y + 0.5f) / Grid);
+                    r += Math.Clamp(c.R, 0f, 1f); g += Math.Clamp(c.G, 0f, 1f); b += Math.Clamp(c.B, 0f, 1f);
+                }
+            return new Color(r / count, g / count, b / count);
+        }
+        var p = Pixels;
+        int n = Width * Height, step = Math.Max(1, n / 4096);
+        for (int i = 0; i < n; i += step, count++)
+        {
+            r += p[i * 4]; g += p[i * 4 + 1]; b += p[i * 4 + 2];
+        }
+        return new Color(r / count / 255f, g / count / 255f, b / count / 255f);
+    }
+
     /// <summary>Bumped when pixels change so that the backend uploads again.</summary>
     public int Version { get; private set; }
     public void MarkChanged() => Version++;

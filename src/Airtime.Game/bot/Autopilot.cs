@@ -62,7 +62,9 @@ public class Autopilot : Behaviour
         else if (Vector3.Distance(pos, lastPosition) > 12f) Reseek(vehicle); // a reset moved it
         lastPosition = pos;
 
-        float speed = vehicle.GameObject.GetComponent<CarController>()?.Speed ?? vehicle.GameObject.GetComponent<BikeController>()?.Speed ?? 0f;
+        // The bot drives on the ground; in the air the player's own flip, roll and spin controls still turn the body.
+        if (gm.PlayerVehicle is { ReadPlayerInput: false } driven) driven.Command = driven.Command with { Air = DriverInput.ThisFrame(World).Air };
+        float speed = gm.PlayerVehicle?.Speed ?? 0f;
         var next = route[Math.Clamp(driver!.NextIndex, 0, route.Count - 1)];
         float want = next.Speed > 0f ? next.Speed : cruise;
         // The nitro pushes hard: only up to the speed the jump wants, never past it.
@@ -104,11 +106,11 @@ public class Autopilot : Behaviour
         if (vehicle.GameObject.GetComponent<BikeController>() is { } bike) { bike.ThrottleInput = 0f; bike.BrakeInput = 0f; bike.HandbrakeInput = true; bike.SteerInput = 0f; }
     }
 
+    /// <summary>The bot holds the nitro through the vehicle's command, as a player's key would.</summary>
     private void Nitro(GameManage gm, bool on)
     {
         if (on == nitroHeld) return;
         nitroHeld = on;
-        if (gm.isBike) { if (gm.nosActive4.IsAlive()) { gm.nosActive4.press(on); gm.nosActive4.onOff(on); } }
-        else if (gm.nosActive1.IsAlive()) { gm.nosActive1.press(on); gm.nosActive1.onOff(on); }
+        if (gm.PlayerVehicle is { } vehicle) vehicle.NitroHeld = on;
     }
 }

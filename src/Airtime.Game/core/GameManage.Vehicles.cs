@@ -249,6 +249,7 @@ public partial class GameManage
         PlayButton();
         ControlSchemes.Apply(VehicleSettings.Of(World), ControllIndex);
         if (gameState == GameState.Pause) Time.TimeScale = 1f;
+        IgnoreHeldNitro();
         gameState = GameState.GamePlay;
     }
 
@@ -358,7 +359,7 @@ public partial class GameManage
     /// </summary>
     private void RotationStep()
     {
-        var air = DriverInput.Read().Air;
+        var air = PlayerVehicle?.CommandThisFrame.Air ?? default;
         if (isBike)
         {
             if (!bikeControl.IsAlive()) return;
@@ -405,6 +406,50 @@ public partial class GameManage
     private static void SetRotateActive(NitroDrive? nos, bool value)
     {
         if (nos.IsAlive()) nos.rotateActive = value;
+    }
+
+    // ---- nitro ----------------------------------------------------------------------------------
+
+    /// <summary>The vehicle in play as the game sees either kind: its speed, its ground contact, the driver's command.</summary>
+    public DrivenVehicle? PlayerVehicle => carController.IsAlive() ? carController : bikeControl.IsAlive() ? bikeControl : null;
+
+    [NotCloned] private bool nitroByCommand, heldThroughResume;
+
+    /// <summary>
+    /// The nitro the driver's command holds (a key, the pad, the bot) presses the nitro button as a
+    /// finger would, and letting go releases it. A control already held as driving resumes (the
+    /// pad's A that pressed RESUME) waits to be let go first.
+    /// </summary>
+    private void NitroStep()
+    {
+        bool held = PlayerVehicle?.CommandThisFrame.Nitro ?? false;
+        if (heldThroughResume)
+        {
+            if (held) return;
+            heldThroughResume = false;
+        }
+        if (held == nitroByCommand) return;
+        nitroByCommand = held;
+        PressNitro(held);
+    }
+
+    /// <summary>Driving starts again after a panel: what is held at this moment pressed the panel's button, not the nitro.</summary>
+    private void IgnoreHeldNitro() => heldThroughResume = PlayerVehicle?.CommandThisFrame.Nitro ?? false;
+
+    /// <summary>Lets go of a nitro the command held (a pause must not let it burn on).</summary>
+    public void ReleaseNitro()
+    {
+        if (!nitroByCommand) return;
+        nitroByCommand = false;
+        PressNitro(false);
+    }
+
+    private void PressNitro(bool down)
+    {
+        NitroButtonBase? button = isBike ? nosActive4 : nosActive1;
+        if (!button.IsAlive()) return;
+        button!.press(down);
+        button.onOff(down);
     }
 
     // ---- handbrake ------------------------------------------------------------------------------

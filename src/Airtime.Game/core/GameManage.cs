@@ -121,6 +121,7 @@ public partial class GameManage : Behaviour
                 GamePlay();
                 if (driveLevelClock) RunLevelClock();
                 RotationStep();
+                NitroStep();
                 break;
             case GameState.ControlSelection: ControlSelection(); break;
             case GameState.GameComplete:
@@ -175,6 +176,7 @@ public partial class GameManage : Behaviour
 
     public void callPause()
     {
+        ReleaseNitro();
         PlayerPrefs.SetInt(StoredKeys.AdPause, 1);
         PlayButton();
         gameState = GameState.Pause;
@@ -184,6 +186,7 @@ public partial class GameManage : Behaviour
 
     public void callGamePlay()
     {
+        IgnoreHeldNitro();
         PlayButton();
         gameState = GameState.GamePlay;
         Time.TimeScale = 1f;

@@ -7,8 +7,9 @@ namespace Airtime.Game;
 /// <summary>
 /// Desktop keys and pad buttons of the gameplay screen that no panel button carries: Esc or Start
 /// pauses (and so does leaving the window, or minimising it), Start resumes, the reset key (F) or
-/// the pad's Y puts the vehicle back on its last checkpoint, the nitro key (Shift) holds the nitro,
-/// Backspace on an end panel returns to the main menu. The driving keys are the player's bindings. The panels' own buttons are the
+/// the pad's Y puts the vehicle back on its last checkpoint, Backspace on an end panel returns to
+/// the main menu. The driving keys are the player's bindings; driving and nitro go through the
+/// vehicle's command (<see cref="DrivenVehicle"/>). The panels' own buttons are the
 /// navigator's (Enter or A presses the focused one, Esc or B the back one), which runs first.
 /// </summary>
 [ExecutionOrder(10)]
@@ -58,10 +59,7 @@ public class GameplayKeys : Behaviour
                     Pause(gm);
                     return;
                 }
-                var keys = KeyBindings.Of(World);
-                if (keys.Down(input, DriveAction.Reset) || PadDown(input, padReset)) ResetVehicle(gm);
-                if (keys.Down(input, DriveAction.Nitro)) HoldNitro(gm, true);
-                else if (keys.Up(input, DriveAction.Nitro)) HoldNitro(gm, false);
+                if (KeyBindings.Of(World).Down(input, DriveAction.Reset) || PadDown(input, padReset)) ResetVehicle(gm);
                 break;
             case GameManage.GameState.Pause:
                 if (PadDown(input, padPause))
@@ -92,10 +90,9 @@ public class GameplayKeys : Behaviour
         if (gm.IsAlive() && !gm!.isCutScene && !gm.IsLeaving && gm.gameState == GameManage.GameState.GamePlay) Pause(gm);
     }
 
-    /// <summary>What the pause button does, and a nitro held into the pause would burn on through it.</summary>
+    /// <summary>What the pause button does (it lets go of the nitro too).</summary>
     private void Pause(GameManage gm)
     {
-        HoldNitro(gm, false);
         gm.callPause();
         if (gm.isBike && bikeCanvas.IsAlive()) bikeCanvas!.callPause();
     }
@@ -106,20 +103,5 @@ public class GameplayKeys : Behaviour
     private static void ResetVehicle(GameManage gm)
     {
         if (gm.resetCar.IsAlive()) gm.resetCar!.resetCarNow();
-    }
-
-    private static void HoldNitro(GameManage gm, bool down)
-    {
-        if (gm.isBike)
-        {
-            if (!gm.nosActive4.IsAlive()) return;
-            gm.nosActive4!.press(down);
-            gm.nosActive4.onOff(down);
-        }
-        else if (gm.nosActive1.IsAlive())
-        {
-            gm.nosActive1!.press(down);
-            gm.nosActive1.onOff(down);
-        }
     }
 }

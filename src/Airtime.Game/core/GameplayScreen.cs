@@ -430,22 +430,24 @@ public static class GameplayScreen
 
     private static GameObject BuildControlSelection(Transform root, GameManage gm)
     {
-        var panel = Ui.Panel(root, "ControlSelectionPanel", Anchor.Center, Vector2.Zero, new Vector2(760, 360), Glass, 28);
+        var panel = Ui.Panel(root, "ControlSelectionPanel", Anchor.Center, Vector2.Zero, new Vector2(900, 360), Glass, 28);
         Ui.Panel(panel.Transform, "TitleStripe", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-64, 5), Accent, 2.5f);
         Ui.Label(panel.Transform, "Title", "CHOOSE YOUR CONTROLS", Anchor.Top, new Vector2(0, -26), new Vector2(700, 56), 40, Color.White, bold: true);
         (string Name, string Caption, string Hint, int Index)[] choices =
         {
-            ("ButtonsControl", "BUTTONS", "Keys and on-screen pedals", 1),
-            ("TiltControl", "TILT", "Steer with the mouse", 2),
-            ("WheelControl", "WHEEL", "Drag the steering wheel", 3),
+            ("KeysControl", "KEYS & PAD", "No on-screen pedals", Airtime.Vehicles.ControlSchemes.Keys),
+            ("ButtonsControl", "BUTTONS", "Keys and on-screen pedals", Airtime.Vehicles.ControlSchemes.Buttons),
+            ("TiltControl", "TILT", "Steer with the mouse", Airtime.Vehicles.ControlSchemes.Tilt),
+            ("WheelControl", "WHEEL", "Drag the steering wheel", Airtime.Vehicles.ControlSchemes.Wheel),
         };
         for (int i = 0; i < choices.Length; i++)
         {
             var c = choices[i];
-            var b = Ui.Button(panel.Transform, c.Name, c.Caption, Anchor.Center, new Vector2(-230 + i * 230, -10), new Vector2(210, 150), i == 0 ? Accent : GlassLight, Color.White, 28, 20);
+            float x = -318 + i * 212;
+            var b = Ui.Button(panel.Transform, c.Name, c.Caption, Anchor.Center, new Vector2(x, -10), new Vector2(196, 150), i == 0 ? Accent : GlassLight, Color.White, 26, 20);
             b.OnClick.Bind(gm, nameof(GameManage.setController), c.Index);
             if (i == 0) b.GameObject.AddComponent<Menu.MenuFocusDefault>();
-            Ui.Label(panel.Transform, c.Name + "Hint", c.Hint, Anchor.Center, new Vector2(-230 + i * 230, -110), new Vector2(210, 24), 15, Muted);
+            Ui.Label(panel.Transform, c.Name + "Hint", c.Hint, Anchor.Center, new Vector2(x, -110), new Vector2(196, 24), 15, Muted);
         }
         panel.GameObject.SetActive(false);
         return panel.GameObject;

@@ -99,7 +99,7 @@ public class TerrainLOD : Behaviour
             var c = cam.Transform.Position;
             var p = Transform.Position;
             float dx = c.X - p.X, dz = c.Z - p.Z;
-            Apply(MathF.Sqrt(dx * dx + dz * dz));
+            Apply(World.Graphics.FullDetail ? 0f : MathF.Sqrt(dx * dx + dz * dz));
         }
         currentTimeToInterval = UpdateInterval;
     }

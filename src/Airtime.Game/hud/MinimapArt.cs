@@ -69,23 +69,37 @@ public static class MinimapArt
     /// A top-down picture of the renderers over the world rectangle centred on <paramref name="centre"/> (world X, Z;
     /// the origin when left out) with the given extent: the highest surface wins each pixel, tinted by its material,
     /// lit by its height, outlined where the height jumps, over a dark radar tone with a grid every
-    /// <paramref name="gridMetres"/>. Row 0 is the far (+Z) edge.
+    /// <paramref name="gridMetres"/>. Row 0 is the far (+Z) edge. The scenery is taken as it stands now; the
+    /// picture is painted when first wanted (a run without a window never wants it).
     /// </summary>
     public static Texture DrawMap(IEnumerable<Renderer> renderers, Vector2 terrainScale, int width, int height, float gridMetres = 50f, Vector2 centre = default)
     {
         width = Math.Clamp(width, 16, 2048);
         height = Math.Clamp(height, 16, 2048);
+        var averages = new Dictionary<Texture, Color>();
+        var scenery = new List<(Mesh Mesh, Matrix4x4 ToWorld, Color[] Colours)>();
+        // The world rectangle the picture covers: scenery wholly outside it is not drawn.
+        Vector2 half = terrainScale * 0.5f;
+        foreach (var r in renderers)
+        {
+            if (r.GetMesh() is not { } mesh) continue;
+            var (lo, hi) = r.WorldBounds();
+            if (hi.X < centre.X - half.X || lo.X > centre.X + half.X || hi.Z < centre.Y - half.Y || lo.Z > centre.Y + half.Y) continue;
+            var colours = new Color[mesh.SubMeshCount];
+            for (int s = 0; s < colours.Length; s++) colours[s] = SurfaceColour(s < r.Materials.Length ? r.Materials[s] : r.Material, averages);
+            scenery.Add((mesh, r.Transform.LocalToWorld, colours));
+        }
+        return new Texture("minimap", width, height, data => Paint(data, scenery, terrainScale, width, height, gridMetres, centre));
+    }
+
+    private static void Paint(byte[] data, List<(Mesh Mesh, Matrix4x4 ToWorld, Color[] Colours)> scenery, Vector2 terrainScale, int width, int height, float gridMetres, Vector2 centre)
+    {
         var top = new float[width * height];
         var colour = new Color[width * height];
         Array.Fill(top, float.NegativeInfinity);
         float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
-        var averages = new Dictionary<Texture, Color>();
-
-        foreach (var r in renderers)
+        foreach (var (mesh, m, colours) in scenery)
         {
-            var mesh = r.GetMesh();
-            if (mesh is null) continue;
-            var m = r.Transform.LocalToWorld;
             var pts = new Vector3[mesh.Vertices.Length];
             for (int i = 0; i < pts.Length; i++)
             {
@@ -96,8 +110,7 @@ public static class MinimapArt
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var (start, count) = mesh.GetSubMesh(s);
-                var mat = s < r.Materials.Length ? r.Materials[s] : r.Material;
-                Color c = SurfaceColour(mat, averages);
+                Color c = colours[s];
                 for (int t = start; t + 2 < start + count; t += 3)
                 {
                     int i0 = mesh.Indices[t], i1 = mesh.Indices[t + 1], i2 = mesh.Indices[t + 2];
@@ -111,7 +124,6 @@ public static class MinimapArt
 
         float span = MathF.Max(1f, maxY - minY);
         float cellX = gridMetres / terrainScale.X * width, cellY = gridMetres / terrainScale.Y * height;
-        var data = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
@@ -136,7 +148,6 @@ public static class MinimapArt
                 int o = i * 4;
                 data[o] = ToByte(c.R); data[o + 1] = ToByte(c.G); data[o + 2] = ToByte(c.B); data[o + 3] = 255;
             }
-        return new Texture("minimap", width, height, data);
     }
 
     private static float Frac(float v) => v - MathF.Floor(v);
@@ -161,21 +172,10 @@ public static class MinimapArt
         Color c = mat.Color;
         if (mat.MainTexture is { } tex)
         {
-            if (!averages.TryGetValue(tex, out var avg)) averages[tex] = avg = Average(tex);
+            if (!averages.TryGetValue(tex, out var avg)) averages[tex] = avg = tex.MeanColor();
             c = c * avg;
         }
         return c with { A = 1f };
-    }
-
-    private static Color Average(Texture t)
-    {
-        int n = t.Width * t.Height, step = Math.Max(1, n / 4096);
-        float r = 0, g = 0, b = 0; int count = 0;
-        for (int i = 0; i < n; i += step)
-        {
-            r += t.Pixels[i * 4]; g += t.Pixels[i * 4 + 1]; b += t.Pixels[i * 4 + 2]; count++;
-        }
-        return count == 0 ? Color.White : new Color(r / count / 255f, g / count / 255f, b / count / 255f);
     }
 
     private static void Raster(Vector3 a, Vector3 b, Vector3 c, Color col, float[] top, Color[] colour, int w, int h, ref float minY, ref float maxY)

@@ -55,12 +55,16 @@ public class MenuNavigator : Behaviour
         // A key being changed in the settings takes the next key, whatever it is.
         if (Settings.KeyCapture.Blocks(World)) return;
 
-        var candidates = Candidates();
         if (whileDriving)
         {
-            Drive(candidates);
+            // Finding the buttons lays out the whole interface: while driving, only when a key asks
+            // for one or the ring is showing.
+            if (keyboardActive || Pressed(input, KeyCode.Enter, KeyCode.None, GamepadButton.Back) || Pressed(input, KeyCode.Escape, KeyCode.None, GamepadButton.B))
+                Drive(Candidates());
+            else focused = null;
             return;
         }
+        var candidates = Candidates();
         if (focused is null || !candidates.Any(c => c.Button == focused)) focused = DefaultOf(candidates);
 
         if (Direction(input) is { } d)

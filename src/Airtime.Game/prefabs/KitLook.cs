@@ -30,7 +30,11 @@ public static class KitLook
         public readonly Material Pillar = new("kit pillar", Concrete) { Glossiness = 0.05f };
         public readonly Material Hazard = new("kit beam", Color.White, HazardTexture()) { Glossiness = 0.4f };
         public readonly Material Container = new("kit container", Color.White, RibTexture()) { Glossiness = 0.3f };
-        public readonly Material Tube = new("kit tube", Color.White, BandTexture(Blue, White)) { Glossiness = 0.4f, DoubleSided = true };
+        public readonly Material Tube = new("kit tube", Color.White, BandTexture(Blue, White)) { Glossiness = 0.4f };
+        // Inside a tube the sun never reaches: its lining and road are lit by the tube's own lamps, evenly.
+        public readonly Material TubeLining = new("kit tube lining", new Color(0.62f, 0.66f, 0.75f), BandTexture(Blue, White)) { Lit = false };
+        public readonly Material TunnelRoad = new("kit tunnel road", new Color(0.5f, 0.5f, 0.53f), Textures.Asphalt(256)) { Lit = false };
+        public readonly Material TubeLamp = new("kit tube lamp", Color.FromHex(0xFFF1C9)) { Lit = false, Emission = Color.FromHex(0xFFE7A8) * 0.4f };
         public readonly Material Platform = new("kit platform", Color.White, PlatformTexture()) { Glossiness = 0.15f };
         public readonly Material Painted = new("kit painted", Color.White) { Glossiness = 0.35f };
         public readonly Material Foliage = new("kit foliage", Color.FromHex(0x3F8F3A)) { Glossiness = 0.05f };

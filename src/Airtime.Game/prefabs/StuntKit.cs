@@ -52,8 +52,8 @@ public static class StuntKit
                 ContainerDeck(root, at, p.Length, width, groundY);
                 break;
             case PieceKind.Tube:
-                FlatDeck(root, at, p.Length, width, m.Road, m.Deck, groundY);
-                TubeShell(root, at, p.Length, p.Radius > 0 ? p.Radius : width * 0.65f);
+                FlatDeck(root, at, p.Length, width, m.TunnelRoad, m.Deck, groundY);
+                TubeShell(root, at, p.Length, p.Radius > 0 ? p.Radius : width * 0.65f, width);
                 break;
             case PieceKind.Slope: case PieceKind.Ramp: case PieceKind.MegaRamp: case PieceKind.Landing:
                 Ramp(root, p, at, width, groundY);
@@ -297,31 +297,64 @@ public static class StuntKit
         deck.AddComponent(new BoxCollider { Center = new Vector3(0, -h * 0.5f, 0), Size = new Vector3(across * cw, h, length) });
     }
 
-    private static void TubeShell(GameObject root, Pose at, float length, float radius)
+    /// <summary>
+    /// The tube's wall: an arc that stands on both edges of the road and closes over it, so from inside only
+    /// the road and the wall are seen, with a skirt down the deck's sides so no daylight shows under it.
+    /// </summary>
+    private static void TubeShell(GameObject root, Pose at, float length, float radius, float width)
     {
         Vector3 f = TrackLayout.Forward(at.Heading), r = TrackLayout.Right(at.Heading);
-        var b = new MeshBuilder();
-        const int sides = 24;
+        float half = width * 0.5f;
+        radius = MathF.Max(radius, half + 0.5f);
+        // The circle passes through both road edges: its centre stands this high over the road.
+        float rise = MathF.Sqrt(radius * radius - half * half);
+        float edge = MathF.Atan2(half, rise); // angle of the right edge, measured from straight down
+        const int sides = 28;
         int rings = Math.Max(2, (int)(length / 4f) + 1);
-        Vector3 centre0 = at.Position + Vector3.UnitY * (radius - 0.4f);
+        Vector3 centre0 = at.Position + Vector3.UnitY * rise;
+        // The same arc twice: a sunlit outside facing out, and a lining facing in, darker towards the crown.
+        var outside = new MeshBuilder();
+        var lining = new MeshBuilder();
         for (int j = 0; j < rings; j++)
             for (int i = 0; i <= sides; i++)
             {
-                // Only the part above the road: from one edge over the top to the other.
-                float a = MathF.PI * 0.22f + (MathF.Tau - MathF.PI * 0.44f) * i / sides;
+                // From the right edge of the road over the top to the left edge.
+                float a = edge + (MathF.Tau - 2f * edge) * i / sides;
                 Vector3 dir = r * MathF.Sin(a) - Vector3.UnitY * MathF.Cos(a);
                 Vector3 pos = centre0 + dir * radius + f * (length * j / (rings - 1));
-                b.Vertex(pos, -dir, new Vector2(j * 0.5f, i / (float)sides));
+                var uv = new Vector2(j * 0.5f, i / (float)sides);
+                outside.Vertex(pos + dir * 0.15f, dir, uv);
+                lining.CurrentColor = Color.White * Mathf.Lerp(1f, 0.7f, (1f - MathF.Cos(a)) * 0.5f);
+                lining.Vertex(pos, -dir, uv);
             }
         for (int j = 0; j + 1 < rings; j++)
             for (int i = 0; i < sides; i++)
             {
                 int a0 = j * (sides + 1) + i;
-                b.QuadByNormals(a0, a0 + 1, a0 + sides + 2, a0 + sides + 1);
+                outside.QuadByNormals(a0, a0 + 1, a0 + sides + 2, a0 + sides + 1);
+                lining.QuadByNormals(a0, a0 + 1, a0 + sides + 2, a0 + sides + 1);
             }
-        var shell = b.Build("tube shell");
-        Show(root, "Shell", shell, KitLook.Get.Tube);
-        Collide(root, "Shell collision", shell);
+        Show(root, "Shell", outside.Build("tube shell"), KitLook.Get.Tube);
+        var inner = lining.Build("tube lining");
+        Show(root, "Lining", inner, KitLook.Get.TubeLining).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCastingMode.Off;
+        Collide(root, "Shell collision", inner);
+
+        // Lamps along the crown, every six metres.
+        var lamps = new List<(Mesh, Matrix4x4, Color?)>();
+        var lamp = Meshes.Box(new Vector3(1.4f, 0.08f, 0.3f));
+        var turn = Matrix4x4.CreateFromQuaternion(TrackLayout.Rotation(at.Heading));
+        for (float z = 3f; z < length - 1f; z += 6f)
+            lamps.Add((lamp, turn * Matrix4x4.CreateTranslation(centre0 + Vector3.UnitY * (radius - 0.08f) + f * z), null));
+        if (lamps.Count > 0) Show(root, "Lamps", Meshes.Merge(lamps, "tube lamps"), KitLook.Get.TubeLamp).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCastingMode.Off;
+
+        var skirt = new MeshBuilder();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var outward = r * side;
+            Vector3 top = at.Position + r * (side * half), bottom = top - Vector3.UnitY * 1.2f;
+            skirt.FlatQuad(top, top + f * length, bottom + f * length, bottom, outward, new Vector2(length * 0.125f, 0.5f));
+        }
+        Show(root, "ShellSkirt", skirt.Build("tube skirt"), KitLook.Get.Tube);
     }
 
     // ---- meshes -------------------------------------------------------------------------

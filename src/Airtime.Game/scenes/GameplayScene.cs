@@ -103,6 +103,7 @@ public static class GameplayScene
         SceneryDetail.AddTo(parts);
         Stunts.LevelStunts.AddTo(parts, orbit);
         AddBot(parts);
+        AddTelemetry(parts);
         AddFinish(parts);
         AddScenery(parts);
         return parts;
@@ -239,6 +240,10 @@ public static class GameplayScene
     {
         if (level.Course is { } course) CourseScenery.Add(level.Level, course);
     }
+
+    /// <summary>The report's "player" section: where the vehicle in play is, how fast it goes, how it sits.</summary>
+    private static void AddTelemetry(GameplaySceneParts level)
+        => level.GameManage.GameObject.AddComponent<PlayerTelemetry>().gameManage = level.GameManage;
 
     /// <summary>The bot (switched on by --autopilot) with the course's line and its hints.</summary>
     private static void AddBot(GameplaySceneParts level)
@@ -409,3 +414,21 @@ public sealed record GameplaySceneParts(LevelRig Rig, stuntsGenerato Builder, As
     public Objectives Objectives => Rig.Objectives;
 }
 
+/// <summary>The drive's numbers for the run report, following the vehicle in play (a replacement truck too).</summary>
+public class PlayerTelemetry : DriveTelemetry
+{
+    public GameManage? gameManage;
+
+    protected override void Start() => RegisterReport();
+
+    protected override void FixedUpdate()
+    {
+        if (gameManage.IsAlive()) Vehicle = gameManage!.PlayerVehicle?.Transform ?? gameManage.tempPlayerPre;
+        base.FixedUpdate();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.ReportSections.TryGetValue("player", out var section) && section == (Func<object?>)Section) World.ReportSections.Remove("player");
+    }
+}

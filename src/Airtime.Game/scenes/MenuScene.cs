@@ -120,7 +120,8 @@ public static class MenuScene
             decor.vehicleNames = VehicleCatalog.All.Select(e => e.DisplayName).ToArray();
 
             var cam = new GameObject("GarageCamera") { Tag = Camera.MainCameraTag };
-            cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 950f, ClearFlags = CameraClearFlags.Skybox });
+            // A few metres from the vehicle: the shadow map covers just the bay, so the shadows' edges are clean.
+            cam.AddComponent(new Camera { FieldOfView = 50f, FarClipPlane = 950f, ClearFlags = CameraClearFlags.Skybox, ShadowDistance = 16f });
             cam.AddComponent<PostProcessLayer>();
             var mover = cam.AddComponent<MoveToNextPoint>();
             mover.speed = 30f;

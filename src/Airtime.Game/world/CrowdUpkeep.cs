@@ -33,11 +33,12 @@ public class CrowdReference : Behaviour
     }
 
     /// <summary>The camera whose picture is on top: the enabled, shown one with the highest depth.</summary>
-    private static Transform? Viewer()
+    private Transform? Viewer()
     {
+        // From the world's roster of cameras: a search of every object grows with the course.
         Camera? best = null;
-        foreach (var c in FindObjectsOfType<Camera>())
-            if (c.Enabled && c.GameObject.ActiveInHierarchy && (best is null || c.Depth > best.Depth)) best = c;
+        foreach (var c in World.Graphics.Cameras.Items)
+            if (!c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy && (best is null || c.Depth > best.Depth)) best = c;
         return best?.Transform;
     }
 }

@@ -25,7 +25,30 @@ public static class DriverInput
     /// <summary>Stick and tilt readings below this count as centred.</summary>
     public const float DeadZone = 0.12f;
 
-    public static DriverCommand Read() => Read(World.Current, VehicleSettings.Of(World.Current));
+    public static DriverCommand Read() => ThisFrame(World.Current);
+
+    private sealed class Reading
+    {
+        public int Frame = -1;
+        public DriverCommand Command;
+    }
+
+    private static readonly ConditionalWeakTable<World, Reading> Readings = new();
+
+    /// <summary>
+    /// The player's command for the current frame: read from the devices the first time it is asked
+    /// for in a frame, the same reading for everyone else who asks in that frame.
+    /// </summary>
+    public static DriverCommand ThisFrame(World world)
+    {
+        var r = Readings.GetOrCreateValue(world);
+        if (r.Frame != world.Time.FrameCount)
+        {
+            r.Frame = world.Time.FrameCount;
+            r.Command = Read(world, VehicleSettings.Of(world));
+        }
+        return r.Command;
+    }
 
     public static DriverCommand Read(World world, VehicleSettings settings)
     {

@@ -350,6 +350,21 @@ public class TextureTests
     }
 
     [Fact]
+    public void The_mean_colour_of_a_painted_picture_is_its_pixels_mean_and_asking_paints_nothing()
+    {
+        var asphalt = Textures.Asphalt(128);
+        var mean = asphalt.MeanColor();
+        Assert.False(asphalt.IsPainted);
+        var px = asphalt.Pixels;
+        double g = 0;
+        for (int i = 0; i < px.Length; i += 4) g += px[i + 1];
+        Assert.Equal(g / (px.Length / 4) / 255.0, mean.G, 1);
+        // A picture given as pixels is averaged from them.
+        var halves = new Texture("halves", 2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });
+        Assert.Equal(new Color(0.5f, 0f, 0.5f), halves.MeanColor());
+    }
+
+    [Fact]
     public void Checker_alternates_its_colours_cell_by_cell()
     {
         var t = Textures.Checker(Color.Black, Color.White, size: 8, cells: 2);
