@@ -64,11 +64,16 @@ public class BikeController : DrivenVehicle
 
     // ---- state -----------------------------------------------------------------------------
 
-    /// <summary>Current lean in degrees, positive to the right.</summary>
+    /// <summary>Current lean from the road's normal in degrees, positive to the right.</summary>
     public float Lean { get; private set; }
     public float TargetLean { get; private set; }
-    /// <summary>Nose-up angle of the bike in degrees (a wheelie shows as positive).</summary>
+    /// <summary>Nose-up angle of the bike from the road in degrees (a wheelie shows as positive).</summary>
     public float Pitch { get; private set; }
+    /// <summary>
+    /// The normal of the road under the wheels (world up in the air). Balance, lean and heading are
+    /// held against it, so a banked turn, a wall ride or a loop is just more road.
+    /// </summary>
+    public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
     public bool IsWheelie { get; private set; }
     public float AirTime { get; private set; }
     /// <summary>
@@ -148,7 +153,7 @@ public class BikeController : DrivenVehicle
 
         foreach (var w in new[] { Front, Rear })
         {
-            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt, body, share);
+            float f = WheelPhysics.Suspension(w, t, SuspensionTravel, RestCompression, spring, damper, maxForce, dt, body, share, stopAtCentre: true);
             // Support along the ground's normal, lifted to the height of the centre of mass along the
             // bike: a leaned bike is not shoved sideways by its own springs, and the lean stays ours.
             if (w.Grounded)
@@ -159,6 +164,8 @@ public class BikeController : DrivenVehicle
         }
         IsGrounded = Front.Grounded || Rear.Grounded;
         AirTime = IsGrounded ? 0f : AirTime + dt;
+        GroundNormal = Front.Grounded && Rear.Grounded ? Rotations.SafeNormalize(Front.ContactNormal + Rear.ContactNormal)
+            : Front.Grounded ? Front.ContactNormal : Rear.Grounded ? Rear.ContactNormal : Vector3.UnitY;
 
         // Drive at the rear, brakes on both; the pull fades towards the top speed like a real power curve.
         float throttle = Math.Clamp(ThrottleInput, 0f, 1f);
@@ -223,19 +230,27 @@ public class BikeController : DrivenVehicle
         var fwd = t.Forward;
         var up = t.Up;
         var right = t.Right;
-        var w = body.AngularVelocity;
+        var n = GroundNormal;
 
-        var flatFwd = Rotations.SafeNormalize(new Vector3(fwd.X, 0, fwd.Z));
+        // The road's own frame: along it under the nose, and across it.
+        var flatFwd = Rotations.SafeNormalize(Rotations.ProjectOnPlane(fwd, n));
+        if (flatFwd == Vector3.Zero) flatFwd = Rotations.SafeNormalize(Rotations.ProjectOnPlane(-up, n));
         if (flatFwd == Vector3.Zero) flatFwd = Vector3.UnitZ;
-        var flatRight = Vector3.Cross(Vector3.UnitY, flatFwd);
+        var flatRight = Vector3.Cross(n, flatFwd);
+        // Turn rates measured against the road, which itself turns under a bike riding round a loop
+        // or into a bank: holding the lean and pitch still against the world would fight it.
+        var w = body.AngularVelocity - RoadSpin(forward, flatFwd, flatRight);
         // Positive lean = leaning right (up axis tipped towards the right).
-        float lean = MathF.Atan2(Vector3.Dot(up, flatRight), Vector3.Dot(up, Vector3.UnitY));
+        float lean = MathF.Atan2(Vector3.Dot(up, flatRight), Vector3.Dot(up, n));
         Lean = lean * Mathf.Rad2Deg;
-        Pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * Mathf.Rad2Deg;
+        Pitch = MathF.Asin(Math.Clamp(Vector3.Dot(fwd, n), -1f, 1f)) * Mathf.Rad2Deg;
 
         float wheelBase = MathF.Max(Vector3.Distance(Front!.Anchor, Rear!.Anchor), 0.5f);
         float turnRate = forward * MathF.Tan(steerAngle * Mathf.Deg2Rad) / wheelBase;   // rad/s, + = right
-        float balance = MathF.Atan(forward * turnRate / 9.81f);
+        // How hard the road presses the tyres, in g (1 on the level, several at the foot of a loop):
+        // the lean that balances a turn is against that, and the heading is held that much firmer.
+        float press = Math.Clamp((Front.Load + Rear.Load) / (body.Mass * 9.81f), 1f, 6f);
+        float balance = MathF.Atan(forward * turnRate / (9.81f * press));
         float maxLean = MaxLean * Mathf.Deg2Rad;
         TargetLean = Math.Clamp(balance, -maxLean, maxLean) * Mathf.Rad2Deg;
 
@@ -249,9 +264,9 @@ public class BikeController : DrivenVehicle
             // Yaw follows the steering geometry: the rear does not step out into a spin.
             if (Front.Grounded && Rear!.Grounded && MathF.Abs(forward) > 2f)
             {
-                // About the world's vertical: the bike's own up is tipped by the lean.
-                float yawRate = w.Y;
-                body.AddTorque(Vector3.UnitY * (turnRate - yawRate) * MathF.Min(YawHold * dt, 1f), ForceMode.VelocityChange);
+                // About the road's normal: the bike's own up is tipped by the lean.
+                float yawRate = Vector3.Dot(body.AngularVelocity, n);
+                body.AddTorque(n * (turnRate - yawRate) * MathF.Min(YawHold * press * dt, 1f), ForceMode.VelocityChange);
             }
 
             // Wheelie: hard throttle at low speed lifts the front to a held angle.
@@ -281,7 +296,8 @@ public class BikeController : DrivenVehicle
         if (!IsGrounded) landingTimer = 0.35f;
         else if (landingTimer > 0f)
         {
-            // Just down: soak up the pitch so the bike does not buck off its own suspension.
+            // Just down: soak up the pitch so the bike does not buck off its own suspension (but not
+            // the turn the road itself makes under it, as round a loop).
             landingTimer -= dt;
             float pitchRate = -Vector3.Dot(w, right);
             body.AddTorque(right * pitchRate * MathF.Min(12f * dt, 1f), ForceMode.VelocityChange);
@@ -292,9 +308,24 @@ public class BikeController : DrivenVehicle
         if (tippedTime > 0.8f)
         {
             body.AddForce(Vector3.UnitY * 9.81f * 1.4f, ForceMode.Acceleration);
-            float accel = -lean * 8f + Vector3.Dot(w, fwd) * 3f;
+            float accel = -lean * 8f + Vector3.Dot(body.AngularVelocity, fwd) * 3f;
             body.AddTorque(-fwd * accel * dt, ForceMode.VelocityChange);
         }
+    }
+
+    /// <summary>
+    /// How the road's own frame turns under the bike at this speed (rad/s, a world vector): from the
+    /// change of the road's normal between the rear contact and the front one. Round a loop it
+    /// pitches the bike nose-up; on a loop that slants, or into a bank, it also rolls it. Zero on
+    /// flat road or with a wheel in the air.
+    /// </summary>
+    private Vector3 RoadSpin(float forward, Vector3 along, Vector3 across)
+    {
+        if (Front is not { Grounded: true } || Rear is not { Grounded: true }) return Vector3.Zero;
+        float span = Vector3.Distance(Front.ContactPoint, Rear.ContactPoint);
+        if (span < 0.3f) return Vector3.Zero;
+        var bend = (Front.ContactNormal - Rear.ContactNormal) * (forward / span);
+        return along * -Vector3.Dot(bend, across) + across * Vector3.Dot(bend, along);
     }
 
     /// <summary>The rider hangs off into the turn and tucks in under throttle.</summary>

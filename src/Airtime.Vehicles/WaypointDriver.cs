@@ -16,6 +16,12 @@ public class WaypointDriver : Behaviour
     public List<Vector3> Points = new();
     /// <summary>Target speed in km/h at each point (above <see cref="MaxSpeedKmh"/> if need be); 0 or missing = worked out from the bend.</summary>
     public List<float> SpeedsKmh = new();
+    /// <summary>
+    /// Points on a loop-the-loop (same index as <see cref="Points"/>; missing = false). There the path
+    /// climbs over the vehicle's head: points are reached and aimed at in three dimensions, not
+    /// from above, and the driver keeps its foot down (braking on the climb would drop it off the top).
+    /// </summary>
+    public List<bool> LoopPoints = new();
     public bool Loop = true;
     public float MaxSpeedKmh = 150f;
     public float MinSpeedKmh = 25f;
@@ -99,6 +105,7 @@ public class WaypointDriver : Behaviour
         if (error > 2f) throttle = Math.Clamp(error / 10f, 0.3f, 1f);
         else if (error > 0f) throttle = 0.15f;
         else if (error < -4f) brake = Math.Clamp(-error / 20f, 0.15f, 1f);
+        if (InLoop(NextIndex)) { throttle = 1f; brake = 0f; }
         // Wheels straight in flight, so the vehicle lands pointing along its arc. A bike hopping off a
         // bump mid-corner keeps its bars, so the hop does not undo the turn.
         bool hop = Bike is not null && Bike.AirTime < 0.25f;
@@ -146,12 +153,16 @@ public class WaypointDriver : Behaviour
         for (int guard = 0; guard < Points.Count; guard++)
         {
             var p = Points[NextIndex];
-            DistanceToNext = Vector3.Distance(Flat(pos), Flat(p));
+            // Seen from above, except round a loop, where the path passes over itself.
+            bool loop = InLoop(NextIndex);
+            Vector3 Seen(Vector3 v) => loop ? v : Flat(v);
+            DistanceToNext = Vector3.Distance(Seen(pos), Seen(p));
             // Past the plane through the point, across the way we came: reached, even if wide of it.
-            var inDir = Flat(p - PreviousPoint());
-            if (inDir.LengthSquared() < 1e-4f) inDir = Flat(OutgoingDirection(NextIndex));
-            bool passed = Vector3.Dot(Flat(pos) - Flat(p), inDir) > 0f && DistanceToNext < LostDistance * 0.8f;
-            if (DistanceToNext > ReachRadius && !passed) return;
+            var inDir = Seen(p - PreviousPoint());
+            if (inDir.LengthSquared() < 1e-4f) inDir = Seen(OutgoingDirection(NextIndex));
+            bool passed = Vector3.Dot(Seen(pos) - Seen(p), inDir) > 0f && DistanceToNext < LostDistance * 0.8f;
+            // Round a loop the points stand close: each is taken in turn, as the line is steered along.
+            if (DistanceToNext > (loop ? 2f : ReachRadius) && !passed) return;
             lastReached = NextIndex;
             PointsReached++;
             PointReached?.Invoke(NextIndex);
@@ -167,17 +178,41 @@ public class WaypointDriver : Behaviour
     /// <summary>Pure pursuit: aim at a point on the path some way ahead, further the faster we go.</summary>
     private float SteerTowards(Vector3 pos, Transform t, float speed)
     {
-        float look = 6f + MathF.Abs(speed) * 0.45f;
-        var aim = PointAlongPath(pos, look);
-        var to = aim - pos;
-        float x = Vector3.Dot(to, t.Right), z = Vector3.Dot(to, t.Forward);
+        // Measured in the road's plane: a leaned bike's own right points partly into the road.
+        var n = Bike is { IsGrounded: true } ? Bike.GroundNormal : t.Up;
+        var ahead = Rotations.SafeNormalize(Rotations.ProjectOnPlane(t.Forward, n));
+        if (ahead == Vector3.Zero) ahead = t.Forward;
+        var right = Vector3.Cross(n, ahead);
         float lockAngle = Car?.CurrentMaxSteerAngle ?? Bike?.CurrentMaxSteerAngle ?? 30f;
+        if (InLoop(NextIndex)) return Math.Clamp(AlongLoop(pos, ahead, right, speed) / MathF.Max(lockAngle, 0.5f), -1f, 1f);
+
+        float look = 6f + MathF.Abs(speed) * 0.45f;
+        var to = PointAlongPath(pos, look) - pos;
+        float x = Vector3.Dot(to, right), z = Vector3.Dot(to, ahead);
         if (z < 0.5f) return MathF.Sign(x == 0f ? 1f : x);   // aim behind us: full lock round
         // The arc through the aim point, and the wheel angle that drives it.
         float l2 = x * x + z * z;
         float curvature = 2f * x / MathF.Max(l2, 1f);
         float angle = MathF.Atan(curvature * WheelBase()) * Mathf.Rad2Deg;
         return Math.Clamp(angle / MathF.Max(lockAngle, 0.5f), -1f, 1f);
+    }
+
+    /// <summary>
+    /// Steering angle (degrees) round a loop, where the path curls over the roof and a point ahead
+    /// lies above the nose: the angle to the path's own direction, plus a pull back onto it.
+    /// </summary>
+    private float AlongLoop(Vector3 pos, Vector3 ahead, Vector3 right, float speed)
+    {
+        var a = PreviousPoint();
+        var ab = Points[NextIndex] - a;
+        float len = ab.Length();
+        if (len < 1e-3f) return 0f;
+        var dir = ab / len;
+        var closest = a + dir * Math.Clamp(Vector3.Dot(pos - a, dir), 0f, len);
+        float off = Vector3.Dot(closest - pos, right);
+        float heading = MathF.Atan2(Vector3.Dot(dir, right), MathF.Max(Vector3.Dot(dir, ahead), 0.1f));
+        float angle = heading + MathF.Atan(2f * off / MathF.Max(MathF.Abs(speed), 2f));
+        return Math.Clamp(angle * Mathf.Rad2Deg, -90f, 90f);
     }
 
     private Vector3 PointAlongPath(Vector3 pos, float distance)
@@ -234,6 +269,8 @@ public class WaypointDriver : Behaviour
     public float PointSpeed(int i)
     {
         if (i < SpeedsKmh.Count && SpeedsKmh[i] > 0f) return SpeedsKmh[i];
+        // A loop turns the path over, not sideways: it is no bend to slow for.
+        if (InLoop(i)) return MaxSpeedKmh;
         if (!Loop && (i == 0 || i == Points.Count - 1)) return i == 0 ? MaxSpeedKmh : MinSpeedKmh;
         var a = Points[PrevIndex(i)];
         var b = Points[i];
@@ -259,9 +296,10 @@ public class WaypointDriver : Behaviour
 
     private float DistanceFromPath(Vector3 pos)
     {
-        var a = Flat(PreviousPoint());
-        var b = Flat(Points[NextIndex]);
-        var p = Flat(pos);
+        bool loop = InLoop(NextIndex);
+        var a = loop ? PreviousPoint() : Flat(PreviousPoint());
+        var b = loop ? Points[NextIndex] : Flat(Points[NextIndex]);
+        var p = loop ? pos : Flat(pos);
         var ab = b - a;
         float l2 = ab.LengthSquared();
         float s = l2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - a, ab) / l2, 0f, 1f) : 0f;
@@ -327,7 +365,8 @@ public class WaypointDriver : Behaviour
 
     /// <summary>
     /// The point to restart from: the last one reached, or, when that lies on a run-up to a ramp
-    /// (points with their own speed), the point before the run-up, so there is room to get up to speed.
+    /// (points with their own speed) or in a loop, the point before the run-up, so there is room to
+    /// get up to speed.
     /// </summary>
     private int RestartPoint(int from)
     {
@@ -335,7 +374,7 @@ public class WaypointDriver : Behaviour
         int i = from;
         for (int guard = 0; guard < Points.Count; guard++)
         {
-            if (i >= SpeedsKmh.Count || SpeedsKmh[i] <= 0f) return i;
+            if (!InLoop(i) && (i >= SpeedsKmh.Count || SpeedsKmh[i] <= 0f)) return i;
             int prev = PrevIndex(i);
             if (prev == i) return i;
             walked += Vector3.Distance(Points[i], Points[prev]);
@@ -353,6 +392,8 @@ public class WaypointDriver : Behaviour
     }
 
     private int nearestStart = -1;
+
+    private bool InLoop(int i) => i >= 0 && i < LoopPoints.Count && LoopPoints[i];
 
     private int PrevIndex(int i) => Loop ? (i - 1 + Points.Count) % Points.Count : Math.Max(i - 1, 0);
 

@@ -48,9 +48,10 @@ internal static class WheelPhysics
     /// <summary>
     /// Casts the suspension ray of a wheel and works out spring and damper: returns the force along the
     /// body's up axis (0 when the wheel hangs free). The ray starts at the top of the travel, so a wheel
-    /// compressed to its stop still sees the ground.
+    /// compressed to its stop still sees the ground. With <paramref name="stopAtCentre"/> the bump stop
+    /// pushes at the height of the centre of mass (a motorbike, whose lean is its own controller's).
     /// </summary>
-    public static float Suspension(Wheel w, Transform body, float travel, float restFraction, float stiffness, float damping, float maxForce, float dt, Rigidbody? rb = null, float massShare = 0f)
+    public static float Suspension(Wheel w, Transform body, float travel, float restFraction, float stiffness, float damping, float maxForce, float dt, Rigidbody? rb = null, float massShare = 0f, bool stopAtCentre = false)
     {
         var up = body.Up;
         // The ray starts a wheel radius above the top of the travel, so a body resting on its belly
@@ -67,12 +68,23 @@ internal static class WheelPhysics
             {
                 // Bottomed out: the bump stop takes the blow dead, so no energy is stored to bounce back.
                 float sink = Vector3.Dot(rb!.GetPointVelocity(hit.Point), up);
-                if (sink < 0f) rb.AddForceAtPosition(-up * sink * massShare * 0.8f, hit.Point, ForceMode.Impulse);
+                if (sink < 0f)
+                {
+                    float impulse = -sink * massShare * 0.8f;
+                    var at = stopAtCentre ? hit.Point + up * Vector3.Dot(rb.WorldCenterOfMass - hit.Point, up) : hit.Point;
+                    rb.AddForceAtPosition(up * impulse, at, ForceMode.Impulse);
+                }
             }
             float rate = (compression - previous) / dt;
             // Firmer on the rebound than on the bump: landings are soaked up, not bounced back.
             float force = stiffness * compression + damping * rate * (rate < 0f ? 1.6f : 1f);
-            // Past the stop the body takes the blow; the spring only ever pushes, and never launches.
+            // A bump rubber over the last quarter of the travel, stiffening to the most the spring may
+            // push with: a load the spring alone cannot carry (the foot of a loop, a banked turn taken
+            // flat out) rides on it instead of sinking through to the body. It gives back little of a
+            // blow: springing out faster than half a metre a second it pushes with a quarter.
+            float rubber = (compression - travel * 0.75f) / (travel * 0.25f);
+            if (rubber > 0f) force += MathF.Max(maxForce - stiffness * travel, 0f) * rubber * rubber * Math.Clamp(1f + rate * 1.5f, 0.25f, 1f);
+            // The spring only ever pushes, and never launches.
             force = Math.Clamp(force, 0f, maxForce);
             // Sunk past the stop, the spring only lifts the body back out gently.
             if (bottomed) force = MathF.Min(force, massShare * 9.81f * 1.5f);

@@ -9,6 +9,7 @@ namespace Airtime.Game.Bot;
 /// <param name="Nitro">Fire the nitro here (the run-up to a jump that needs it).</param>
 /// <param name="Checkpoint">How many checkpoints lie before this point on the course.</param>
 /// <param name="Air">Over a gap.</param>
+/// <param name="Loop">Round a loop-the-loop.</param>
 public readonly record struct RoutePoint(Vector3 Position, float Speed, bool Nitro, int Checkpoint, bool Air, bool Loop);
 
 /// <summary>
@@ -76,6 +77,7 @@ public class Autopilot : Behaviour
         driver = vehicle.GameObject.AddComponent<WaypointDriver>();
         driver.Points = route.Select(r => r.Position).ToList();
         driver.SpeedsKmh = route.Select(r => r.Speed).ToList();
+        driver.LoopPoints = route.Select(r => r.Loop).ToList();
         driver.Loop = false;
         driver.MaxSpeedKmh = cruise;
         driver.ResetHandler = OnLost;

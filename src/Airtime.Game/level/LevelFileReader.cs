@@ -107,7 +107,7 @@ public static class LevelFileReader
             level.Landscape = root.Enum("landscape", LandscapeNames, LandscapeKind.Countryside);
             level.Rule = ReadRule(root.Object("rule", required: true)!);
             var tally = new Tally(source);
-            level.Track = ReadTrack(root.Array("track", required: true, max: LevelLimits.TrackEntries)!, level.Start, source, level.Class, tally);
+            level.Track = ReadTrack(root.Array("track", required: true, max: LevelLimits.TrackEntries)!, level.Start, source, level.Class, level.RoadWidth, tally);
             level.CutsceneCamera = root.Vector("cutsceneCamera", level.Start.Position + new Vector3(-60f, 45f, -70f));
             if (root.Array("pieces", max: LevelLimits.PlacedPieces) is { } pieces)
                 foreach (var p in pieces.Items()) level.Pieces.Add(ReadPlaced(p));
@@ -284,7 +284,7 @@ public static class LevelFileReader
         _ => new[] { "thing", "offset" },
     };
 
-    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls, Tally tally)
+    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls, float roadWidth, Tally tally)
     {
         var list = new List<TrackPiece>();
         int i = 0;
@@ -338,6 +338,8 @@ public static class LevelFileReader
                     break;
                 case PieceKind.Loop:
                     p.Radius = o.Float("radius", 0f, required: true, min: 5f, max: 60f);
+                    // The way out lies a road's width beside the way in: the layout needs the width itself.
+                    if (p.Width <= 0f) p.Width = roadWidth;
                     break;
                 case PieceKind.Checkpoint:
                     p.Offset = o.Vector("offset", Vector3.Zero, reach: LevelLimits.OffsetReach);

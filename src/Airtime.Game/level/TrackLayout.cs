@@ -45,14 +45,13 @@ public static class TrackLayout
                 return new Pose(centre - Right(h) * (p.Radius * side), h);
             }
             case PieceKind.Loop:
-                return c with { Position = c.Position + r * LoopShift(p) + f * LoopRunOut };
+                return c with { Position = LoopShape.Exit(p, c) + f * LoopRunOut };
             default:
                 return c;
         }
     }
 
-    /// <summary>A loop's exit lies beside its entry, so the road out does not run into the road in.</summary>
-    public static float LoopShift(TrackPiece p) => MathF.Max(p.Width, 4f) + 1f;
+    /// <summary>The flat road a loop ends with, past its foot, so the next piece starts level.</summary>
     public const float LoopRunOut = 6f;
 
     /// <summary>Height of a ramp-like piece's surface at a fraction 0..1 of its length, relative to its start.</summary>
@@ -97,8 +96,12 @@ public static class TrackLayout
             case PieceKind.Checkpoint: case PieceKind.Obstacle: case PieceKind.Barrier: case PieceKind.Prop:
                 break;
             case PieceKind.Loop:
+            {
+                int n = Math.Max(8, (int)MathF.Ceiling(LoopShape.Length(p) / step));
+                for (int i = 1; i <= n; i++) points.Add(LoopShape.At(p, c, i / (float)n).Position);
                 points.Add(Advance(p, c).Position);
                 break;
+            }
             default:
             {
                 float len = MathF.Max(p.Length, 0.1f);

@@ -62,7 +62,8 @@ public static class StuntKit
                 Curve(root, p, at, width, roadWidth, groundY);
                 break;
             case PieceKind.Loop:
-                Loop(root, p, at, width, groundY);
+                // How far the road slides round the loop follows its width.
+                Loop(root, p.Width > 0 ? p : new TrackPiece { Kind = p.Kind, Radius = p.Radius, Width = width, Index = p.Index }, at, width, groundY);
                 break;
             case PieceKind.Obstacle:
                 Thing(p.Thing, Place(at, p.Offset), at.Heading, 1f, root.Transform, ObstacleTag);
@@ -243,26 +244,21 @@ public static class StuntKit
     private static void Loop(GameObject root, TrackPiece p, Pose at, float width, float groundY)
     {
         Vector3 f = TrackLayout.Forward(at.Heading), r = TrackLayout.Right(at.Heading);
-        float shift = TrackLayout.LoopShift(p);
-        var frames = new List<Frame>();
-        int n = Math.Max(32, (int)(p.Radius * 4f));
+        // Half a metre a step: the wheels ride facets this short as one smooth curve.
+        int n = Math.Max(48, (int)MathF.Ceiling(LoopShape.Length(p) / 0.5f));
+        var frames = new List<Frame>(n + 2);
         for (int i = 0; i <= n; i++)
         {
-            float a = MathF.Tau * i / n;
-            Vector3 pos = at.Position + f * (p.Radius * MathF.Sin(a)) + Vector3.UnitY * (p.Radius * (1f - MathF.Cos(a))) + r * (shift * (a / MathF.Tau));
-            Vector3 tangent = Vector3.Normalize(f * MathF.Cos(a) + Vector3.UnitY * MathF.Sin(a) + r * (shift / (MathF.Tau * p.Radius)));
-            frames.Add(new Frame(pos, r, Vector3.Normalize(Vector3.Cross(tangent, r)), width));
+            var (pos, _, up, across, span) = LoopShape.At(p, at, i / (float)n);
+            frames.Add(new Frame(pos, across, up, span));
         }
-        Vector3 exit = at.Position + r * shift;
-        frames.Add(new Frame(exit + f * TrackLayout.LoopRunOut, r, Vector3.UnitY, width));
+        frames.Add(new Frame(LoopShape.Exit(p, at) + f * TrackLayout.LoopRunOut, r, Vector3.UnitY, width));
         var m = KitLook.Get;
         Show(root, "Surface", Ribbon(frames, 0.5f, VPerMetre, false), m.Road, m.MegaDeck);
         Collide(root, "Collision", CollisionRibbon(frames));
-        // Two legs hold the loop up from the ground, plus the deck under its foot.
-        foreach (var leg in new[] { at.Position + r * (shift * 0.5f) - f * 1f, at.Position + r * (shift * 0.5f) + f * 1f })
-            Pillar(root, new Vector3(leg.X, groundY, leg.Z), leg.Y - 0.5f - groundY, 0.7f);
-        var foot = new List<Frame> { new(at.Position, r, Vector3.UnitY, width), new(exit, r, Vector3.UnitY, width) };
-        Supports(root, foot, 0.5f, groundY);
+        // Legs under the foot of each side, where the road still faces the sky.
+        Supports(root, frames.Take(n / 4).Where(fr => fr.Up.Y > 0.85f).ToList(), 0.5f, groundY);
+        Supports(root, frames.Skip(n * 3 / 4).Where(fr => fr.Up.Y > 0.85f).ToList(), 0.5f, groundY);
     }
 
     private static void ContainerDeck(GameObject root, Pose at, float length, float width, float groundY)
