@@ -32,6 +32,13 @@ public abstract class FollowCamera : Behaviour
 
     /// <summary>Whether the last update had to pull in because a wall stood in the way.</summary>
     public bool Blocked { get; private set; }
+    /// <summary>
+    /// The view's up: the world's, turning towards the vehicle's while its wheels are on a road that
+    /// climbs steeply (a wall, a loop), so the camera rides round a loop behind the vehicle.
+    /// </summary>
+    public Vector3 ViewUp { get; private set; } = Vector3.UnitY;
+    /// <summary>Degrees per second the view's up may turn.</summary>
+    public float UpTurnRate = 220f;
 
     [NotCloned] private Transform? lastTarget;
     private Vector3 springVelocity;
@@ -42,8 +49,8 @@ public abstract class FollowCamera : Behaviour
 
     protected override void LateUpdate() => Follow(Time.DeltaTime);
 
-    /// <summary>The point the camera trails and looks at; the bike camera uses the rider.</summary>
-    protected virtual Vector3 FocusPoint(Transform target) => target.Position + Vector3.UnitY * LookHeight;
+    /// <summary>The point the camera trails and looks at, <paramref name="up"/> being the view's up; the bike camera uses the rider.</summary>
+    protected virtual Vector3 FocusPoint(Transform target, Vector3 up) => target.Position + up * LookHeight;
 
     /// <summary>Extra roll of the view in degrees (the bike camera leans a little with the bike).</summary>
     protected virtual float ViewRoll() => 0f;
@@ -60,19 +67,31 @@ public abstract class FollowCamera : Behaviour
         lastTargetPosition = targetPos;
         smoothedVelocity = snap ? velocity : Vector3.Lerp(smoothedVelocity, velocity, Math.Clamp(dt * 6f, 0f, 1f));
 
+        // Level on level road and in the air (where the body turns through its tricks); with the
+        // wheels on a road past about 25 degrees the view turns with it, fully past about 65.
+        bool grounded = target.GameObject.GetComponent<DrivenVehicle>()?.IsGrounded ?? true;
+        var bodyUp = target.Up;
+        float steep = grounded ? Math.Clamp((0.9f - bodyUp.Y) / 0.5f, 0f, 1f) : 0f;
+        var wantUp = Rotations.SafeNormalize(Vector3.Lerp(Vector3.UnitY, bodyUp, steep * steep * (3f - 2f * steep)));
+        if (wantUp == Vector3.Zero) wantUp = ViewUp;
+        ViewUp = snap ? wantUp : Rotations.SafeNormalize(Rotations.RotateTowards(ViewUp, wantUp, UpTurnRate * Mathf.Deg2Rad * dt));
+        var up = ViewUp;
+
         // Trail behind the heading; once moving, behind the direction of travel (clean over jumps).
-        var heading = Flat(target.Forward);
-        var travel = Flat(smoothedVelocity);
+        var heading = Across(target.Forward, up);
+        var travel = Across(smoothedVelocity, up);
         float speed = smoothedVelocity.Length();
         var wanted = heading;
         if (speed > 4f && travel != Vector3.Zero)
             wanted = Vector3.Dot(travel, heading) > -0.2f ? Rotations.SafeNormalize(Vector3.Lerp(heading, travel, 0.6f)) : heading;
         if (wanted == Vector3.Zero) wanted = Vector3.UnitZ;
         trailDirection = snap || trailDirection == Vector3.Zero ? wanted : Rotations.RotateTowards(trailDirection, wanted, TurnRate * Mathf.Deg2Rad * dt);
+        trailDirection = Across(trailDirection, up);
+        if (trailDirection == Vector3.Zero) trailDirection = wanted;
 
         if (snap) FitTo(target);
-        var focus = FocusPoint(target);
-        var desired = focus - trailDirection * fitDistance + Vector3.UnitY * (fitHeight - LookHeight);
+        var focus = FocusPoint(target, up);
+        var desired = focus - trailDirection * fitDistance + up * (fitHeight - LookHeight);
         var position = snap ? desired : Mathf.SmoothDamp(Transform.Position, desired, ref springVelocity, Smoothing, MathF.Max(dt, 1e-4f));
         if (snap) springVelocity = Vector3.Zero;
 
@@ -84,7 +103,7 @@ public abstract class FollowCamera : Behaviour
         var dir = look - position;
         if (dir.LengthSquared() > 1e-6f)
         {
-            var rot = Rotations.LookRotation(dir, Vector3.UnitY);
+            var rot = Rotations.LookRotation(dir, up);
             float roll = ViewRoll();
             if (roll != 0f) rot *= Rotations.Euler(0, 0, roll);
             Transform.SetPositionAndRotation(position, rot);
@@ -131,7 +150,8 @@ public abstract class FollowCamera : Behaviour
         return (position - lastTargetPosition) / dt;
     }
 
-    private static Vector3 Flat(Vector3 v) => Rotations.SafeNormalize(new Vector3(v.X, 0, v.Z));
+    /// <summary>A direction laid into the plane square to <paramref name="up"/> (the ground plane when up is the world's).</summary>
+    private static Vector3 Across(Vector3 v, Vector3 up) => Rotations.SafeNormalize(v - up * Vector3.Dot(v, up));
 }
 
 /// <summary>Chase camera for cars and buses.</summary>
@@ -156,10 +176,10 @@ public class BikeCamera : FollowCamera
         Height = 1.9f;
     }
 
-    protected override Vector3 FocusPoint(Transform target)
+    protected override Vector3 FocusPoint(Transform target, Vector3 up)
     {
-        if (IsBike && Rider is not null && Rider.IsAlive()) return Rider.Position + Vector3.UnitY * 0.3f;
-        return base.FocusPoint(target);
+        if (IsBike && Rider is not null && Rider.IsAlive()) return Rider.Position + up * 0.3f;
+        return base.FocusPoint(target, up);
     }
 
     protected override float ViewRoll()

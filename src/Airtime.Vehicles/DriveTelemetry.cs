@@ -15,7 +15,7 @@ public class DriveTelemetry : Behaviour
     public float MaxSpeedKmh { get; private set; }
     public float Distance { get; private set; }
     public float AirTime { get; private set; }
-    /// <summary>Times the vehicle went upside down (a roll or a loop in the air counts once per turn).</summary>
+    /// <summary>Times the vehicle went upside down off its wheels (a roll or a loop in the air counts once per turn; a loop-the-loop on its wheels, none).</summary>
     public int Flips { get; private set; }
     public bool Grounded { get; private set; } = true;
     public float SpeedKmh { get; private set; }
@@ -47,7 +47,7 @@ public class DriveTelemetry : Behaviour
         if (!Grounded) AirTime += dt;
 
         float upY = v.Up.Y;
-        if (!inverted && upY < -0.2f) { inverted = true; Flips++; }
+        if (!inverted && upY < -0.2f && !Grounded) { inverted = true; Flips++; }
         else if (inverted && upY > 0.5f) inverted = false;
     }
 

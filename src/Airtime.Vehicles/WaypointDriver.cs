@@ -289,7 +289,9 @@ public class WaypointDriver : Behaviour
     private bool NeedsReset(Vector3 pos, Transform t, float dt)
     {
         if (pos.Y < FallHeight) return true;
-        upsideDownTime = t.Up.Y < 0.3f ? upsideDownTime + dt : 0f;
+        // Upside down with its wheels on the road is a loop, not a wreck.
+        bool onWheels = Car?.IsGrounded ?? Bike?.IsGrounded ?? false;
+        upsideDownTime = t.Up.Y < 0.3f && !onWheels ? upsideDownTime + dt : 0f;
         if (upsideDownTime > 2.5f) return true;
         return DistanceFromPath(pos) > LostDistance;
     }

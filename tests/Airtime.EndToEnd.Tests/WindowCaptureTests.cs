@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text.Json;
+using Airtime.Game.Level;
 using Airtime.Game.Scenes;
 using Airtime.Game.Vehicles;
 
@@ -190,19 +192,41 @@ public sealed class WindowCaptureTests(WindowCaptures captures) : IClassFixture<
         Assert.True(play > 0.8 && title > 0.15 && ring > 0.02, $"PLAY orange {play:P0}, title white {title:P0}, turntable ring {ring:P1}");
     }
 
+    /// <summary>
+    /// A pixel of the level's own sky: the blue of a clear day, or a colour between the top and the
+    /// horizon of a dusk, night or overcast sky.
+    /// </summary>
+    private static Func<byte, byte, byte, bool> SkyOf(SkyKind kind)
+    {
+        if (kind == SkyKind.Day) return Sky;
+        var light = SharedWorld.LightOf(kind);
+        Vector3 a = new(light.Top.R, light.Top.G, light.Top.B), b = new(light.Horizon.R, light.Horizon.G, light.Horizon.B);
+        return (r, g, bl) =>
+        {
+            var p = new Vector3(r, g, bl) / 255f;
+            float t = Math.Clamp(Vector3.Dot(p - a, b - a) / (b - a).LengthSquared(), 0f, 1f);
+            return Vector3.Distance(p, a + (b - a) * t) < 0.12f;
+        };
+    }
+
     [WindowTheory]
     [MemberData(nameof(Levels))]
     public void A_level_shows_sky_above_the_course_below_and_the_driving_HUD(int scene, int preset)
     {
         var png = captures[$"level-{scene}-q{preset}"].Shown();
         ShowsAPicture(png);
+        var level = GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.BuildIndex == scene));
+        var sky = SkyOf(level.Sky);
         // Sky between the top cards (a city's towers or the mountains stand in part of it), the course and the vehicle at the bottom centre.
-        double skyAbove = png.Share(330, 80, 950, 200, Sky);
-        double skyBelow = png.Share(400, 560, 880, 620, Sky);
-        // HUD: the time card at the top, the speed card at the bottom, the nitro ring at the bottom right.
-        double timeCard = png.Share(548, 24, 580, 64, Glass), speedCard = png.Share(560, 630, 572, 680, Glass);
+        double skyAbove = png.Share(330, 80, 950, 200, sky);
+        double skyBelow = png.Share(400, 560, 880, 620, sky);
+        // HUD: the time card at the top (on a stopwatch course the clock is the objective card at the top left),
+        // the speed card at the bottom, the nitro ring at the bottom right.
+        double timeCard = level.Rule.Kind == RuleKind.Stopwatch ? png.Share(24, 22, 60, 60, Glass) : png.Share(548, 24, 580, 64, Glass);
+        double speedCard = png.Share(560, 630, 572, 680, Glass);
         double nitro = png.ShareNear(1090, 380, 1280, 620, NitroCyan, 45);
-        Assert.True(skyAbove > 0.15 && skyBelow < 0.2, $"sky above {skyAbove:P0}, sky at the bottom {skyBelow:P0}");
+        // A grey sky is the colour of the grey deck under it: only the sky above is looked for then.
+        Assert.True(skyAbove > 0.15 && (skyBelow < 0.2 || level.Sky == SkyKind.Overcast), $"{level.Sky} sky above {skyAbove:P0}, sky at the bottom {skyBelow:P0}");
         Assert.True(timeCard > 0.8 && speedCard > 0.8 && nitro > 0.03,
             $"time card {timeCard:P0}, speed card {speedCard:P0}, nitro ring {nitro:P1}");
     }

@@ -48,6 +48,26 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void A_fork_lays_its_line_from_its_own_pose_and_the_course_goes_on_from_the_fork()
+    {
+        string json = Minimal.Replace("{ \"piece\": \"checkpoint\" },", """
+            { "piece": "checkpoint" },
+            { "piece": "fork", "offset": [10, 0, 0], "turn": 90, "line": [ { "piece": "straight", "length": 20 }, { "piece": "gap", "length": 8, "rise": -2 } ] },
+            """);
+        var level = LevelFileReader.Parse(json, "fork.json");
+        var walk = TrackLayout.Walk(level.Track, level.Start).ToList();
+        var fork = walk[2];
+        Assert.Equal(PieceKind.Fork, fork.Piece.Kind);
+        Assert.Equal(fork.Before, fork.After);
+        // The course heads east from x = 30; the line starts 10 m to its right (south) and heads south.
+        var line = TrackLayout.WalkLines(level.Track, level.Start).ToList();
+        Assert.Equal(new[] { "track[2].line[0]", "track[2].line[1]" }, line.Select(l => l.Piece.Path));
+        Assert.Equal(180f, line[0].Before.Heading);
+        Assert.True(Vector3.Distance(new Vector3(30, 10, -10), line[0].Before.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(30, 8, -38), line[1].After.Position) < 1e-3f);
+    }
+
+    [Fact]
     public void Comments_and_trailing_commas_are_allowed()
     {
         string json = Minimal.Replace("\"name\": \"Test Course\",", "// a comment\n\"name\": \"Test Course\",")
@@ -84,6 +104,11 @@ public class LevelFileTests
         { "a glass pane as a loose obstacle", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"obstacle\", \"thing\": \"glass\" },", "track[2].thing" },
         { "a truck in a car level", "\"track\": [", "\"truck\": { \"load\": \"container\" }, \"track\": [", "truck" },
         { "a depot without a truck", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"prop\", \"thing\": \"depot\" },", "track[2].thing" },
+        { "a gate on an alternative line", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"fork\", \"line\": [ { \"piece\": \"checkpoint\" } ] },", "track[2].line[0].piece" },
+        { "a fork with no line", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"fork\", \"offset\": [10, 0, 0] },", "track[2].line" },
+        { "an alternative line into the ground", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"fork\", \"line\": [ { \"piece\": \"straight\", \"length\": 20 }, { \"piece\": \"slope\", \"length\": 30, \"rise\": -9 } ] },", "track[2].line[1]" },
+        { "unknown sky", "\"track\": [", "\"sky\": \"storm\", \"track\": [", "sky" },
+        { "a landmark as a loose obstacle", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"obstacle\", \"thing\": \"lighthouse\" },", "track[2].thing" },
         { "a pickup off the course", "\"track\": [", "\"props\": [ { \"kind\": \"pickup\", \"position\": [0, 0, 0] } ], \"track\": [", "props[0].kind" },
         // What a damaged or hostile file holds: text that is not whole characters, repeats, and sizes no course reaches.
         { "a lone surrogate in the name", "\"Test Course\"", "\"Test \\ud800Course\"", "name" },

@@ -108,14 +108,18 @@ public class LoopTests
     """;
 
     /// <summary>What a run round the loop came to.</summary>
-    private sealed record Round(bool Finished, bool OverTheTop, float LongestOffTheRoad, float Lowest, int Resets, bool UprightAfter, float EntryKmh);
+    private sealed record Round(bool Finished, bool OverTheTop, float LongestOffTheRoad, float Lowest, int Resets, bool UprightAfter, float EntryKmh,
+        int Crashes = 0, int Flips = 0, float Shake = 0f, float WidestView = 0f);
 
     private static Round Drive(string cls, float radius, float speed, bool heldStraight = false, float cruise = 0f)
     {
         using var scene = TestLevel.Of(Course(cls, radius, speed));
         var pilot = scene.World.FindObjectOfType<Game.Bot.Autopilot>()!;
         if (cruise > 0f) pilot.cruise = cruise;
-        float foot = 150f, longest = 0f, lowest = float.MaxValue, entry = 0f;
+        var tracker = scene.World.FindObjectOfType<Game.Stunts.StuntTracker>()!;
+        var telemetry = scene.World.FindObjectOfType<DriveTelemetry>()!;
+        var shakes = scene.World.FindObjectsOfType<ImpactShake>();
+        float foot = 150f, longest = 0f, lowest = float.MaxValue, entry = 0f, shake = 0f, widest = 0f;
         bool top = false, upright = false;
         for (int i = 0; i < 60 * 50 && scene.Gm.gameState == GameManage.GameState.GamePlay; i++)
         {
@@ -135,13 +139,22 @@ public class LoopTests
             lowest = MathF.Min(lowest, v.Position.Y);
             if (v.Up.Y < -0.9f && v.Position.Y > Deck + 1.7f * radius) top = true;
             if (top && !upright) longest = MathF.Max(longest, car?.AirTime ?? bike!.AirTime);
+            if (z > foot) shake = MathF.Max(shake, shakes.Max(k => k.strength));
+            if (z > foot && !upright)
+            {
+                // The driving camera keeps the vehicle in view: the angle off the middle of the picture.
+                var cam = (car is not null ? (FollowCamera)scene.VehicleCamera : scene.BikeCamera).Transform;
+                var to = Vector3.Normalize(v.Position - cam.Position);
+                widest = MathF.Max(widest, MathF.Acos(Math.Clamp(Vector3.Dot(to, cam.Forward), -1f, 1f)) * Mathf.Rad2Deg);
+            }
             if (top && z > foot + 60f)
             {
                 upright = v.Up.Y > 0.95f && (car?.GroundedWheels == 4 || bike is { Front.Grounded: true, Rear.Grounded: true });
                 if (heldStraight) return new Round(true, top, longest, lowest, pilot.resets, upright, entry);
             }
         }
-        return new Round(scene.Gm.gameState != GameManage.GameState.GamePlay, top, longest, lowest, pilot.resets, upright, entry);
+        return new Round(scene.Gm.gameState != GameManage.GameState.GamePlay, top, longest, lowest, pilot.resets, upright, entry,
+            tracker.Stats.Crashes, telemetry.Flips, shake, widest);
     }
 
     public static TheoryData<string, float, float, float> BotRuns() => new()
@@ -169,6 +182,11 @@ public class LoopTests
         Assert.Equal(0, run.Resets);
         Assert.True(run.UprightAfter, "not on its wheels on the road out");
         Assert.True(run.Finished, "the level was not completed");
+        // On its wheels all the way round: no crash and no flip in the run's figures, no knock for the camera.
+        Assert.Equal(0, run.Crashes);
+        Assert.Equal(0, run.Flips);
+        Assert.True(run.Shake == 0f, $"the camera shook ({run.Shake:F2})");
+        Assert.True(run.WidestView < 25f, $"the camera lost the vehicle {run.WidestView:F0} degrees off the middle of the view");
     }
 
     [Theory]

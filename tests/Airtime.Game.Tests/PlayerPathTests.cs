@@ -17,9 +17,9 @@ public class PlayerPathTests
         [StoredKeys.TutorialShown] = 1, [StoredKeys.Cash] = 1234,
     };
 
-    /// <summary>Index of the first car level whose rule is <paramref name="rule"/>.</summary>
-    private static int FirstCarLevelWith(Level.RuleKind rule) => Enumerable.Range(0, LevelDirectory.Shipped.CountOf(0))
-        .First(i => GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.BuildIndex == LevelDirectory.Shipped.BuildIndexOf(0, i))).Rule.Kind == rule);
+    /// <summary>Index of the first level of <paramref name="mode"/> whose rule is <paramref name="rule"/>.</summary>
+    private static int FirstLevelWith(int mode, Level.RuleKind rule) => Enumerable.Range(0, LevelDirectory.Shipped.CountOf(mode))
+        .First(i => GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.BuildIndex == LevelDirectory.Shipped.BuildIndexOf(mode, i))).Rule.Kind == rule);
 
     [Fact]
     public void A_level_entered_from_the_menu_stands_in_its_world()
@@ -98,7 +98,7 @@ public class PlayerPathTests
     [Fact]
     public void A_countdown_reads_time_left_in_minutes_and_seconds()
     {
-        int countdown = FirstCarLevelWith(Level.RuleKind.Countdown);
+        int countdown = FirstLevelWith(0, Level.RuleKind.Countdown);
         using var game = new PlayerPath(AllOpen());
         game.StartLevel(0, countdown);
         game.SkipIntro();
@@ -217,9 +217,9 @@ public class PlayerPathTests
     [Fact]
     public void One_scrape_along_a_rail_is_one_barrier_hit()
     {
-        int railed = FirstCarLevelWith(Level.RuleKind.Barriers);
+        int railed = FirstLevelWith(2, Level.RuleKind.Barriers);
         using var game = new PlayerPath(AllOpen());
-        game.StartLevel(0, railed);
+        game.StartLevel(2, railed);
         game.SkipIntro();
         var o = game.Objectives();
         int before = o.maxCrasheBarrir;

@@ -94,19 +94,57 @@ public class ShippedLevelsTests
             }
     }
 
+    /// <summary>The centre line of the course's road, point by point, with the index of the piece each lies on and that piece's half width.</summary>
+    private static List<(int Piece, Vector3 At, float Half, float Heading)> Road(LevelFile level, IEnumerable<(TrackPiece Piece, Pose Before, Pose After)> walk)
+    {
+        float rw = level.RoadWidth;
+        var road = new List<(int, Vector3, float, float)>();
+        foreach (var (piece, before, after) in walk)
+        {
+            float width = piece.Width > 0 ? piece.Width : piece.Kind switch { PieceKind.Platform => rw * 2.2f, PieceKind.MegaRamp => rw * 1.3f, _ => rw };
+            if (piece.Kind is PieceKind.Gap or PieceKind.Checkpoint or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop or PieceKind.Fork) continue;
+            road.AddRange(TrackLayout.Centerline(piece, before, 2f).Select(c => (piece.Index, c, width * 0.5f, after.Heading)));
+        }
+        return road;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_alternative_line_rejoins_the_course_further_on_and_keeps_clear_of_the_rest_of_it(int buildIndex)
+    {
+        var level = GameplayScene.LoadChecked(Entry(buildIndex));
+        var main = Road(level, TrackLayout.Walk(level.Track, level.Start));
+        foreach (var (fork, before, _) in TrackLayout.Walk(level.Track, level.Start).Where(w => w.Piece.Line is not null))
+        {
+            var walk = TrackLayout.Walk(fork.Line!, TrackLayout.LineStart(fork, before)).ToList();
+            var end = walk[^1].After;
+            // It ends on the road of a piece after the fork, level with it and heading the same way.
+            var joins = main.Where(m => m.Piece > fork.Index && new Vector2(m.At.X - end.Position.X, m.At.Z - end.Position.Z).Length() <= m.Half).ToList();
+            Assert.True(joins.Count > 0, $"{fork.Path}: the line ends at {end.Position}, off the course");
+            var join = joins.MinBy(m => MathF.Abs(m.At.Y - end.Position.Y));
+            Assert.True(MathF.Abs(join.At.Y - end.Position.Y) < 0.3f, $"{fork.Path}: the line ends {end.Position.Y - join.At.Y:0.0} m off the level of the road it joins");
+            Assert.True(MathF.Abs(Mathf.DeltaAngle(end.Heading, join.Heading)) < 30f, $"{fork.Path}: the line joins the course across it");
+            // Between the fork and the join it runs beside the course; elsewhere it keeps clear of it.
+            int joinPiece = join.Piece;
+            float clear = level.RoadWidth * 1.3f + 3f;
+            foreach (var p in Road(level, walk.Select(w => (w.Piece, w.Before, w.After))))
+                foreach (var m in main.Where(m => m.Piece < fork.Index - 2 || m.Piece > joinPiece + 2))
+                {
+                    var d = p.At - m.At;
+                    Assert.False(new Vector2(d.X, d.Z).Length() < clear && MathF.Abs(d.Y) < 7f, $"{fork.Path}: the line at {p.At} runs into the course at {m.At}");
+                }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Stands_and_fan_terraces_stand_clear_of_every_road_surface(int buildIndex)
     {
         var level = GameplayScene.LoadChecked(Entry(buildIndex));
-        float rw = level.RoadWidth;
-        // The centre line of every road piece with the half width of its surface.
-        var road = new List<(Vector3 At, float Half)>();
-        foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
-        {
-            float width = piece.Width > 0 ? piece.Width : piece.Kind switch { PieceKind.Platform => rw * 2.2f, PieceKind.MegaRamp => rw * 1.3f, _ => rw };
-            road.AddRange(TrackLayout.Centerline(piece, before, 2f).Select(c => (c, width * 0.5f)));
-        }
+        // Every road surface: the course's and its alternative lines'.
+        var road = Road(level, TrackLayout.Walk(level.Track, level.Start))
+            .Concat(Road(level, TrackLayout.WalkLines(level.Track, level.Start).Select(l => (l.Piece, l.Before, l.After))))
+            .Select(r => (r.At, r.Half)).ToList();
         foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
         {
             if (piece.Kind != PieceKind.Prop || piece.Thing is not (Prefabs.StuntKit.CrowdThing or CourseProps.Fans)) continue;
@@ -132,17 +170,18 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void Each_class_has_a_chained_level_rising_rewards_and_the_rules_are_spread()
+    public void Each_mode_has_a_chained_level_rising_rewards_and_only_the_rules_its_card_promises()
     {
         var levels = LevelScenes.All.Select(GameplayScene.LoadChecked).ToList();
-        foreach (var c in new[] { VehicleClass.Car, VehicleClass.Bus, VehicleClass.Bike })
+        foreach (var mode in LevelDirectory.Modes)
         {
-            var ofClass = levels.Where(l => l.Class == c).OrderBy(l => l.Level).ToList();
+            var ofClass = levels.Where(l => l.Class == mode.Class).OrderBy(l => l.Level).ToList();
             Assert.Contains(ofClass, l => l.Loop);
             Assert.Equal(ofClass.Select(l => l.Reward).Order(), ofClass.Select(l => l.Reward));
-            Assert.True(ofClass.Select(l => l.Rule.Kind).Distinct().Count() >= 3, $"{c} levels vary their rule");
+            // The card's words hold for every level it opens, and each rule it names is met somewhere.
+            Assert.All(ofClass, l => Assert.True(mode.Rules.Contains(l.Rule.Kind), $"{l.Name} runs {l.Rule.Kind}, which the {mode.Name} card does not promise: \"{mode.Line}\""));
+            Assert.Equal(mode.Rules.ToHashSet(), ofClass.Select(l => l.Rule.Kind).ToHashSet());
         }
-        Assert.True(levels.Select(l => l.Rule.Kind).Distinct().Count() >= 5);
     }
 
     [Theory]

@@ -57,13 +57,10 @@ public static class HouseCards
         return pick;
     }
 
-    private static readonly (string Title, string Line, string Detail)[] Modes =
-    {
-        ("STUNTS", "Cars on ramps, tubes and long jumps.", "Every gate in order, before the fuel runs dry."),
-        ("TIME ATTACK", "Buses and trucks against the stopwatch.", "Shave seconds off every course you have cleared."),
-        ("DON'T CRASH", "Motorbikes on beams and narrow decks.", "A few knocks and the ride is over."),
-        ("FREE ROAM", "No clock, no gates, no rules.", "Take any course at your own pace."),
-    };
+    private static readonly (string Title, string Line, string Detail)[] Modes = LevelDirectory.Modes
+        .Select(m => (m.Name, m.Pitch, m.Detail))
+        .Append(("FREE ROAM", "No clock, no gates, no rules.", "Take any course at your own pace."))
+        .ToArray();
 
     private static HouseCardContent VehicleCard(VehicleEntry e, int cash)
     {

@@ -5,7 +5,8 @@ namespace Airtime.Game;
 
 /// <summary>
 /// Shakes the driving camera for a moment when the player's vehicle lands hard or hits something:
-/// a sudden change of velocity that gravity does not explain. The wobble is the motion of a
+/// a sudden change of velocity that gravity does not explain, and that the change just before does
+/// not either (round a loop the road turns the velocity hard but steadily: no knock). The wobble is the motion of a
 /// <see cref="CameraShake"/> (whose own object shakes about its start), added across the view and
 /// taken off again before the follow camera moves, so the follow camera's spring never feels it.
 /// </summary>
@@ -50,24 +51,29 @@ public class ImpactShake : Behaviour
         }
         float dt = Time.FixedDeltaTime;
         int n = Math.Max(1, (int)MathF.Round(window / MathF.Max(dt, 1e-4f)));
-        if (velocities.Length != n) { velocities = new Vector3[n]; count = 0; }
+        // Two windows of velocities: the change over the last one against the change over the one before.
+        int size = 2 * n;
+        if (velocities.Length != size) { velocities = new Vector3[size]; count = 0; }
 
         var v = body!.Velocity;
         var p = body.Transform.Position;
         // A reset or a respawn moves the body in one go and stops it: that is no knock.
-        if (count > 0 && Vector3.Distance(p, lastPosition) > 1f + 3f * dt * MathF.Max(v.Length(), velocities[(head + n - 1) % n].Length()))
+        if (count > 0 && Vector3.Distance(p, lastPosition) > 1f + 3f * dt * MathF.Max(v.Length(), velocities[(head + size - 1) % size].Length()))
             count = 0;
         lastPosition = p;
 
-        if (count == n)
+        if (count >= n)
         {
-            var change = v - velocities[head] - Physics.Gravity * (n * dt);
+            var before = velocities[(head + size - n) % size];
+            var change = v - before - Physics.Gravity * (n * dt);
+            // What the steady pull of the moment before would have done anyway.
+            if (count == size) change -= before - velocities[head] - Physics.Gravity * (n * dt);
             float jolt = change.Length();
             if (jolt > threshold) Kick(0.25f + 0.75f * (jolt - threshold) / MathF.Max(1e-3f, fullAt - threshold));
         }
         velocities[head] = v;
-        head = (head + 1) % n;
-        count = Math.Min(count + 1, n);
+        head = (head + 1) % size;
+        count = Math.Min(count + 1, size);
     }
 
     protected override void Update()

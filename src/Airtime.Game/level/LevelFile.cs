@@ -30,6 +30,8 @@ public sealed class LevelFile
     public bool GroundReset = true;
     /// <summary>The land the course is set in.</summary>
     public LandscapeKind Landscape;
+    /// <summary>The time of day and the weather over it.</summary>
+    public SkyKind Sky;
     public List<TrackPiece> Track = new();
     public List<PlacedPiece> Pieces = new();
     public List<PlacedThing> Props = new();
@@ -76,6 +78,9 @@ public sealed class MedalTargets(float[] time, int[] score)
 /// <summary>What the land around a course looks like.</summary>
 public enum LandscapeKind { Countryside, City, Harbour, Canyon, Alpine }
 
+/// <summary>The sky over a course: a clear day, a low sun at dusk, a moonlit night, or a grey overcast.</summary>
+public enum SkyKind { Day, Dusk, Night, Overcast }
+
 /// <summary>Where level numbers of each class start.</summary>
 public static class LevelNumbers
 {
@@ -106,7 +111,7 @@ public sealed class LevelRule
 public enum PieceKind
 {
     Straight, Slope, Ramp, MegaRamp, Landing, Gap, Curve, Banked, Platform, Containers, Tube, Beam, Loop,
-    Checkpoint, Obstacle, Barrier, Prop,
+    Checkpoint, Obstacle, Barrier, Prop, Fork,
 }
 
 /// <summary>One step of the course, laid from the end of the one before.</summary>
@@ -128,8 +133,13 @@ public sealed class TrackPiece
     public string Thing = "";
     /// <summary>Offset from the course cursor, in its own axes (x right, y up, z ahead).</summary>
     public Vector3 Offset;
-    /// <summary>Index in the file's track list (for messages).</summary>
+    /// <summary>A fork's alternative line: laid from the cursor moved by <see cref="Offset"/> and turned by <see cref="Turn"/> degrees; the course goes on from the fork itself.</summary>
+    public List<TrackPiece>? Line;
+    public float Turn;
+    /// <summary>Index in its own list: the file's track, or a fork's line (for messages).</summary>
     public int Index;
+    /// <summary>Where it stands in the file, such as "track[4]" or "track[9].line[2]" (for messages).</summary>
+    public string Path = "";
 }
 
 /// <summary>A stunt piece put at an absolute pose (spawned from a template on a slot).</summary>

@@ -91,7 +91,7 @@ public static class LevelFileReader
             var root = new Obj(doc.RootElement, "", source);
             var level = new LevelFile { Source = source };
             root.Only("name", "class", "level", "reward", "loop", "redirect", "roadWidth", "start", "crashAllowance", "groundReset",
-                "landscape", "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes", "truck", "medals");
+                "landscape", "sky", "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes", "truck", "medals");
             level.Name = root.String("name", required: true, maxLength: LevelLimits.NameLength)!;
             level.Class = root.Enum("class", ClassNames, VehicleClass.Car, required: true);
             int first = LevelNumbers.FirstOf(level.Class);
@@ -105,6 +105,7 @@ public static class LevelFileReader
             level.CrashAllowance = root.Int("crashAllowance", 3, min: 1, max: 99);
             level.GroundReset = root.Bool("groundReset", true);
             level.Landscape = root.Enum("landscape", LandscapeNames, LandscapeKind.Countryside);
+            level.Sky = root.Enum("sky", SkyNames, SkyKind.Day);
             level.Rule = ReadRule(root.Object("rule", required: true)!);
             var tally = new Tally(source);
             level.Track = ReadTrack(root.Array("track", required: true, max: LevelLimits.TrackEntries)!, level.Start, source, level.Class, level.RoadWidth, tally);
@@ -117,7 +118,7 @@ public static class LevelFileReader
                     p.Only("kind", "position", "heading", "scale");
                     var thing = new PlacedThing
                     {
-                        Kind = p.Enum("kind", ThingNames, "crate", required: true),
+                        Kind = p.Enum("kind", PlacedNames, "crate", required: true),
                         Pose = new Pose(p.Vector("position", Vector3.Zero, required: true), p.Heading("heading")),
                         Scale = p.Float("scale", 1f, min: 0.1f, max: 20f),
                     };
@@ -204,6 +205,11 @@ public static class LevelFileReader
         ["canyon"] = LandscapeKind.Canyon, ["alpine"] = LandscapeKind.Alpine,
     };
 
+    private static readonly Dictionary<string, SkyKind> SkyNames = new()
+    {
+        ["day"] = SkyKind.Day, ["dusk"] = SkyKind.Dusk, ["night"] = SkyKind.Night, ["overcast"] = SkyKind.Overcast,
+    };
+
     private static readonly Dictionary<string, RuleKind> RuleNames = new()
     {
         ["fuel"] = RuleKind.Fuel, ["stopwatch"] = RuleKind.Stopwatch, ["barriers"] = RuleKind.Barriers,
@@ -216,7 +222,7 @@ public static class LevelFileReader
         ["landing"] = PieceKind.Landing, ["gap"] = PieceKind.Gap, ["curve"] = PieceKind.Curve, ["banked"] = PieceKind.Banked,
         ["platform"] = PieceKind.Platform, ["containers"] = PieceKind.Containers, ["tube"] = PieceKind.Tube, ["beam"] = PieceKind.Beam,
         ["loop"] = PieceKind.Loop, ["checkpoint"] = PieceKind.Checkpoint, ["obstacle"] = PieceKind.Obstacle,
-        ["barrier"] = PieceKind.Barrier, ["prop"] = PieceKind.Prop,
+        ["barrier"] = PieceKind.Barrier, ["prop"] = PieceKind.Prop, ["fork"] = PieceKind.Fork,
     };
 
     internal static readonly Dictionary<string, string> ThingNames = new[]
@@ -224,9 +230,12 @@ public static class LevelFileReader
         "cone", "barrel", "crate", "block", "tyres", "flag", "billboard", "tree", "rock", "container", "tower",
     }.ToDictionary(k => k, k => k);
 
+    /// <summary>Scenery at an absolute pose: the things and the landmarks.</summary>
+    internal static readonly Dictionary<string, string> PlacedNames = ThingNames.Keys.Concat(Prefabs.Landmarks.Kinds).ToDictionary(k => k, k => k);
+
     // A crowd stand and the scripted props are laid along the road, so only a track prop can be one.
     internal static readonly Dictionary<string, string> PropNames =
-        ThingNames.Keys.Append(Prefabs.StuntKit.CrowdThing).Concat(CourseProps.Things).ToDictionary(k => k, k => k);
+        PlacedNames.Keys.Append(Prefabs.StuntKit.CrowdThing).Concat(CourseProps.Things).ToDictionary(k => k, k => k);
 
     private static LevelRule ReadRule(Obj o)
     {
@@ -281,16 +290,25 @@ public static class LevelFileReader
         PieceKind.Tube => new[] { "length", "radius" },
         PieceKind.Loop => new[] { "radius" },
         PieceKind.Checkpoint => new[] { "offset" },
+        PieceKind.Fork => new[] { "offset", "turn", "line" },
         _ => new[] { "thing", "offset" },
     };
 
-    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls, float roadWidth, Tally tally)
+    /// <summary>
+    /// Reads the course, or with <paramref name="line"/> a fork's alternative line: road and things
+    /// only, no gates (they lie on the course) and no fork within it. The bounds count a line's road
+    /// and things with the course's.
+    /// </summary>
+    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls, float roadWidth, Tally tally, string path = "track", bool line = false)
     {
         var list = new List<TrackPiece>();
         int i = 0;
         foreach (var o in track.Items())
         {
-            var p = new TrackPiece { Index = i++, Kind = o.Enum("piece", PieceNames, PieceKind.Straight, required: true) };
+            var p = new TrackPiece { Index = i, Path = $"{path}[{i}]", Kind = o.Enum("piece", PieceNames, PieceKind.Straight, required: true) };
+            i++;
+            if (line && p.Kind is PieceKind.Checkpoint or PieceKind.Fork)
+                throw o.Error("piece", "a road piece or a thing: an alternative line has no gates (they lie on the course) and does not fork again");
             o.Only(CommonPieceFields.Concat(OwnFields(p.Kind)).ToArray());
             p.Width = o.Float("width", 0f, min: 0.5f, max: 60f);
             // Curves carry rails unless asked not to; a motorbike's narrow road has none by default.
@@ -345,20 +363,28 @@ public static class LevelFileReader
                     p.Offset = o.Vector("offset", Vector3.Zero, reach: LevelLimits.OffsetReach);
                     tally.Checkpoint(o.Path);
                     break;
+                case PieceKind.Fork:
+                    p.Offset = o.Vector("offset", Vector3.Zero, reach: LevelLimits.OffsetReach);
+                    p.Turn = o.Float("turn", 0f, min: -180f, max: 180f);
+                    p.Line = ReadTrack(o.Array("line", required: true, max: LevelLimits.TrackEntries)!, start, source, cls, roadWidth, tally, p.Path + ".line", line: true);
+                    break;
                 default: // obstacle, barrier, prop: things put beside or on the road, relative to the cursor
                     p.Thing = o.Enum("thing", p.Kind == PieceKind.Prop ? PropNames : ThingNames, p.Kind == PieceKind.Barrier ? "block" : "cone", required: p.Kind != PieceKind.Barrier);
                     p.Offset = o.Vector("offset", Vector3.Zero, reach: LevelLimits.OffsetReach);
+                    if (line && p.Kind == PieceKind.Prop && p.Thing is CourseProps.Depot or CourseProps.CargoLoader or CourseProps.WoodLoader)
+                        throw o.Error("thing", "a thing that may stand off the course: the depot and the loaders stand on the course itself");
                     tally.Thing(p.Kind == PieceKind.Barrier ? "" : p.Thing, o.Path);
                     break;
             }
+            tally.Entry(o.Path);
             tally.Road(RoadLength(p), o.Path);
             list.Add(p);
         }
-        if (list.Count(p => p.Kind == PieceKind.Checkpoint) == 0)
-            throw new LevelFormatException(source, "track", "at least one piece \"checkpoint\"");
+        if (!line && list.Count(p => p.Kind == PieceKind.Checkpoint) == 0)
+            throw new LevelFormatException(source, path, "at least one piece \"checkpoint\"");
         if (!list.Any(p => p.Kind is not (PieceKind.Checkpoint or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop)))
-            throw new LevelFormatException(source, "track", "at least one road piece");
-        CheckHeights(list, start, source);
+            throw new LevelFormatException(source, path, "at least one road piece");
+        if (!line) CheckHeights(list, start, source);
         return list;
     }
 
@@ -385,8 +411,14 @@ public static class LevelFileReader
     /// <summary>Counts what a course asks for as it is read, so the first entry past a bound is the one named.</summary>
     private sealed class Tally(string file)
     {
-        private int checkpoints, things, loose, stands;
+        private int entries, checkpoints, things, loose, stands;
         private float road;
+
+        public void Entry(string path)
+        {
+            if (++entries > LevelLimits.TrackEntries)
+                throw new LevelFormatException(file, path, $"at most {LevelLimits.TrackEntries} track entries on a course, its forks' lines included (this is one more)");
+        }
 
         public void Checkpoint(string path)
         {
@@ -418,12 +450,13 @@ public static class LevelFileReader
     {
         if (start.Position.Y < MinDeckHeight)
             throw new LevelFormatException(source, "start.position", $"a height (y) of {MinDeckHeight} or more: the course runs above the ground");
-        foreach (var (piece, before, after) in TrackLayout.Walk(track, start))
+        var lines = TrackLayout.WalkLines(track, start).Select(l => (l.Piece, l.Before, l.After));
+        foreach (var (piece, before, after) in TrackLayout.Walk(track, start).Concat(lines))
         {
-            if (piece.Kind is PieceKind.Gap or PieceKind.Checkpoint or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop) continue;
+            if (piece.Kind is PieceKind.Gap or PieceKind.Checkpoint or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop or PieceKind.Fork) continue;
             float low = MathF.Min(before.Position.Y, after.Position.Y);
             if (low < MinDeckHeight - 0.01f)
-                throw new LevelFormatException(source, $"track[{piece.Index}]",
+                throw new LevelFormatException(source, piece.Path,
                     $"a road surface {MinDeckHeight} m or more above the ground (it reaches {low.ToString("0.##", CultureInfo.InvariantCulture)} m)");
         }
     }
@@ -445,7 +478,7 @@ public static class LevelFileReader
         };
         if (p.Scale != Vector3.Zero && (Math.Min(p.Scale.X, Math.Min(p.Scale.Y, p.Scale.Z)) < 0.1f || Math.Max(p.Scale.X, Math.Max(p.Scale.Y, p.Scale.Z)) > 20f))
             throw o.Error("scale", "three scales from 0.1 to 20 (or none)");
-        if (p.Kind is PieceKind.Checkpoint or PieceKind.Gap or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop)
+        if (p.Kind is PieceKind.Checkpoint or PieceKind.Gap or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop or PieceKind.Fork)
             throw o.Error("piece", "a stunt piece (straight, slope, ramp, megaRamp, landing, curve, banked, platform, containers, tube, beam, loop)");
         return p;
     }

@@ -3,6 +3,9 @@ using Airtime.Engine;
 
 namespace Airtime.Game.Level;
 
+/// <summary>A jump of a course: the gap's track index, its lip, where its landing starts, which way and how far it runs, the height of its foot, and whether its run-up is marked for the nitro.</summary>
+public sealed record CourseJump(int Gap, Vector3 Lip, Vector3 LandingStart, Vector3 Along, float Length, float Foot, bool NeedsNitro);
+
 /// <summary>
 /// Lays a course out: each piece starts where the one before ended (a cursor with a position on the
 /// road surface and a heading). Used by the scene builder, the file checks and the bot's route.
@@ -51,6 +54,20 @@ public static class TrackLayout
         }
     }
 
+    /// <summary>Where a fork's alternative line starts: the cursor moved by the fork's offset (in its own axes) and turned.</summary>
+    public static Pose LineStart(TrackPiece fork, Pose c)
+        => new(c.Position + Right(c.Heading) * fork.Offset.X + Vector3.UnitY * fork.Offset.Y + Forward(c.Heading) * fork.Offset.Z, c.Heading + fork.Turn);
+
+    /// <summary>Every piece of the course's alternative lines with the cursor before and after it, fork by fork.</summary>
+    public static IEnumerable<(TrackPiece Fork, TrackPiece Piece, Pose Before, Pose After)> WalkLines(IEnumerable<TrackPiece> track, Pose start)
+    {
+        foreach (var (fork, before, _) in Walk(track, start))
+        {
+            if (fork.Line is not { } line) continue;
+            foreach (var (piece, b, a) in Walk(line, LineStart(fork, before))) yield return (fork, piece, b, a);
+        }
+    }
+
     /// <summary>The flat road a loop ends with, past its foot, so the next piece starts level.</summary>
     public const float LoopRunOut = 6f;
 
@@ -68,6 +85,27 @@ public static class TrackLayout
             PieceKind.Slope => rise * t * t * (3f - 2f * t),
             _ => rise * t,
         };
+    }
+
+    /// <summary>
+    /// The course's jumps, in order: every gap with its lip, the landing after it (start, direction,
+    /// length, the height of its foot), and whether the run-up to it (back over the road to the last
+    /// jump or bend) is marked for the nitro.
+    /// </summary>
+    public static List<CourseJump> Jumps(LevelFile file)
+    {
+        var pieces = Walk(file.Track, file.Start).ToList();
+        var jumps = new List<CourseJump>();
+        for (int i = 0; i + 1 < pieces.Count; i++)
+        {
+            if (pieces[i].Piece.Kind != PieceKind.Gap) continue;
+            bool nitro = false;
+            for (int k = i - 1; k >= 0 && pieces[k].Piece.Kind is not (PieceKind.Gap or PieceKind.Landing or PieceKind.Curve or PieceKind.Banked); k--)
+                nitro |= pieces[k].Piece.Nitro;
+            jumps.Add(new CourseJump(pieces[i].Piece.Index, pieces[i].Before.Position, pieces[i + 1].Before.Position,
+                Forward(pieces[i + 1].Before.Heading), pieces[i + 1].Piece.Length, pieces[i + 1].After.Position.Y, nitro));
+        }
+        return jumps;
     }
 
     /// <summary>Take-off angle of a ramp's lip in degrees above the horizontal.</summary>
@@ -93,7 +131,7 @@ public static class TrackLayout
                 }
                 break;
             }
-            case PieceKind.Checkpoint: case PieceKind.Obstacle: case PieceKind.Barrier: case PieceKind.Prop:
+            case PieceKind.Checkpoint: case PieceKind.Obstacle: case PieceKind.Barrier: case PieceKind.Prop: case PieceKind.Fork:
                 break;
             case PieceKind.Loop:
             {

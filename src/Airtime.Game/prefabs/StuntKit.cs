@@ -574,6 +574,12 @@ public static class StuntKit
     /// </summary>
     public static GameObject Thing(string kind, Vector3 foot, float heading, float scale, Transform? parent, string tag)
     {
+        if (Landmarks.Builds(kind))
+        {
+            var landmark = Landmarks.Build(kind, foot, heading, scale, parent);
+            landmark.Tag = tag;
+            return landmark;
+        }
         var m = KitLook.Get;
         var go = new GameObject(kind) { Tag = tag };
         if (parent is not null) go.Transform.SetParent(parent, false);

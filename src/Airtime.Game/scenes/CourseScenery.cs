@@ -18,8 +18,12 @@ public static class CourseScenery
         var holder = new GameObject(CourseSite.ObjectName);
         var site = holder.AddComponent<CourseSite>();
         site.Landscape = level.Landscape;
+        site.Sky = level.Sky;
         site.Start = level.Start;
         site.Route.AddRange(course.Route.Select(p => p.Position));
+        foreach (var fork in TrackLayout.Walk(level.Track, level.Start).Where(w => w.Piece.Line is not null))
+            site.Lines.Add(TrackLayout.Walk(fork.Piece.Line!, TrackLayout.LineStart(fork.Piece, fork.Before))
+                .SelectMany(w => TrackLayout.Centerline(w.Piece, w.Before, 4f).Prepend(w.Before.Position)).ToList());
         site.Finish = LastGate(level) ?? (course.Route.Count > 0 ? course.Route[^1].Position : level.Start.Position);
         Fireworks(site, holder.Transform);
         if (ParkingLot.Place(site) is { } lot)
@@ -52,7 +56,7 @@ public static class CourseScenery
             ahead + dir * 18f + Vector3.UnitY * (y + 30f),
             ahead - side * 24f + dir * 12f + Vector3.UnitY * (y + 14f),
         };
-        FireworksPrefabs.Show(parent, FireworksName, launch, targets, night: false);
+        FireworksPrefabs.Show(parent, FireworksName, launch, targets, night: site.Sky == SkyKind.Night);
     }
 
     /// <summary>The way the course runs at its finish, flat.</summary>

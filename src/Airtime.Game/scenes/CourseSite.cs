@@ -12,8 +12,11 @@ namespace Airtime.Game.Scenes;
 public sealed class CourseSite : Component
 {
     public LandscapeKind Landscape;
+    public SkyKind Sky;
     /// <summary>The course's centre line, piece by piece.</summary>
     public List<Vector3> Route = new();
+    /// <summary>The centre lines of the course's alternative lines, each its own.</summary>
+    public List<List<Vector3>> Lines = new();
     public Pose Start;
     /// <summary>The last gate.</summary>
     public Vector3 Finish;
@@ -27,7 +30,7 @@ public sealed class CourseSite : Component
     {
         var first = new Vector2(Start.Position.X, Start.Position.Z);
         Vector2 min = first, max = first;
-        foreach (var p in Route)
+        foreach (var p in Route.Concat(Lines.SelectMany(l => l)))
         {
             var q = new Vector2(p.X, p.Z);
             min = Vector2.Min(min, q);
@@ -36,17 +39,18 @@ public sealed class CourseSite : Component
         return (min, max);
     }
 
-    /// <summary>Ground distance from a point to the nearest point of the course's line.</summary>
+    /// <summary>Ground distance from a point to the nearest point of the course's line or of its alternative lines.</summary>
     public float DistanceToRoute(Vector2 p)
     {
         float best = Vector2.Distance(p, new Vector2(Start.Position.X, Start.Position.Z));
-        for (int i = 1; i < Route.Count; i++)
-        {
-            Vector2 a = new(Route[i - 1].X, Route[i - 1].Z), b = new(Route[i].X, Route[i].Z);
-            Vector2 ab = b - a;
-            float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
-        }
+        foreach (var line in Lines.Prepend(Route))
+            for (int i = 1; i < line.Count; i++)
+            {
+                Vector2 a = new(line[i - 1].X, line[i - 1].Z), b = new(line[i].X, line[i].Z);
+                Vector2 ab = b - a;
+                float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+            }
         return best;
     }
 

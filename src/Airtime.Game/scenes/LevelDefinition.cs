@@ -16,6 +16,8 @@ public static class LevelDefinition
     public const float SpawnLift = 0.6f;
     /// <summary>A checkpoint's reset pose lies this far after its gate.</summary>
     public const float ResetAhead = 6f;
+    /// <summary>The holder of the course's landmarks, shown on every preset.</summary>
+    public const string LandmarksName = "Landmarks";
     /// <summary>Length of the deck laid behind the start pose.</summary>
     public const float StartPad = 16f;
 
@@ -74,7 +76,7 @@ public static class LevelDefinition
                 checkpoint++;
                 continue;
             }
-            if (full && StuntKit.Footprint(piece, before) is { } footprint && !room.TryTake(footprint)) leftOut.Add($"track[{piece.Index}]");
+            if (full && StuntKit.Footprint(piece, before) is { } footprint && !room.TryTake(footprint)) leftOut.Add(piece.Path);
             else if (full) StuntKit.BuildPiece(piece, before, width, 0f, course.Transform);
             bounds.Add(before.Position);
             bounds.Add(after.Position);
@@ -84,6 +86,24 @@ public static class LevelDefinition
             var line = TrackLayout.Centerline(piece, before, 4f);
             for (int i = 0; i < line.Count; i++)
                 route.Add(new RoutePoint(line[i], speed, piece.Nitro, checkpoint, piece.Kind == PieceKind.Gap, piece.Kind == PieceKind.Loop));
+        }
+
+        // The alternative lines: laid like the course from their forks, each under its own holder. The
+        // bot keeps to the course, so they add nothing to its line.
+        var holders = new Dictionary<TrackPiece, Transform>();
+        foreach (var (fork, piece, before, after) in TrackLayout.WalkLines(file.Track, file.Start))
+        {
+            if (!full) break;
+            if (!holders.TryGetValue(fork, out var holder))
+            {
+                var go = new GameObject($"Line {fork.Path}");
+                go.Transform.SetParent(course.Transform, false);
+                holders[fork] = holder = go.Transform;
+            }
+            if (StuntKit.Footprint(piece, before) is { } footprint && !room.TryTake(footprint)) leftOut.Add(piece.Path);
+            else StuntKit.BuildPiece(piece, before, width, 0f, holder);
+            bounds.Add(before.Position);
+            bounds.Add(after.Position);
         }
 
         // Stunt pieces placed on slots: a template per piece (active under the hidden container) and a slot in the level.
@@ -104,12 +124,16 @@ public static class LevelDefinition
         {
             var scenery = new GameObject(SceneryDetail.HolderName);
             scenery.Transform.SetParent(lt, false);
+            // Landmarks are what a course is known by: they stay on every preset, unlike the small scenery.
+            var landmarks = new GameObject(LandmarksName);
+            landmarks.Transform.SetParent(lt, false);
             for (int i = 0; i < file.Props.Count; i++)
             {
                 var prop = file.Props[i];
                 if (StuntKit.Footprint(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale) is { } footprint && !room.TryTake(footprint))
                     leftOut.Add($"props[{i}]");
-                else StuntKit.Thing(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale, scenery.Transform, "Untagged");
+                else StuntKit.Thing(prop.Kind, prop.Pose.Position, prop.Pose.Heading, prop.Scale,
+                    (Landmarks.Builds(prop.Kind) ? landmarks : scenery).Transform, "Untagged");
             }
             if (leftOut.Count > 0)
                 Log.Warning($"{file.Source}: {leftOut.Count} loose things or crowd stands left out, each inside one placed before it: "

@@ -4,6 +4,13 @@ using Airtime.Game.Vehicles;
 
 namespace Airtime.Game.Scenes;
 
+/// <summary>
+/// What a mode is and what its cards promise: the vehicle class it drives, the line on its card in the
+/// mode selection, the pitch and detail of its house card, and the rules of the run its levels may
+/// use, so that the card's words hold for every level it opens.
+/// </summary>
+public sealed record ModeCard(string Name, VehicleClass Class, string Line, string Pitch, string Detail, IReadOnlyList<RuleKind> Rules);
+
 /// <summary>One playable level: its mode, its place in that mode's list and its gameplay scene; <paramref name="Fault"/> says why its file cannot be used, if it cannot.</summary>
 public sealed record LevelInfo(int Mode, int Number, int BuildIndex, string Title, string Subtitle, int Reward, LevelFault? Fault = null);
 
@@ -24,16 +31,29 @@ public sealed class LevelDirectory(IReadOnlyList<LevelSceneEntry> table)
 
     public IReadOnlyList<LevelSceneEntry> Table => table;
 
-    private static readonly VehicleClass[] ModeClasses = { VehicleClass.Car, VehicleClass.Bus, VehicleClass.Bike };
-    private static readonly string[] ModeNames = { "STUNTS", "TIME ATTACK", "DON'T CRASH" };
+    /// <summary>The modes in their stored order ("GameType" 0, 1, 2). Time attack runs the stopwatch whatever a level says.</summary>
+    public static readonly IReadOnlyList<ModeCard> Modes = new ModeCard[]
+    {
+        new("STUNTS", VehicleClass.Car, "Clear every checkpoint before the fuel or the clock runs out.",
+            "Cars on ramps, tubes and long jumps.", "Every gate, before the tank or the clock runs dry.", new[] { RuleKind.Fuel, RuleKind.Countdown }),
+        new("TIME ATTACK", VehicleClass.Bus, "Beat the clock through every gate.",
+            "Buses and trucks against the stopwatch.", "Shave seconds off every course you have cleared.", new[] { RuleKind.Stopwatch }),
+        new("DON'T CRASH", VehicleClass.Bike, "Hit the barriers or the cones too often and the run is over.",
+            "Motorbikes on beams and narrow decks.", "A few knocks and the ride is over.", new[] { RuleKind.Barriers, RuleKind.Crashes }),
+    };
 
     /// <summary>The vehicle class a mode drives (free roam and unknown modes drive cars).</summary>
-    public static VehicleClass ClassOf(int mode) => mode >= 0 && mode < ModeClasses.Length ? ModeClasses[mode] : VehicleClass.Car;
+    public static VehicleClass ClassOf(int mode) => mode >= 0 && mode < Modes.Count ? Modes[mode].Class : VehicleClass.Car;
 
     /// <summary>The mode whose levels a class drives.</summary>
-    public static int ModeOf(VehicleClass c) => Array.IndexOf(ModeClasses, c);
+    public static int ModeOf(VehicleClass c)
+    {
+        for (int m = 0; m < Modes.Count; m++)
+            if (Modes[m].Class == c) return m;
+        return -1;
+    }
 
-    public static string ModeName(int mode) => mode >= 0 && mode < ModeNames.Length ? ModeNames[mode] : "FREE ROAM";
+    public static string ModeName(int mode) => mode >= 0 && mode < Modes.Count ? Modes[mode].Name : "FREE ROAM";
 
     public static string ClassName(VehicleClass c) => c switch { VehicleClass.Bus => "BUSES & TRUCKS", VehicleClass.Bike => "MOTORBIKES", _ => "CARS" };
 

@@ -304,9 +304,9 @@ public static class MenuScene
 
             var modes = new (string Name, string Line, Color Tint)[]
             {
-                ("BtnMode0", "Clear every checkpoint before the fuel runs dry.", Accent),
-                ("BtnMode1", "Beat the clock through every gate.", Accent2),
-                ("BtnMode2", "Hit the barriers too often and the run is over.", Danger),
+                ("BtnMode0", LevelDirectory.Modes[0].Line, Accent),
+                ("BtnMode1", LevelDirectory.Modes[1].Line, Accent2),
+                ("BtnMode2", LevelDirectory.Modes[2].Line, Danger),
                 ("BtnModeFreeRoam", "No rules. Just you, the ramps and the sky.", Good),
             };
             const float w = 250, gap = 24;

@@ -18,28 +18,50 @@ public static class SharedWorld
     public static void Build(Scene scene)
     {
         var world = World.Current;
-        var env = world.Graphics.Environment;
-        env.SetSky(Color.FromHex(0x2F6FD6), Color.FromHex(0xBFD9F2), Color.FromHex(0x9DB0A0));
-        // Haze that thickens towards the mountains; a shorter view closes it in sooner.
-        env.SetLinearFog(Color.FromHex(0xC4D8EC), 350f, 2600f);
-        env.AmbientColor = new Color(0.55f, 0.6f, 0.7f);
-        env.AmbientIntensity = 1f;
-
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(48f, -35f, 0f);
-        var light = sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.15f, Color = new Color(1f, 0.96f, 0.88f) });
-        env.Sun = light;
+        var site = CourseSite.Find(world) ?? DefaultSite();
+        SetSky(world.Graphics.Environment, site.Sky);
 
         // The ground the fall resets wait on: a thick slab, so nothing fast can tunnel through it. The land
         // drawn over it is the landscape's.
         var ground = new GameObject("Ground");
         ground.AddComponent(new BoxCollider { Center = new Vector3(0, -2f, 0), Size = new Vector3(GroundSize, 4f, GroundSize) });
 
-        var site = CourseSite.Find(world) ?? DefaultSite();
         var (min, max) = site.Bounds();
         var shape = new LandscapeShape(site.Landscape, min, max, (min + max) * 0.5f);
         Landscape.Build(shape, Townscape.For(shape, site));
         if (site.Landscape is LandscapeKind.Countryside or LandscapeKind.Harbour) Turbines(shape);
+    }
+
+    /// <summary>The light of a time of day: the sky's colours top to bottom, the haze, the ambient and the sun (degrees above the horizon, bearing).</summary>
+    public sealed record SkyLight(Color Top, Color Horizon, Color Bottom, Color Fog, float FogStart, float FogEnd, Color Ambient,
+        float Elevation, float Bearing, Color Sun, float Intensity);
+
+    /// <summary>
+    /// The sky over a course. Haze thickens towards the mountains; at dusk the sun is low and warm, at
+    /// night a cold moon lights the course and the haze closes in.
+    /// </summary>
+    public static SkyLight LightOf(SkyKind sky) => sky switch
+    {
+        SkyKind.Dusk => new(Color.FromHex(0x2B3A78), Color.FromHex(0xF3A266), Color.FromHex(0x7A6A66), Color.FromHex(0xE0A57E), 300f, 2300f,
+            new Color(0.58f, 0.48f, 0.52f), 11f, -62f, new Color(1f, 0.7f, 0.45f), 1.05f),
+        SkyKind.Night => new(Color.FromHex(0x03081A), Color.FromHex(0x18264A), Color.FromHex(0x090B12), Color.FromHex(0x121C33), 220f, 1800f,
+            new Color(0.3f, 0.36f, 0.55f), 38f, 130f, new Color(0.65f, 0.74f, 1f), 0.55f),
+        SkyKind.Overcast => new(Color.FromHex(0x7F8B99), Color.FromHex(0xC5CBD1), Color.FromHex(0x8E918A), Color.FromHex(0xBBC2C8), 200f, 1700f,
+            new Color(0.68f, 0.7f, 0.74f), 62f, -20f, new Color(0.95f, 0.96f, 1f), 0.7f),
+        _ => new(Color.FromHex(0x2F6FD6), Color.FromHex(0xBFD9F2), Color.FromHex(0x9DB0A0), Color.FromHex(0xC4D8EC), 350f, 2600f,
+            new Color(0.55f, 0.6f, 0.7f), 48f, -35f, new Color(1f, 0.96f, 0.88f), 1.15f),
+    };
+
+    private static void SetSky(RenderSettings env, SkyKind sky)
+    {
+        var l = LightOf(sky);
+        env.SetSky(l.Top, l.Horizon, l.Bottom);
+        env.SetLinearFog(l.Fog, l.FogStart, l.FogEnd);
+        env.AmbientColor = l.Ambient;
+        env.AmbientIntensity = 1f;
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(l.Elevation, l.Bearing, 0f);
+        env.Sun = sun.AddComponent(new Light { Type = LightType.Directional, Intensity = l.Intensity, Color = l.Sun });
     }
 
     /// <summary>Land for a scene that brings no course: the countryside round the middle of the map.</summary>

@@ -53,7 +53,7 @@ public static class LevelStunts
         var text = new StringBuilder();
         void Add(float x) => text.Append(x.ToString("R", CultureInfo.InvariantCulture)).Append(',');
         Add(level.Start.Position.X); Add(level.Start.Position.Y); Add(level.Start.Position.Z); Add(level.Start.Heading);
-        foreach (var p in level.Track)
+        foreach (var p in level.Track.SelectMany(p => p.Line is { } line ? line.Prepend(p) : new[] { p }))
         {
             if (p.Kind is PieceKind.Prop or PieceKind.Obstacle) continue;
             text.Append(p.Kind).Append(':');

@@ -99,14 +99,14 @@ public sealed class TrickDetector
                 Wheelies(s, dt);
                 // A hard knock on the nose or the side: a crash, though the wheels stayed down.
                 if (impact is { } n && Vector3.Dot(n, up) < 0.5f && !overturned) events.Add(StuntEvent.Crashed(pendingImpact));
-                Overturned(up);
+                Overturned(Vector3.Dot(up, lastGroundNormal));
                 break;
 
             case Phase.Air:
                 if (overturned)
                 {
                     // Wrecked: nothing counts until it is back on its wheels.
-                    if (s.AnyDown && up.Y > 0.7f) { overturned = false; phase = Phase.Ground; }
+                    if (s.AnyDown && Vector3.Dot(up, lastGroundNormal) > 0.7f) { overturned = false; phase = Phase.Ground; }
                     break;
                 }
                 airTime += dt;
@@ -199,11 +199,14 @@ public sealed class TrickDetector
         wheelie = stoppie = 0f;
     }
 
-    /// <summary>Tipped onto its side on the ground (a roll-over, not a jump): one crash until it is back up.</summary>
-    private void Overturned(Vector3 up)
+    /// <summary>
+    /// Tipped onto its side on the ground (a roll-over, not a jump): one crash until it is back up.
+    /// Upright is measured from the road under the wheels: round a loop a vehicle upside down is on its wheels.
+    /// </summary>
+    private void Overturned(float upright)
     {
-        if (overturned) { if (up.Y > 0.7f) overturned = false; return; }
-        if (up.Y < 0.2f) { overturned = true; events.Add(StuntEvent.Crashed("rolled over")); }
+        if (overturned) { if (upright > 0.7f) overturned = false; return; }
+        if (upright < 0.2f) { overturned = true; events.Add(StuntEvent.Crashed("rolled over")); }
     }
 
     /// <summary>Whole turns in an angle, allowing <see cref="TurnSlack"/> either side (the assist finishes the rest).</summary>

@@ -17,32 +17,14 @@ public abstract class FlatOutRun : LevelSceneTest
         return data;
     }
 
-    /// <summary>A jump of the course: the gap's track index, its lip, its landing, and whether its run-up is marked for the nitro.</summary>
-    public sealed record Jump(int Gap, Vector3 Lip, Vector3 LandingStart, Vector3 Along, float Length, float Foot, bool NeedsNitro);
-
-    public static List<Jump> JumpsOf(LevelFile file)
-    {
-        var pieces = TrackLayout.Walk(file.Track, file.Start).ToList();
-        var jumps = new List<Jump>();
-        for (int i = 0; i + 1 < pieces.Count; i++)
-        {
-            if (pieces[i].Piece.Kind != PieceKind.Gap) continue;
-            // The run-up: back from the kicker over the road to the last jump or bend.
-            bool nitro = false;
-            for (int k = i - 1; k >= 0 && pieces[k].Piece.Kind is not (PieceKind.Gap or PieceKind.Landing or PieceKind.Curve or PieceKind.Banked); k--)
-                nitro |= pieces[k].Piece.Nitro;
-            jumps.Add(new Jump(pieces[i].Piece.Index, pieces[i].Before.Position, pieces[i + 1].Before.Position,
-                TrackLayout.Forward(pieces[i + 1].Before.Heading), pieces[i + 1].Piece.Length, pieces[i + 1].After.Position.Y, nitro));
-        }
-        return jumps;
-    }
+    public static List<CourseJump> JumpsOf(LevelFile file) => TrackLayout.Jumps(file);
 
     /// <summary>
     /// Drives the course with vehicle <paramref name="playerRef"/> of its class, flat out wherever the
     /// bends allow, with a bar of nitro that never runs dry or none at all; returns, for each jump
     /// flown, the furthest it came down along its landing (negative: short of it).
     /// </summary>
-    protected (LevelFile File, List<Jump> Jumps, Dictionary<int, float> Landed) Drive(int buildIndex, int playerRef, bool nitro, bool toTheEnd = true)
+    protected (LevelFile File, List<CourseJump> Jumps, Dictionary<int, float> Landed) Drive(int buildIndex, int playerRef, bool nitro, bool toTheEnd = true)
     {
         var entry = LevelScenes.All.Single(e => e.BuildIndex == buildIndex);
         var file = GameplayScene.LoadChecked(entry);
@@ -56,7 +38,7 @@ public abstract class FlatOutRun : LevelSceneTest
         var pilot = world.FindObjectOfType<Game.Bot.Autopilot>()!;
 
         var landed = new Dictionary<int, float>();
-        Jump? flying = null;
+        CourseJump? flying = null;
         bool wasDown = true;
         for (int frame = 0; frame < 6000 && (frame < 100 || Gm.gameState == GameManage.GameState.GamePlay); frame++)
         {
