@@ -85,37 +85,53 @@ public static class LevelScenes
     public static int BuildIndexOf(VehicleClass c, int indexInClass)
         => All.FirstOrDefault(e => e.Class == c && e.IndexInClass == indexInClass)?.BuildIndex ?? -1;
 
-    private static readonly Dictionary<string, (string Title, int Reward, MedalTargets? Medals)> summaries = new();
+    /// <summary>Reads a level's file and checks that it is the level its name promises.</summary>
+    public static LevelFile Load(LevelSceneEntry e)
+    {
+        var file = LevelFileReader.Load(e.FilePath);
+        if (file.Class != e.Class)
+            throw new LevelFormatException(e.FilePath, "class", $"\"{e.Class.ToString().ToLowerInvariant()}\", as the file name says");
+        if (file.Level != e.LevelNumber)
+            throw new LevelFormatException(e.FilePath, "level", $"{e.LevelNumber}, as the file name says ({e.Class.ToString().ToLowerInvariant()} level {e.IndexInClass + 1})");
+        return file;
+    }
 
     /// <summary>
     /// A level's name and reward for menus, read from its file once; a file that cannot be read gives
-    /// a title made from its file name (the level itself then reports the fault when it is started).
+    /// a title made from its file name (and its fault, which the menu shows).
     /// </summary>
     public static (string Title, int Reward) Summary(LevelSceneEntry e)
     {
-        var (title, reward, _) = Read(e);
-        return (title, reward);
+        var s = Read(e);
+        return (s.Title, s.Reward);
     }
 
     /// <summary>A level's medal targets for menus (none when its file sets none or cannot be read).</summary>
     public static MedalTargets? MedalsOf(LevelSceneEntry e) => Read(e).Medals;
 
-    private static (string Title, int Reward, MedalTargets? Medals) Read(LevelSceneEntry e)
+    /// <summary>Why a level's file cannot be used, or null when it can.</summary>
+    public static LevelFault? FaultOf(LevelSceneEntry e) => Read(e).Fault;
+
+    private sealed record FileSummary(string Title, int Reward, MedalTargets? Medals, LevelFault? Fault);
+
+    private static readonly Dictionary<string, FileSummary> summaries = new();
+
+    private static FileSummary Read(LevelSceneEntry e)
     {
         lock (summaries)
         {
             if (summaries.TryGetValue(e.FilePath, out var known)) return known;
-            (string, int, MedalTargets?) s;
+            FileSummary s;
             try
             {
-                var file = LevelFileReader.Load(e.FilePath);
-                s = (file.Name, file.Reward, file.Medals);
+                var file = Load(e);
+                s = new(file.Name, file.Reward, file.Medals, null);
             }
-            catch (LevelFormatException)
+            catch (LevelFormatException fault)
             {
                 var name = Path.GetFileNameWithoutExtension(e.FilePath);
                 var parts = name.Split('-', 3);
-                s = (parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, 0, null);
+                s = new(parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, 0, null, fault.Fault);
             }
             summaries[e.FilePath] = s;
             return s;
