@@ -72,8 +72,9 @@ public class ShippedLevelsTests
     {
         var level = GameplayScene.LoadChecked(Entry(buildIndex));
         // Points on the centre line with their distance along it; two points far apart along the
-        // course must also be apart in space.
-        var samples = new List<(float Along, Vector3 At)>();
+        // course must also be apart in space. A loop's climb and its way down pass each other by its
+        // own design (its road slides aside between them), so a loop is not measured against itself.
+        var samples = new List<(float Along, Vector3 At, int Loop)>();
         float along = 0f;
         Vector3 last = level.Start.Position;
         foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
@@ -81,13 +82,13 @@ public class ShippedLevelsTests
             {
                 along += Vector3.Distance(last, p);
                 last = p;
-                samples.Add((along, p));
+                samples.Add((along, p, piece.Kind == PieceKind.Loop ? piece.Index : -1));
             }
         float clear = level.RoadWidth * 1.3f + 3f;
         foreach (var a in samples)
             foreach (var b in samples)
             {
-                if (b.Along - a.Along < clear * 4f) continue;
+                if (b.Along - a.Along < clear * 4f || (a.Loop >= 0 && a.Loop == b.Loop)) continue;
                 var d = a.At - b.At;
                 bool near = new Vector2(d.X, d.Z).Length() < clear && MathF.Abs(d.Y) < 7f;
                 Assert.False(near, $"the course at {a.Along:0} m ({a.At}) runs into itself at {b.Along:0} m ({b.At})");
