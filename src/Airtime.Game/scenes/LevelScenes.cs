@@ -85,7 +85,7 @@ public static class LevelScenes
     public static int BuildIndexOf(VehicleClass c, int indexInClass)
         => All.FirstOrDefault(e => e.Class == c && e.IndexInClass == indexInClass)?.BuildIndex ?? -1;
 
-    private static readonly Dictionary<string, (string Title, int Reward, MedalTargets? Medals)> summaries = new();
+    private static readonly Dictionary<string, (string Title, LevelFile? File)> summaries = new();
 
     /// <summary>
     /// A level's name and reward for menus, read from its file once; a file that cannot be read gives
@@ -93,29 +93,32 @@ public static class LevelScenes
     /// </summary>
     public static (string Title, int Reward) Summary(LevelSceneEntry e)
     {
-        var (title, reward, _) = Read(e);
-        return (title, reward);
+        var (title, file) = Read(e);
+        return (title, file?.Reward ?? 0);
     }
 
     /// <summary>A level's medal targets for menus (none when its file sets none or cannot be read).</summary>
-    public static MedalTargets? MedalsOf(LevelSceneEntry e) => Read(e).Medals;
+    public static MedalTargets? MedalsOf(LevelSceneEntry e) => Read(e).File?.Medals;
 
-    private static (string Title, int Reward, MedalTargets? Medals) Read(LevelSceneEntry e)
+    /// <summary>A level's file as read for menus (its course, rule and medals), or null when it cannot be read.</summary>
+    public static LevelFile? FileOf(LevelSceneEntry e) => Read(e).File;
+
+    private static (string Title, LevelFile? File) Read(LevelSceneEntry e)
     {
         lock (summaries)
         {
             if (summaries.TryGetValue(e.FilePath, out var known)) return known;
-            (string, int, MedalTargets?) s;
+            (string, LevelFile?) s;
             try
             {
                 var file = LevelFileReader.Load(e.FilePath);
-                s = (file.Name, file.Reward, file.Medals);
+                s = (file.Name, file);
             }
             catch (LevelFormatException)
             {
                 var name = Path.GetFileNameWithoutExtension(e.FilePath);
                 var parts = name.Split('-', 3);
-                s = (parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, 0, null);
+                s = (parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, null);
             }
             summaries[e.FilePath] = s;
             return s;

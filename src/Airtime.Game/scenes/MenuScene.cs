@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airtime.Engine;
+using Airtime.Game.Level;
 using Airtime.Game.Menu;
 using Airtime.Game.Vehicles;
 
@@ -440,7 +441,7 @@ public static class MenuScene
             int seq = 0;
             for (int m = 0; m < LevelDirectory.ModeCount; m++)
             {
-                var panel = Ui.Element(root, "UILevelSelection" + m, Anchor.Center, new Vector2(0, 10), new Vector2(620, 380));
+                var panel = Ui.Element(root, "UILevelSelection" + m, Anchor.Center, new Vector2(0, 10), new Vector2(640, 410));
                 panel.SetActive(false);
                 panels[m] = panel;
                 int count = levels.CountOf(m);
@@ -462,7 +463,7 @@ public static class MenuScene
                     img.BorderColor = new Color(1, 1, 1, 0.1f);
                     card.OnClick.Bind(menu, nameof(MenuScript.callSelectLevel), level.BuildIndex);
                     Default(card);
-                    var art = Ui.Image(card.Transform, "Art", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-24, 250), Color.White, LevelArt(m, i));
+                    var art = Ui.Image(card.Transform, "Art", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-24, 230), Color.White, CardArt(level));
                     art.CornerRadius = 14f;
                     art.RaycastTarget = false;
                     Stunts.LevelCardRecords.AddTo(art.Transform, level.BuildIndex);
@@ -475,9 +476,10 @@ public static class MenuScene
                     cleared.GameObject.SetActive(false);
                     badges.Add(cleared.GameObject);
                     badgeLevels.Add(new Vector2(m, i));
-                    Text(card.Transform, "Title", level.Title, Anchor.BottomLeft, new Vector2(24, 52), new Vector2(380, 44), 32, Color.White, TextAnchor.MiddleLeft, true);
-                    Text(card.Transform, "Subtitle", level.Subtitle, Anchor.BottomLeft, new Vector2(24, 22), new Vector2(380, 28), 16, Muted, TextAnchor.MiddleLeft, true);
-                    Text(card.Transform, "Reward", $"REWARD  ${level.Reward}", Anchor.BottomRight, new Vector2(-24, 34), new Vector2(220, 36), 22, Gold, TextAnchor.MiddleRight, true);
+                    Text(card.Transform, "Title", level.Title, Anchor.BottomLeft, new Vector2(24, 104), new Vector2(380, 40), 30, Color.White, TextAnchor.MiddleLeft, true);
+                    Text(card.Transform, "Reward", $"REWARD  ${level.Reward}", Anchor.BottomRight, new Vector2(-24, 106), new Vector2(220, 36), 22, Gold, TextAnchor.MiddleRight, true);
+                    Text(card.Transform, "Facts", CardFacts(level), Anchor.BottomLeft, new Vector2(24, 72), new Vector2(592, 26), 16, Muted, TextAnchor.MiddleLeft, true);
+                    MedalRow(card.Transform, level.File?.Medals);
                     var ring = Ui.Panel(entry.Transform, "Selected", Anchor.Stretch, Vector2.Zero, new Vector2(12, 12), Color.Clear, 28f);
                     ring.BorderWidth = 4f;
                     ring.BorderColor = Accent;
@@ -765,5 +767,41 @@ public static class MenuScene
         });
 
         internal static Texture LevelArt(int mode, int level) => Postcards.Level(mode, level);
+
+        /// <summary>A level card's picture: its own course from the air, or the mode's postcard when its file cannot be read.</summary>
+        private static Texture CardArt(LevelInfo level) => level.File is { } f ? CoursePicture.Of(f) : Postcards.Level(level.Mode, level.Number - 1);
+
+        /// <summary>The rule the level runs in this mode, its length and its gates: "Fuel for 75 s, every gate tops it up  ·  1.2 km  ·  7 gates".</summary>
+        private static string CardFacts(LevelInfo level)
+        {
+            if (level.File is not { } f) return level.Subtitle;
+            // In time attack the stopwatch takes the place of the level's own rule.
+            var rule = level.Mode == (int)GamePlayMode.Mode.timeAttack ? new LevelRule { Kind = RuleKind.Stopwatch } : f.Rule;
+            string text = LevelFacts.RuleText(rule);
+            int gates = LevelFacts.Gates(f);
+            return $"{char.ToUpperInvariant(text[0])}{text[1..]}  ·  {LevelFacts.LengthText(f)}  ·  {gates} gate{(gates == 1 ? "" : "s")}";
+        }
+
+        /// <summary>The four medals' targets along the foot of a card: the time to beat and the stunt score to reach for each.</summary>
+        private static void MedalRow(Transform card, MedalTargets? medals)
+        {
+            var row = Ui.Element(card, "Medals", Anchor.BottomLeft, new Vector2(24, 16), new Vector2(592, 46));
+            if (medals is null)
+            {
+                Text(row.Transform, "NoMedals", "No medals on this course", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 15, Muted);
+                return;
+            }
+            const float w = 140f, gap = 10f;
+            for (int i = 0; i < MedalTargets.Names.Length; i++)
+            {
+                var medal = (Medal)(i + 1);
+                var chip = Ui.Panel(row.Transform, "Medal" + medal, Anchor.Left, new Vector2(i * (w + gap), 0), new Vector2(w, 46), Stunts.ResultsCard.MedalColor(medal), 12f);
+                chip.RaycastTarget = false;
+                var ink = new Color(0.08f, 0.08f, 0.1f);
+                Ui.Label(chip.Transform, "Name", medal.ToString().ToUpperInvariant(), Anchor.Top, new Vector2(0, -4), new Vector2(w, 16), 11, ink.WithAlpha(0.75f), bold: true);
+                Ui.Label(chip.Transform, "Targets", $"{Stunts.LevelRun.FormatTime(medals.Time[i])[..^3]}  ·  {Stunts.StuntHud.Points(medals.Score[i])}",
+                    Anchor.Bottom, new Vector2(0, 5), new Vector2(w, 22), 16, ink, bold: true);
+            }
+        }
     }
 }
