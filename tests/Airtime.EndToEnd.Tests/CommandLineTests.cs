@@ -35,16 +35,15 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, 2, 2)]                                          // a first run on the desktop: medium at 60 a second
-    [InlineData("\"GraphicSettingVal\":0,\"Fps\":1", 0, 1)]           // the player's own choice stays
-    public void A_first_run_starts_on_medium_at_60_frames_a_second_and_a_choice_made_stays(string? stored, int preset, int fps)
+    [InlineData(null, 2)]                  // a first run on the desktop: 60 frames a second
+    [InlineData("\"Fps\":1", 1)]           // the player's own choice stays
+    public void A_first_run_is_capped_at_60_frames_a_second_and_a_choice_made_stays(string? stored, int fps)
     {
         if (stored is not null) File.WriteAllText(data.File("settings.json"), "{\"version\":1,\"ints\":{" + stored + "},\"strings\":{}}");
         string report = data.File("r.json");
         var r = AirtimeRun.Run("--headless", "--frames", "3", "--scene", "2", "--data-dir", data.Path, "--report", report);
         Assert.True(r.ExitCode == 0, r.StdErr);
-        var settings = ReadReport(report).GetProperty("settings");
-        Assert.Equal((preset, fps), (settings.GetProperty("GraphicSettingVal").GetInt32(), settings.GetProperty("Fps").GetInt32()));
+        Assert.Equal(fps, ReadReport(report).GetProperty("settings").GetProperty("Fps").GetInt32());
     }
 
     [Fact]

@@ -7,21 +7,8 @@ using Airtime.Game.Vehicles;
 namespace Airtime.Game.Tests;
 
 /// <summary>What the catalogue's vehicles look like: painted bodies with glass and lamps, and the garage showing the very same.</summary>
-public sealed class VehicleLooksTests : IDisposable
+public sealed class VehicleLooksTests : LoggedWorldTest
 {
-    private readonly MemoryLogSink log = new();
-    private readonly World world;
-
-    public VehicleLooksTests()
-    {
-        var diagnostics = new DiagnosticLog();
-        diagnostics.AddSink(log);
-        world = new World(new WorldOptions { RethrowHookExceptions = true, Log = diagnostics });
-        world.MakeCurrent();
-    }
-
-    public void Dispose() => world.Dispose();
-
     public static TheoryData<string> FourWheelers() => new(VehicleCatalog.All.Where(e => e.Class != VehicleClass.Bike).Select(e => e.Key));
 
     [Theory]

@@ -24,6 +24,7 @@ public class VehicleEffects : Behaviour
 
     [NotCloned] private CarController? car;
     [NotCloned] private BikeController? bike;
+    [NotCloned] private List<Wheel> wheels = new();
     [NotCloned] private SkidMarks? skids;
     [NotCloned] private float airTime, smokeDebt, windDebt;
     [NotCloned] private bool wasGrounded = true;
@@ -36,6 +37,7 @@ public class VehicleEffects : Behaviour
     {
         car = GameObject.GetComponent<CarController>();
         bike = GameObject.GetComponent<BikeController>();
+        Wheels();
         var marks = new GameObject($"SkidMarks {GameObject.Name}");
         skids = marks.AddComponent<SkidMarks>();
     }
@@ -45,15 +47,32 @@ public class VehicleEffects : Behaviour
         if (skids.IsAlive()) Destroy(skids!.GameObject);
     }
 
-    private IEnumerable<Wheel> Wheels()
+    /// <summary>The controller's wheels, gathered again only when their number changes (the controller finds its own at start).</summary>
+    private List<Wheel> Wheels()
     {
-        if (car is not null) return car.Wheels;
-        if (bike is not null) return new[] { bike.Front, bike.Rear }.Where(w => w is not null)!;
-        return Array.Empty<Wheel>();
+        int expected = car?.Wheels.Count ?? (bike is null ? 0 : (bike.Front is null ? 0 : 1) + (bike.Rear is null ? 0 : 1));
+        if (wheels.Count != expected)
+        {
+            wheels.Clear();
+            if (car is not null) wheels.AddRange(car.Wheels);
+            else if (bike is not null)
+            {
+                if (bike.Front is not null) wheels.Add(bike.Front);
+                if (bike.Rear is not null) wheels.Add(bike.Rear);
+            }
+        }
+        return wheels;
     }
 
     /// <summary>On the ground while any wheel touches it.</summary>
-    private bool Grounded => Wheels().Any(w => w.Grounded);
+    private bool Grounded
+    {
+        get
+        {
+            foreach (var w in Wheels()) if (w.Grounded) return true;
+            return false;
+        }
+    }
     private float SpeedKmh => MathF.Abs(car?.Speed ?? bike?.Speed ?? 0f);
     private bool Nitro => car?.NitroHeld ?? bike?.NitroHeld ?? false;
 

@@ -11,8 +11,11 @@ namespace Airtime.Game.Prefabs;
 /// </summary>
 public static class FireworksPrefabs
 {
-    /// <summary>Share of the particle budget each burst may take, so four of them leave room for the driving effects.</summary>
-    public const float BurstShare = 0.08f;
+    /// <summary>
+    /// Share of the particle budget each burst may take, so four of them leave room for the driving effects;
+    /// fewer, larger sparks read better from down the course than many small ones.
+    /// </summary>
+    public const float BurstShare = 0.05f;
     public const float RocketShare = 0.015f;
 
     /// <summary>A show launched from <paramref name="launch"/> towards the target points, under <paramref name="parent"/>.</summary>
@@ -71,10 +74,10 @@ public static class FireworksPrefabs
         var blend = night ? ParticleBlend.Additive : ParticleBlend.Alpha;
         return new List<GameObject>
         {
-            Burst(holder, "Peony", blend, Color.FromHex(0xFF2D55), Color.FromHex(0xFFB0C4), speed: new(9f, 19f), life: new(1.3f, 1.9f), size: 2.4f, gravity: 0.25f, drag: 1.2f),
-            Burst(holder, "Chrysanthemum", blend, Color.FromHex(0x2F9BFF), Color.White, speed: new(11f, 22f), life: new(1.6f, 2.3f), size: 2.0f, gravity: 0.2f, drag: 1.0f),
-            Burst(holder, "Willow", blend, Color.FromHex(0xFFC233), Color.FromHex(0xFF7A1A), speed: new(6f, 13f), life: new(2.4f, 3.2f), size: 2.2f, gravity: 0.55f, drag: 1.5f),
-            Burst(holder, "Crackle", blend, Color.FromHex(0x3DFF5E), Color.FromHex(0xF4FF4C), speed: new(12f, 25f), life: new(0.9f, 1.5f), size: 1.8f, gravity: 0.3f, drag: 1.8f),
+            Burst(holder, "Peony", blend, Color.FromHex(0xFF2D55), Color.FromHex(0xFFB0C4), speed: new(9f, 19f), life: new(1.3f, 1.9f), size: 3.8f, gravity: 0.25f, drag: 1.2f),
+            Burst(holder, "Chrysanthemum", blend, Color.FromHex(0x2F9BFF), Color.White, speed: new(11f, 22f), life: new(1.6f, 2.3f), size: 3.4f, gravity: 0.2f, drag: 1.0f),
+            Burst(holder, "Willow", blend, Color.FromHex(0xFFC233), Color.FromHex(0xFF7A1A), speed: new(6f, 13f), life: new(2.4f, 3.2f), size: 3.6f, gravity: 0.55f, drag: 1.5f),
+            Burst(holder, "Crackle", blend, Color.FromHex(0x3DFF5E), Color.FromHex(0xF4FF4C), speed: new(12f, 25f), life: new(0.9f, 1.5f), size: 3.0f, gravity: 0.3f, drag: 1.8f),
         };
     }
 

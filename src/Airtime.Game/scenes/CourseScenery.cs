@@ -51,10 +51,10 @@ public static class CourseScenery
         float y = finish.Y;
         var targets = new List<Vector3>
         {
-            ahead + side * 16f + Vector3.UnitY * (y + 16f),
-            ahead - side * 14f - dir * 10f + Vector3.UnitY * (y + 22f),
-            ahead + dir * 18f + Vector3.UnitY * (y + 30f),
-            ahead - side * 24f + dir * 12f + Vector3.UnitY * (y + 14f),
+            ahead + side * 18f + Vector3.UnitY * (y + 26f),
+            ahead - side * 16f - dir * 10f + Vector3.UnitY * (y + 34f),
+            ahead + dir * 20f + Vector3.UnitY * (y + 44f),
+            ahead - side * 26f + dir * 12f + Vector3.UnitY * (y + 24f),
         };
         FireworksPrefabs.Show(parent, FireworksName, launch, targets, night: site.Sky == SkyKind.Night);
     }

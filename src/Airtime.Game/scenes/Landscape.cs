@@ -16,7 +16,7 @@ public static class Landscape
     /// <summary>Tiles along each side: the land reaches beyond the furthest view from anywhere on a course.</summary>
     public const int TilesAcross = 14;
     /// <summary>Grid cells along a tile's side at full, medium and low detail.</summary>
-    public static readonly int[] CellsPerDetail = { 40, 12, 4 };
+    public static readonly int[] CellsPerDetail = { 32, 10, 4 };
     public static readonly string[] DetailPrefixes = { TerrainLOD.HighPrefix, TerrainLOD.MediumPrefix, TerrainLOD.LowPrefix };
 
     private static Material? ground, facade, water;

@@ -80,6 +80,8 @@ public static class ParkingLot
             var look = e with { BodyColor = Liveries[(i * 7 + rng.Next(3)) % Liveries.Length] };
             var car = ShowroomModels.Build(look, 0, cars.Transform);
             car.Name = $"Parked {i} {e.Key}";
+            // Parked cars move once, when scattered: their single-material parts (the wheels) merge into a few draws.
+            foreach (var part in car.GetComponentsInChildren<MeshRenderer>()) part.IsStatic = true;
             // Waiting beside the lot until the scatter puts it in a bay.
             car.Transform.LocalPosition = new Vector3(-30f - i * 5f, 0f, 0f);
         }

@@ -37,15 +37,15 @@ public static class Townscape
     {
         var (min, max) = site.Bounds();
         var centre = (min + max) * 0.5f;
-        float reach = MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f + 1300f;
+        float reach = MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f + 1000f;
         float pitch = Block + Street;
         for (float bx = centre.X - reach; bx < centre.X + reach; bx += pitch)
             for (float bz = centre.Y - reach; bz < centre.Y + reach; bz += pitch)
             {
                 var blockCentre = new Vector2(bx, bz);
                 float fromField = shape.FieldDistance(bx, bz);
-                // The city thins out where the land starts to climb.
-                if (fromField > 350f || rng.NextDouble() < fromField / 400f) continue;
+                // The city thins out where the land starts to climb, and far off only its towers are seen.
+                if (fromField > 300f || rng.NextDouble() < fromField / 350f) continue;
                 // Downtown stands tallest round the course; a park here and there.
                 if (rng.NextDouble() < 0.07) continue;
                 float downtown = Mathf.Clamp01(1f - Vector2.Distance(blockCentre, centre) / (reach * 0.8f));

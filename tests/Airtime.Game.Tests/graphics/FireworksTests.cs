@@ -7,21 +7,10 @@ using Airtime.Game.Scenes;
 namespace Airtime.Game.Tests.Graphics;
 
 /// <summary>The fireworks show: rockets to their targets, bursts in turn, a fresh volley after the last burst.</summary>
-public sealed class FireworksTests : IDisposable
+public sealed class FireworksTests : LoggedWorldTest
 {
     private const float Dt = 0.02f;
-    private readonly MemoryLogSink log = new();
-    private readonly World world;
-
-    public FireworksTests()
-    {
-        var diagnostics = new DiagnosticLog();
-        diagnostics.AddSink(log);
-        world = new World(new WorldOptions { RethrowHookExceptions = true, Log = diagnostics, Seed = 12 });
-        world.MakeCurrent();
-    }
-
-    public void Dispose() => world.Dispose();
+    public FireworksTests() : base(seed: 12) { }
 
     /// <summary>A show from <paramref name="launch"/>; burst templates named "Burst 0", "Burst 1", ...</summary>
     private particle_controller Show(Vector3 launch, Vector3[] targets, int range = 0, int bursts = 2, float speed = 0.5f)
@@ -164,7 +153,7 @@ public sealed class FireworksTests : IDisposable
         if (missing == "bursts") show.PrefOfExpl.Clear();
         Run(3f);
         Assert.Empty(world.FindObjectsOfType<ParticleSystem>());
-        Assert.Equal(new[] { $"fireworks 'Show' have {said}; no show" }, log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
+        Assert.Equal(new[] { $"fireworks 'Show' have {said}; no show" }, Warnings);
     }
 
     [Fact]

@@ -7,21 +7,10 @@ using Airtime.Game.Scenes;
 namespace Airtime.Game.Tests.Graphics;
 
 /// <summary>Parked cars scattered over a lot's spots once when asked, and the sign whose text scrolls.</summary>
-public sealed class ParkingTests : IDisposable
+public sealed class ParkingTests : LoggedWorldTest
 {
     private const float Dt = 0.02f;
-    private readonly MemoryLogSink log = new();
-    private readonly World world;
-
-    public ParkingTests()
-    {
-        var diagnostics = new DiagnosticLog();
-        diagnostics.AddSink(log);
-        world = new World(new WorldOptions { RethrowHookExceptions = true, Log = diagnostics, Seed = 3 });
-        world.MakeCurrent();
-    }
-
-    public void Dispose() => world.Dispose();
+    public ParkingTests() : base(seed: 3) { }
 
     /// <summary>A lot with <paramref name="spots"/> spots 10 m apart along X, each turned its own number of tens of degrees.</summary>
     private (GenerateParking Lot, Transform[] Cars) Lot(int cars, int spots, bool place)
@@ -106,7 +95,7 @@ public sealed class ParkingTests : IDisposable
         Assert.False(lot.place);
         Assert.All(cars, c => Assert.True(c.Position.Z < -49f));
         Assert.Equal(new[] { "parking lot 'Lot' has 2 spots for 4 cars; the cars stay where they are" },
-            log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
+            Warnings);
     }
 
     [Fact]

@@ -5,25 +5,17 @@ using Airtime.Game.Graphics;
 namespace Airtime.Game.Tests.Graphics;
 
 /// <summary>Landscape tiles switching between their three meshes by the main camera's ground distance.</summary>
-public sealed class TerrainLODTests : IDisposable
+public sealed class TerrainLODTests : LoggedWorldTest
 {
     private const float Dt = 0.05f;
-    private readonly MemoryLogSink log = new();
-    private readonly World world;
     private readonly Transform camera;
 
     public TerrainLODTests()
     {
-        var diagnostics = new DiagnosticLog();
-        diagnostics.AddSink(log);
-        world = new World(new WorldOptions { RethrowHookExceptions = true, Log = diagnostics });
-        world.MakeCurrent();
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
         camera = cam.Transform;
     }
-
-    public void Dispose() => world.Dispose();
 
     /// <summary>One object of a tile: a mesh renderer and, as the scene gives every one of them, a TerrainLOD.</summary>
     private MeshRenderer Piece(Transform parent, string name, Vector3 at)
@@ -134,6 +126,6 @@ public sealed class TerrainLODTests : IDisposable
         Assert.True(tile.High.Enabled);
         Assert.False(tile.Medium.Enabled);
         Assert.False(tile.Low.Enabled);
-        Assert.Equal(new[] { message }, log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
+        Assert.Equal(new[] { message }, Warnings);
     }
 }
