@@ -26,19 +26,28 @@ internal sealed class GpuTexture
     public Texture2D Texture;
 }
 
-/// <summary>Uploads meshes and textures once and again only when their version changes.</summary>
+/// <summary>
+/// Uploads meshes and textures once and again only when their version changes, and lets go of the
+/// uploads of meshes and textures that are gone (a level that has been left takes its own with it).
+/// </summary>
 internal sealed class GpuCache : IDisposable
 {
-    private readonly List<GpuMesh> meshes = new();
-    private readonly List<GpuTexture> textures = new();
+    /// <summary>Frames between two looks for uploads whose mesh or texture is gone.</summary>
+    public const int SweepFrames = 300;
+
+    private readonly List<(WeakReference<EMesh> Owner, GpuMesh Gpu)> meshes = new();
+    private readonly List<(WeakReference<ETexture> Owner, GpuTexture Gpu)> textures = new();
+    private int sweptFrame;
 
     public int Uploads { get; private set; }
+    /// <summary>Meshes and textures on the GPU now.</summary>
+    public int Held => meshes.Count + textures.Count;
 
     public GpuMesh Get(EMesh mesh)
     {
         if (mesh.DeviceHandle is GpuMesh g && g.Version == mesh.Version) return g;
         if (mesh.DeviceHandle is GpuMesh old) old.Unload();
-        else { old = new GpuMesh(); meshes.Add(old); }
+        else { old = new GpuMesh(); meshes.Add((new WeakReference<EMesh>(mesh), old)); }
         old.Version = mesh.Version;
         old.SubMeshes = new List<RMesh>[mesh.SubMeshCount];
         for (int s = 0; s < mesh.SubMeshCount; s++) old.SubMeshes[s] = Upload(mesh, mesh.GetSubMesh(s));
@@ -51,7 +60,7 @@ internal sealed class GpuCache : IDisposable
     {
         if (texture.DeviceHandle is GpuTexture g && g.Version == texture.Version) return g.Texture;
         if (texture.DeviceHandle is GpuTexture old) Raylib.UnloadTexture(old.Texture);
-        else { old = new GpuTexture(); textures.Add(old); }
+        else { old = new GpuTexture(); textures.Add((new WeakReference<ETexture>(texture), old)); }
         old.Version = texture.Version;
         old.Texture = UploadTexture(texture);
         texture.DeviceHandle = old;
@@ -134,10 +143,33 @@ internal sealed class GpuCache : IDisposable
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
+    /// <summary>
+    /// Unloads what belongs to meshes and textures that nothing holds any more, every
+    /// <see cref="SweepFrames"/> frames. They are only known to be gone once collected, so the
+    /// GPU memory of a level that was left follows its objects out, a collection later.
+    /// </summary>
+    public void Sweep(int frame)
+    {
+        if (frame - sweptFrame < SweepFrames && frame >= sweptFrame) return;
+        sweptFrame = frame;
+        meshes.RemoveAll(static e =>
+        {
+            if (e.Owner.TryGetTarget(out _)) return false;
+            e.Gpu.Unload();
+            return true;
+        });
+        textures.RemoveAll(static e =>
+        {
+            if (e.Owner.TryGetTarget(out _)) return false;
+            Raylib.UnloadTexture(e.Gpu.Texture);
+            return true;
+        });
+    }
+
     public void Dispose()
     {
-        foreach (var m in meshes) m.Unload();
-        foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
+        foreach (var (_, m) in meshes) m.Unload();
+        foreach (var (_, t) in textures) Raylib.UnloadTexture(t.Texture);
         meshes.Clear();
         textures.Clear();
     }

@@ -184,6 +184,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         EColor sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
 
         batcher.Update(registry, world);
+        cache.Sweep(world.Time.FrameCount);
 
         var fx = PostEffects.Resolve(world, main);
         // Only anti-aliasing and bloom need the finished picture; grading and vignette work per pixel, so without

@@ -83,6 +83,13 @@ internal sealed class StaticBatcher : IDisposable
         {
             if (!Bin(r)) unbatched.Add(r);
         }
+        // A batch nothing belongs to any more (its level was left) goes, with what it holds on the GPU.
+        foreach (var (key, b) in batches)
+        {
+            if (b.Members.Count > 0) continue;
+            if (b.Mesh.DeviceHandle is GpuMesh gone) gone.Unload();
+            batches.Remove(key);
+        }
         live.Clear();
         foreach (var b in batches.Values)
         {

@@ -13,6 +13,8 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public bool Autopilot { get; private set; }
     public bool QuitOnEnd { get; private set; }
+    /// <summary>The bot plays every level in turn, through the menu, until the run is stopped (a soak run).</summary>
+    public bool CycleLevels { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public string? ReportFile { get; private set; }
@@ -41,6 +43,8 @@ public sealed class CommandLine
           --seed N            seed the random numbers
           --autopilot         the bot drives the player's vehicle in gameplay scenes
           --quit-on-end       quit once a level reaches its complete or game-over panel
+          --cycle-levels      the bot plays every level in turn, with the menu between them, until
+                              --frames or Ctrl+C; prints the memory in use after each round
           --script FILE       timed input: '<frame> press|release|tap <Key>' (a key, or a pad button
                               such as PadA), '<frame> axis <Axis> <value>' or '<frame> click <Name>'
           --screenshot FILE   write a PNG of the last frame, the window's own pixels as shown
@@ -106,6 +110,7 @@ public sealed class CommandLine
                     }
                 case "--autopilot": c.Autopilot = true; break;
                 case "--quit-on-end": c.QuitOnEnd = true; break;
+                case "--cycle-levels": c.CycleLevels = true; break;
                 case "--script": c.ScriptFile = PathValue(); break;
                 case "--screenshot": c.ScreenshotFile = PathValue(); break;
                 case "--report": c.ReportFile = PathValue(); break;
@@ -121,6 +126,7 @@ public sealed class CommandLine
             }
         }
         if (c.Headless && c.ScreenshotFile is not null) throw new ParseException("--screenshot needs a window; it cannot be used with --headless");
+        if (c.CycleLevels && c.QuitOnEnd) throw new ParseException("--cycle-levels goes on from level to level; it cannot be used with --quit-on-end");
         if (c.Headless && c.BenchRender) throw new ParseException("--bench-render needs a window; it cannot be used with --headless");
         return c;
     }

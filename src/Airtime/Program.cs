@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Airtime;
 using Airtime.Engine;
 using Airtime.Engine.Desktop;
@@ -127,7 +128,7 @@ namespace Airtime
             using var world = new World(new WorldOptions { BuildList = buildList, DataDirectory = dataDir, Seed = options.Seed, Log = log });
             using var physics = PhysicsWorld.Attach(world);
             world.Application.DataDirectory = dataDir;
-            world.Application.Autopilot = options.Autopilot;
+            world.Application.Autopilot = options.Autopilot || options.CycleLevels;
             world.Graphics.FullDetail = options.FullDetail;
             Airtime.Game.Graphics.DesktopDefaults.FirstRun(world.Settings);
             world.Application.QuitOnEnd = options.QuitOnEnd;
@@ -178,10 +179,20 @@ namespace Airtime
                 e.Cancel = true;
                 world.Application.Quit();
             };
+            // A polite stop from the system (a shutdown, a script, a run started in the background,
+            // where Ctrl+C does not reach) is taken the same way: a second one stops at once.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+            {
+                if (world.Application.QuitRequested) return;
+                signal.Cancel = true;
+                world.Application.Quit();
+            });
 
             int status = 0;
             try
             {
+                if (options.CycleLevels)
+                    Airtime.Game.Bot.LevelCycle.Attach(world, LevelScenes.All.Select(e => e.BuildIndex), line => Console.WriteLine(line));
                 world.Scenes.LoadScene(startIndex);
                 if (options.BenchRender && backend is DesktopBackend desktop)
                 {

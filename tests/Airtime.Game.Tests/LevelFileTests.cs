@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Airtime.Game.Level;
 using Airtime.Game.Vehicles;
 
@@ -109,6 +110,19 @@ public class LevelFileTests
         { "unknown sky", "\"track\": [", "\"sky\": \"storm\", \"track\": [", "sky" },
         { "a landmark as a loose obstacle", "{ \"piece\": \"checkpoint\" },", "{ \"piece\": \"checkpoint\" }, { \"piece\": \"obstacle\", \"thing\": \"lighthouse\" },", "track[2].thing" },
         { "a pickup off the course", "\"track\": [", "\"props\": [ { \"kind\": \"pickup\", \"position\": [0, 0, 0] } ], \"track\": [", "props[0].kind" },
+        // What a damaged or hostile file holds: text that is not whole characters, repeats, and sizes no course reaches.
+        { "a lone surrogate in the name", "\"Test Course\"", "\"Test \\ud800Course\"", "name" },
+        { "a lone surrogate in a name from a list", "\"objective\": \"fuel\"", "\"objective\": \"fu\\udc00el\"", "rule.objective" },
+        { "a lone surrogate in a field name", "\"length\": 30 }", "\"len\\ud800gth\": 30 }", "track[0]" },
+        { "a control character in the name", "\"Test Course\"", "\"Test\\u001B[2JCourse\"", "name" },
+        { "a name longer than a title card", "\"Test Course\"", "\"" + new string('W', 41) + "\"", "name" },
+        { "a field given twice", "\"length\": 30 }", "\"length\": 30, \"length\": 3000 }", "track[0].length" },
+        { "a top-level field given twice", "\"level\": 1,", "\"level\": 1, \"level\": 2,", "level" },
+        { "a reward past any payout", "\"level\": 1,", "\"level\": 1, \"reward\": 2000000000,", "reward" },
+        { "a full banked turn of radius 1000", "{ \"piece\": \"straight\", \"length\": 30 },", "{ \"piece\": \"banked\", \"radius\": 1000, \"angle\": 360 },", "track[0].angle" },
+        { "a gate a kilometre off the road", "\"offset\": [1, 0, 2]", "\"offset\": [1000, 0, 2]", "track[5].offset" },
+        { "a start far off the world", "[0, 10, 0]", "[0, 10, 1e7]", "start.position" },
+        { "a heading of a billion degrees", "\"heading\": 90", "\"heading\": 1e9", "start.heading" },
     };
 
     [Theory]
@@ -185,10 +199,86 @@ public class LevelFileTests
         Assert.Equal(field, e.Field);
     }
 
+    /// <summary>A course of the minimal file's kind with <paramref name="entries"/> more track entries of one kind.</summary>
+    private static string Repeated(string entry, int entries)
+        => Minimal.Replace("\"track\": [", "\"track\": [" + string.Concat(Enumerable.Repeat(entry + ",", entries)));
+
+    public static TheoryData<string, string, int, string, string> Counts => new()
+    {
+        // case, entry repeated, times, field named, bound the message gives
+        { "gates", "{\"piece\":\"checkpoint\"}", 50_000, "track", "at most 5000 entries" },
+        { "gates within the track's bound", "{\"piece\":\"checkpoint\"}", 600, "track[500]", "at most 500 checkpoints" },
+        { "loose obstacles", "{\"piece\":\"obstacle\",\"thing\":\"barrel\"}", 1200, "track[1000]", "at most 1000 loose things" },
+        { "crowd stands", "{\"piece\":\"prop\",\"thing\":\"crowd\"}", 400, "track[300]", "at most 300 crowd stands" },
+        { "road", "{\"piece\":\"straight\",\"length\":2000}", 60, "track[50]", "at most 100 km of road" },
+        { "a million gates", "{\"piece\":\"checkpoint\"}", 1_000_000, "", "at most 2097152 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counts))]
+    public void Counts_no_course_reaches_are_turned_away_with_the_field_and_the_bound(string _, string entry, int times, string field, string bound)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelFileReader.Parse(Repeated(entry, times), "big.json"));
+        Assert.Equal(field, e.Field);
+        Assert.Contains(bound, e.Expected);
+    }
+
+    [Fact]
+    public void Placed_props_and_pieces_have_bounds_of_their_own()
+    {
+        string props = string.Concat(Enumerable.Repeat("{\"kind\":\"cone\",\"position\":[0,0,0]},", 1001));
+        var e = Assert.Throws<LevelFormatException>(() => LevelFileReader.Parse(Minimal.Replace("\"track\": [", $"\"props\": [{props}], \"track\": ["), "p.json"));
+        // The thousandth loose thing of the course is the one past the bound, wherever it stands.
+        Assert.Equal("props[1000]", e.Field);
+        string pieces = string.Concat(Enumerable.Repeat("{\"piece\":\"ramp\",\"position\":[0,5,0]},", 501));
+        e = Assert.Throws<LevelFormatException>(() => LevelFileReader.Parse(Minimal.Replace("\"track\": [", $"\"pieces\": [{pieces}], \"track\": ["), "p.json"));
+        Assert.Equal("pieces", e.Field);
+        Assert.Contains("at most 500", e.Expected);
+    }
+
     [Fact]
     public void A_missing_file_is_reported_not_thrown_raw()
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelFileReader.Load("/nonexistent/level.json"));
         Assert.Equal("/nonexistent/level.json", e.File);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    // what lies at the level's name, and what the message says (empty: it reads)
+    [InlineData("bom", "")]
+    [InlineData("invalid utf-8", "UTF-8 (the byte at offset 13 is not)")]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("huge", "more than the 2097152")]
+    public void Only_a_regular_file_of_a_sane_size_in_UTF_8_is_read(string what, string problem)
+    {
+        if (what == "pipe" && !OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "airtime-level-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "car-2-x.json");
+        try
+        {
+            switch (what)
+            {
+                case "bom": File.WriteAllBytes(path, new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes(Minimal)).ToArray()); break;
+                case "invalid utf-8": File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes("{ \"name\": \"Te").Append((byte)0xC3).Append((byte)'"').ToArray()); break;
+                case "folder": Directory.CreateDirectory(path); break;
+                case "pipe": Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8))); break;
+                case "huge": File.WriteAllText(path, Minimal + new string(' ', LevelLimits.FileBytes)); break;
+            }
+            if (problem.Length == 0)
+            {
+                Assert.Equal("Test Course", LevelFileReader.Load(path).Name);
+                return;
+            }
+            // A pipe would block a reader that opened it: it is never opened.
+            var e = Assert.Throws<LevelFormatException>(() => LevelFileReader.Load(path));
+            Assert.Equal(path, e.File);
+            Assert.Contains(problem, e.Expected);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -113,4 +113,34 @@ public sealed class MenuLevelTableTests : IDisposable
         Assert.StartsWith("level art", Art("BtnLevel4").Name);
         Assert.Equal("No medals on this course", Label("BtnLevel4", "NoMedals"));
     }
+
+    [Fact]
+    public void A_level_with_a_broken_file_says_why_on_its_card_and_at_start_and_the_others_still_start()
+    {
+        // The second car level's name holds a lone surrogate; every car level is open.
+        string second = Path.Combine(dir, "car-2-course.json");
+        File.WriteAllText(second, File.ReadAllText(second).Replace("\"car course 2\"", "\"car \\ud800course\""));
+        var table = new LevelDirectory(LevelScenes.Discover(dir, null));
+        using var f = new MenuFixture(levels: table, seed: s => s.SetInt(StoredKeys.OpenLevelsCheckPoints, 4));
+
+        // The carousel keeps all four, and the broken one's card says what is wrong instead of its reward.
+        f.RunScript("5 click BtnPlay\n15 click BtnMode0\n25 click BtnGarageNext\n35 click BtnLevelNext", 45);
+        Assert.Equal("2 / 4", Text(f, "TxtLevelPage"));
+        Assert.Equal("FILE DAMAGED", f.Object("BtnLevel2").GetComponentsInChildren<Label>(true).Single(l => l.GameObject.Name == "Reward").Text);
+        Assert.Equal("CANNOT BE LOADED", f.Get<Button>("BtnStart").GetComponentInChildren<Label>()!.Text);
+
+        // START names the file and the field, and stays in the menu.
+        f.RunScript("5 click BtnStart", 15);
+        Assert.Equal(0, f.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.True(f.Visible("LevelFaultMsg"));
+        Assert.Equal("car-2-course.json", Text(f, "TxtFaultFile"));
+        Assert.Equal("name", Text(f, "TxtFaultField"));
+        Assert.Contains("whole characters", Text(f, "TxtFaultExpected"));
+
+        // OK closes it, and the next level of the class starts as ever.
+        f.RunScript("5 click BtnFaultOk", 15);
+        Assert.False(f.Visible("LevelFaultMsg"));
+        f.RunScript("5 click BtnLevelNext\n15 click BtnStart", 30);
+        Assert.Equal(levels.BuildIndexOf(0, 2), f.World.Scenes.ActiveScene!.BuildIndex);
+    }
 }

@@ -312,17 +312,19 @@ public class LevelTableTests : IDisposable
     }
 
     [Theory]
+    // what the file holds (null: a good course with the wrong level number for its name), the field named
     [InlineData("{ \"name\": \"x\" ", "")]
     [InlineData(null, "level")]
-    public void A_broken_level_file_sends_the_game_back_to_the_menu_with_the_reason_logged(string? text, string field)
+    [InlineData("{ \"name\": \"Rooftop \\ud800Rookie\" }", "name")]
+    public void A_level_that_cannot_be_loaded_goes_back_to_the_menu_which_says_which_file_and_field(string? text, string field)
     {
         Copy("car-1-", "car-1-a.json");
+        Copy("car-2-", "car-2-b.json");
         var path = Path.Combine(dir, "car-1-a.json");
-        // null: a good file with the wrong level number for its name
         File.WriteAllText(path, text ?? File.ReadAllText(path).Replace("\"level\": 0", "\"level\": 4"));
         var table = LevelScenes.Discover(dir, null);
         var list = new BuildList();
-        list.Add("Menu", _ => new GameObject("MenuRoot"));
+        list.Add("Menu", scene => MenuScene.Build(scene, new LevelDirectory(table)));
         list.Add("World", SharedWorld.Build);
         LevelScenes.AddTo(list, table);
         var log = new DiagnosticLog();
@@ -330,11 +332,26 @@ public class LevelTableTests : IDisposable
         log.AddSink(sink);
         using var world = new World(new WorldOptions { BuildList = list, Log = log, RethrowHookExceptions = true });
         world.Scenes.LoadScene(2);
+        // Nothing of the level is left while it waits for the menu.
+        Assert.Null(world.FindObjectOfType<GameManage>(includeInactive: true));
         for (int i = 0; i < 4; i++) world.Frame(0.02f);
+
         Assert.Equal("Menu", world.Scenes.ActiveScene!.Name);
         var error = Assert.Single(sink.Lines, l => l.Level == LogLevel.Error);
         Assert.Contains(path, error.Text);
         if (field.Length > 0) Assert.Contains(field + ": expected", error.Text);
+        // On screen: the notice names the file and the field.
+        Assert.True(world.FindIncludingInactive("LevelFaultMsg")!.ActiveInHierarchy);
+        string Label(string name) => world.FindIncludingInactive(name)!.GetComponent<Label>()!.Text;
+        Assert.Equal("car-1-a.json", Label("TxtFaultFile"));
+        Assert.Equal(field.Length == 0 ? "the whole file" : field, Label("TxtFaultField"));
+        Assert.StartsWith("expected ", Label("TxtFaultExpected"));
+        Assert.Null(world.FindObjectOfType<LevelLoadFailure>(includeInactive: true));
+
+        // The other level of the class builds as before.
+        world.Scenes.LoadScene(3);
+        world.Frame(0.02f);
+        Assert.True(world.FindObjectOfType<GameManage>()!.tempPlayerPre.IsAlive(), "the second level built and spawned its vehicle");
     }
 }
 

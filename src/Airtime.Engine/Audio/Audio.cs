@@ -36,8 +36,14 @@ public sealed class AudioMixer
     private static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 }
 
-/// <summary>One request to play, for the audio device (and for tests: what would be heard, volumes applied).</summary>
+/// <summary>One request to play, for the audio device, volumes applied.</summary>
 public readonly record struct PlayRequest(AudioSource Source, AudioClip Clip, float Volume, bool OneShot);
+
+/// <summary>
+/// A sound that was asked for, as the history keeps it (for tests: what would be heard, volumes applied). It does not
+/// name its source: a source holds its object, and through it the whole scene it was in.
+/// </summary>
+public readonly record struct PlayedSound(AudioClip Clip, float Volume, bool OneShot);
 
 /// <summary>Plays clips from its object. With no audio device nothing is heard and nothing else changes.</summary>
 public class AudioSource : Component
@@ -76,20 +82,20 @@ public class AudioSource : Component
     }
 }
 
-/// <summary>The queue between sources and the device. Headless runs keep a short history for tests.</summary>
+/// <summary>The queue between sources and the device, with a short history of what was asked for (for tests).</summary>
 public static class AudioSystem
 {
-    [ThreadStatic] private static List<PlayRequest>? recent;
+    [ThreadStatic] private static List<PlayedSound>? recent;
     /// <summary>Set by the desktop backend; null means no device (silent).</summary>
     public static Action<PlayRequest>? Device { get; set; }
 
-    public static IReadOnlyList<PlayRequest> Recent => recent ??= new();
+    public static IReadOnlyList<PlayedSound> Recent => recent ??= new();
 
     internal static void Submit(PlayRequest r)
     {
         recent ??= new();
         if (recent.Count > 256) recent.RemoveRange(0, 128);
-        recent.Add(r);
+        recent.Add(new PlayedSound(r.Clip, r.Volume, r.OneShot));
         Device?.Invoke(r);
     }
 }

@@ -41,7 +41,8 @@ public sealed partial class World : IDisposable
     private int deferDepth;
     private readonly bool rethrow;
 
-    internal bool RethrowHookExceptions => rethrow;
+    /// <summary>Failures in hooks and scene builds reach the caller instead of the log (tests see them).</summary>
+    public bool RethrowHookExceptions => rethrow;
 
     public World(WorldOptions? options = null)
     {

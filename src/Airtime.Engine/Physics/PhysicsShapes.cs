@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -140,20 +141,23 @@ internal static class ShapeBuilder
     }
 }
 
-/// <summary>Triangle surfaces shared by every static collider with the same mesh and scale.</summary>
+/// <summary>
+/// Triangle surfaces shared by every static collider with the same mesh and scale. A surface lives
+/// as long as its mesh: the meshes of a level that has been unloaded take theirs with them, so a long
+/// session of level after level does not keep every course it ever built.
+/// </summary>
 internal sealed class SurfaceCache
 {
-    private readonly Dictionary<(Mesh Mesh, Vector3 Scale), (int Version, TriangleMesh Surface)> surfaces = new();
+    private readonly ConditionalWeakTable<Mesh, Dictionary<Vector3, (int Version, TriangleMesh Surface)>> surfaces = new();
 
     public TriangleMesh Get(Mesh mesh, Vector3 scale, JVector[] points)
     {
-        if (surfaces.TryGetValue((mesh, scale), out var hit) && hit.Version == mesh.Version) return hit.Surface;
+        var ofMesh = surfaces.GetOrCreateValue(mesh);
+        if (ofMesh.TryGetValue(scale, out var hit) && hit.Version == mesh.Version) return hit.Surface;
         var surface = ShapeBuilder.Surface(mesh, points);
-        surfaces[(mesh, scale)] = (mesh.Version, surface);
+        ofMesh[scale] = (mesh.Version, surface);
         return surface;
     }
-
-    public void Clear() => surfaces.Clear();
 
     /// <summary>Positions and triangles only: a colour or normal edit does not need a new surface.</summary>
     public static int Hash(Mesh mesh)

@@ -62,7 +62,7 @@ public static class DataFiles
             case Kind.Folder: problem = "it is a folder, not a file"; return false;
             case Kind.Empty: problem = "it is empty, or not a regular file"; return false;
         }
-        if (length > maxBytes) { problem = $"it is {length} bytes long, far more than a settings file ever is"; return false; }
+        if (length > maxBytes) { problem = $"it is {length} bytes long, more than the {maxBytes} such a file may hold"; return false; }
 
         // Bounded even if the file grows while it is read.
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);

@@ -45,7 +45,11 @@ public sealed class Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("a picture needs a size");
         Name = name; Width = width; Height = height; painter = paint;
-        lock (Pending) Pending.Enqueue(new WeakReference<Texture>(this));
+        lock (Pending)
+        {
+            if (Pending.Count >= pruneAt) Prune();
+            Pending.Enqueue(new WeakReference<Texture>(this));
+        }
     }
 
     public string Name { get; }
@@ -112,6 +116,22 @@ public sealed class Texture
     internal object? DeviceHandle;
 
     private static readonly Queue<WeakReference<Texture>> Pending = new();
+    private static int pruneAt = 1024;
+
+    /// <summary>
+    /// Lets go of the places of pictures that are gone or painted since. A session that never idles
+    /// (headless) never works the queue off, and would otherwise keep one for every picture it made.
+    /// </summary>
+    private static void Prune()
+    {
+        int count = Pending.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var w = Pending.Dequeue();
+            if (w.TryGetTarget(out var t) && !t.IsPainted) Pending.Enqueue(w);
+        }
+        pruneAt = Math.Max(1024, Pending.Count * 2);
+    }
 
     /// <summary>Paints pictures made but not yet wanted, oldest first, until <paramref name="budget"/> is spent; false when none is left.</summary>
     public static bool PaintPending(TimeSpan budget)

@@ -90,12 +90,17 @@ public partial class GameManage : Behaviour
         };
     }
 
+    /// <summary>
+    /// The run is over and everything it writes is stored: failed, or complete with its payout,
+    /// unlock and advert request made (the request waits a real second).
+    /// </summary>
+    public bool RunSettled => gameState == GameState.GameOver || (gameState == GameState.GameComplete && !completionAdvertPending);
+
     protected override void LateUpdate()
     {
         // Automated runs end once the result is on screen; payout and unlock are written by then.
         if (!World.Application.QuitOnEnd) return;
-        // A completion waits for its advert request (a real second) so the stored settings are final.
-        if (gameState == GameState.GameOver || (gameState == GameState.GameComplete && !completionAdvertPending))
+        if (RunSettled)
         {
             if (++endedFrames >= 2) World.Application.Quit();
         }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
+using Airtime.Engine;
 using Airtime.Game.Vehicles;
 
 namespace Airtime.Game.Level;
@@ -20,11 +22,21 @@ public sealed class LevelFormatException : Exception
     /// <summary>Path of the field in the file, such as "track[3].length"; empty for the whole file.</summary>
     public string Field { get; }
     public string Expected { get; }
+
+    public LevelFault Fault => new(Path.GetFileName(File), Field, Expected);
+}
+
+/// <summary>What is wrong with a level file, as the player is told: the file's name, the field and what was expected there.</summary>
+public sealed record LevelFault(string File, string Field, string Expected)
+{
+    public override string ToString() => $"{File}: {(Field.Length == 0 ? "" : Field + ": ")}expected {Expected}";
 }
 
 /// <summary>
 /// Reads level files (JSON with comments allowed). Every field is checked: a wrong type, a value
-/// out of range, a missing required field or an unknown (misspelt) field is reported with its path.
+/// out of range, a missing required field, an unknown (misspelt) or repeated field, or text that is
+/// not whole characters is reported with its path, and so is anything past <see cref="LevelLimits"/>.
+/// Whatever the file holds, it is read or rejected with a <see cref="LevelFormatException"/>.
 /// </summary>
 public static class LevelFileReader
 {
@@ -33,24 +45,46 @@ public static class LevelFileReader
     /// <summary>The highest surface of the course may not come nearer the ground than this (the ground reset slab lies below).</summary>
     public const float MinDeckHeight = 2f;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Reads a level file: only a regular file (or a link to one) of a sane size is opened.</summary>
     public static LevelFile Load(string path)
     {
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        byte[] bytes;
+        string? problem;
+        try
+        {
+            if (!DataFiles.TryReadSmall(path, LevelLimits.FileBytes, out bytes, out problem))
+                throw new LevelFormatException(path, "", $"a level file that can be read ({problem ?? "there is none"})");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelFormatException(path, "", $"a readable file ({e.Message})", e);
         }
-        return Parse(text, path);
+        string text;
+        try { text = StrictUtf8.GetString(bytes); }
+        catch (DecoderFallbackException e)
+        {
+            throw new LevelFormatException(path, "", $"text in UTF-8 (the byte at offset {e.Index} is not)", e);
+        }
+        // A byte-order mark is what some editors put first.
+        return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, path);
     }
 
     public static LevelFile Parse(string json, string source)
     {
+        if (json.Length > LevelLimits.FileBytes)
+            throw new LevelFormatException(source, "", $"a level file of at most {LevelLimits.FileBytes} bytes (it has {json.Length} characters)");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, Options); }
         catch (JsonException e)
         {
             throw new LevelFormatException(source, "", $"valid JSON (line {(e.LineNumber ?? 0) + 1}: {FirstLine(e.Message)})", e);
+        }
+        catch (ArgumentException e)
+        {
+            // Text with a lone surrogate in it, which no file read from disk can hold.
+            throw new LevelFormatException(source, "", "text of whole characters", e);
         }
         using (doc)
         {
@@ -58,12 +92,12 @@ public static class LevelFileReader
             var level = new LevelFile { Source = source };
             root.Only("name", "class", "level", "reward", "loop", "redirect", "roadWidth", "start", "crashAllowance", "groundReset",
                 "landscape", "sky", "rule", "track", "cutsceneCamera", "pieces", "props", "resetVolumes", "truck", "medals");
-            level.Name = root.String("name", required: true)!;
+            level.Name = root.String("name", required: true, maxLength: LevelLimits.NameLength)!;
             level.Class = root.Enum("class", ClassNames, VehicleClass.Car, required: true);
             int first = LevelNumbers.FirstOf(level.Class);
             level.Level = root.Int("level", 0, required: true, min: first, max: first + 9,
                 expected: $"a whole number from {first} to {first + 9} for class '{ClassNames.First(k => k.Value == level.Class).Key}'");
-            level.Reward = root.Int("reward", 10000, min: 0);
+            level.Reward = root.Int("reward", 10000, min: 0, max: LevelLimits.Reward);
             level.Loop = root.Bool("loop", false);
             level.Redirect = root.Int("redirect", 0, min: -9, max: 9);
             level.RoadWidth = root.Float("roadWidth", DefaultWidth(level.Class), min: 1f, max: 40f);
@@ -73,22 +107,25 @@ public static class LevelFileReader
             level.Landscape = root.Enum("landscape", LandscapeNames, LandscapeKind.Countryside);
             level.Sky = root.Enum("sky", SkyNames, SkyKind.Day);
             level.Rule = ReadRule(root.Object("rule", required: true)!);
-            level.Track = ReadTrack(root.Array("track", required: true)!, level.Start, source, level.Class, level.RoadWidth);
+            var tally = new Tally(source);
+            level.Track = ReadTrack(root.Array("track", required: true, max: LevelLimits.TrackEntries)!, level.Start, source, level.Class, level.RoadWidth, tally);
             level.CutsceneCamera = root.Vector("cutsceneCamera", level.Start.Position + new Vector3(-60f, 45f, -70f));
-            if (root.Array("pieces") is { } pieces)
+            if (root.Array("pieces", max: LevelLimits.PlacedPieces) is { } pieces)
                 foreach (var p in pieces.Items()) level.Pieces.Add(ReadPlaced(p));
-            if (root.Array("props") is { } props)
+            if (root.Array("props", max: LevelLimits.Things) is { } props)
                 foreach (var p in props.Items())
                 {
                     p.Only("kind", "position", "heading", "scale");
-                    level.Props.Add(new PlacedThing
+                    var thing = new PlacedThing
                     {
                         Kind = p.Enum("kind", PlacedNames, "crate", required: true),
-                        Pose = new Pose(p.Vector("position", Vector3.Zero, required: true), p.Float("heading", 0f)),
+                        Pose = new Pose(p.Vector("position", Vector3.Zero, required: true), p.Heading("heading")),
                         Scale = p.Float("scale", 1f, min: 0.1f, max: 20f),
-                    });
+                    };
+                    tally.Thing(thing.Kind, p.Path);
+                    level.Props.Add(thing);
                 }
-            if (root.Array("resetVolumes") is { } volumes)
+            if (root.Array("resetVolumes", max: LevelLimits.ResetVolumes) is { } volumes)
                 foreach (var v in volumes.Items())
                 {
                     v.Only("center", "size");
@@ -231,7 +268,7 @@ public static class LevelFileReader
             case RuleKind.Crashes:
                 rule.Allowance = o.Int("allowance", 3, required: true, min: 1, max: 999);
                 rule.PerHit = o.Int("perHit", 1, min: 1, max: 999);
-                rule.CrashMessage = o.String("message") ?? rule.CrashMessage;
+                rule.CrashMessage = o.String("message", maxLength: LevelLimits.MessageLength) ?? rule.CrashMessage;
                 break;
             case RuleKind.Countdown:
                 rule.Seconds = o.Float("seconds", 90f, required: true, min: 5f, max: 3600f);
@@ -259,9 +296,10 @@ public static class LevelFileReader
 
     /// <summary>
     /// Reads the course, or with <paramref name="line"/> a fork's alternative line: road and things
-    /// only, no gates (they lie on the course) and no fork within it.
+    /// only, no gates (they lie on the course) and no fork within it. The bounds count a line's road
+    /// and things with the course's.
     /// </summary>
-    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls, float roadWidth, string path = "track", bool line = false)
+    private static List<TrackPiece> ReadTrack(Arr track, Pose start, string source, VehicleClass cls, float roadWidth, Tally tally, string path = "track", bool line = false)
     {
         var list = new List<TrackPiece>();
         int i = 0;
@@ -304,13 +342,13 @@ public static class LevelFileReader
                 case PieceKind.Curve:
                     p.Radius = o.Float("radius", 0f, required: true, min: 4f, max: 1000f);
                     p.Angle = o.Float("angle", 0f, required: true, min: -360f, max: 360f);
-                    if (MathF.Abs(p.Angle) < 1f) throw o.Error("angle", "a turn of at least 1 degree either way");
+                    CheckBend(o, p);
                     break;
                 case PieceKind.Banked:
                     p.Radius = o.Float("radius", 0f, required: true, min: 8f, max: 1000f);
                     p.Angle = o.Float("angle", 0f, required: true, min: -360f, max: 360f);
                     p.Bank = o.Float("bank", 20f, min: 0f, max: 60f);
-                    if (MathF.Abs(p.Angle) < 1f) throw o.Error("angle", "a turn of at least 1 degree either way");
+                    CheckBend(o, p);
                     break;
                 case PieceKind.Tube:
                     p.Length = o.Float("length", 0f, required: true, min: 4f, max: 1000f);
@@ -322,20 +360,24 @@ public static class LevelFileReader
                     if (p.Width <= 0f) p.Width = roadWidth;
                     break;
                 case PieceKind.Checkpoint:
-                    p.Offset = o.Vector("offset", Vector3.Zero);
+                    p.Offset = o.Vector("offset", Vector3.Zero, reach: LevelLimits.OffsetReach);
+                    tally.Checkpoint(o.Path);
                     break;
                 case PieceKind.Fork:
-                    p.Offset = o.Vector("offset", Vector3.Zero);
+                    p.Offset = o.Vector("offset", Vector3.Zero, reach: LevelLimits.OffsetReach);
                     p.Turn = o.Float("turn", 0f, min: -180f, max: 180f);
-                    p.Line = ReadTrack(o.Array("line", required: true)!, start, source, cls, roadWidth, p.Path + ".line", line: true);
+                    p.Line = ReadTrack(o.Array("line", required: true, max: LevelLimits.TrackEntries)!, start, source, cls, roadWidth, tally, p.Path + ".line", line: true);
                     break;
                 default: // obstacle, barrier, prop: things put beside or on the road, relative to the cursor
                     p.Thing = o.Enum("thing", p.Kind == PieceKind.Prop ? PropNames : ThingNames, p.Kind == PieceKind.Barrier ? "block" : "cone", required: p.Kind != PieceKind.Barrier);
-                    p.Offset = o.Vector("offset", Vector3.Zero);
+                    p.Offset = o.Vector("offset", Vector3.Zero, reach: LevelLimits.OffsetReach);
                     if (line && p.Kind == PieceKind.Prop && p.Thing is CourseProps.Depot or CourseProps.CargoLoader or CourseProps.WoodLoader)
                         throw o.Error("thing", "a thing that may stand off the course: the depot and the loaders stand on the course itself");
+                    tally.Thing(p.Kind == PieceKind.Barrier ? "" : p.Thing, o.Path);
                     break;
             }
+            tally.Entry(o.Path);
+            tally.Road(RoadLength(p), o.Path);
             list.Add(p);
         }
         if (!line && list.Count(p => p.Kind == PieceKind.Checkpoint) == 0)
@@ -344,6 +386,63 @@ public static class LevelFileReader
             throw new LevelFormatException(source, path, "at least one road piece");
         if (!line) CheckHeights(list, start, source);
         return list;
+    }
+
+    /// <summary>A turn of at least a degree, and no more road along it than a straight may have.</summary>
+    private static void CheckBend(Obj o, TrackPiece p)
+    {
+        if (MathF.Abs(p.Angle) < 1f) throw o.Error("angle", "a turn of at least 1 degree either way");
+        float arc = RoadLength(p);
+        if (arc > LevelLimits.BendLength)
+            throw o.Error("angle", Invariant($"a bend of at most {LevelLimits.BendLength:0} m along the road (radius {p.Radius:0.#} m through {MathF.Abs(p.Angle):0.#} degrees is {arc:0} m)"));
+    }
+
+    /// <summary>Metres of road a piece lays (a jump's gap included; gates and things lay none).</summary>
+    private static float RoadLength(TrackPiece p) => p.Kind switch
+    {
+        PieceKind.Curve or PieceKind.Banked => p.Radius * MathF.Abs(p.Angle) * MathF.PI / 180f,
+        PieceKind.Loop => 2f * MathF.PI * p.Radius,
+        PieceKind.Checkpoint or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop => 0f,
+        _ => p.Length,
+    };
+
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Counts what a course asks for as it is read, so the first entry past a bound is the one named.</summary>
+    private sealed class Tally(string file)
+    {
+        private int entries, checkpoints, things, loose, stands;
+        private float road;
+
+        public void Entry(string path)
+        {
+            if (++entries > LevelLimits.TrackEntries)
+                throw new LevelFormatException(file, path, $"at most {LevelLimits.TrackEntries} track entries on a course, its forks' lines included (this is one more)");
+        }
+
+        public void Checkpoint(string path)
+        {
+            if (++checkpoints > LevelLimits.Checkpoints)
+                throw new LevelFormatException(file, path, $"at most {LevelLimits.Checkpoints} checkpoints on a course (this is one more)");
+        }
+
+        public void Road(float metres, string path)
+        {
+            road += metres;
+            if (road > LevelLimits.RoadLength)
+                throw new LevelFormatException(file, path, Invariant($"at most {LevelLimits.RoadLength / 1000f:0} km of road on a course (it passes that here)"));
+        }
+
+        /// <summary>An obstacle, barrier or prop of a kind ("" for a fixed barrier).</summary>
+        public void Thing(string kind, string path)
+        {
+            if (++things > LevelLimits.Things)
+                throw new LevelFormatException(file, path, $"at most {LevelLimits.Things} obstacles, barriers and props on a course, along the track and placed (this is one more)");
+            if (Prefabs.StuntKit.IsLoose(kind) && ++loose > LevelLimits.LooseThings)
+                throw new LevelFormatException(file, path, $"at most {LevelLimits.LooseThings} loose things (cones, barrels, crates, tyre stacks) on a course (this is one more)");
+            if (kind is Prefabs.StuntKit.CrowdThing or CourseProps.Fans && ++stands > LevelLimits.Stands)
+                throw new LevelFormatException(file, path, $"at most {LevelLimits.Stands} crowd stands and fan terraces on a course (this is one more)");
+        }
     }
 
     /// <summary>The course stays clear of the ground, where the fall reset waits.</summary>
@@ -368,7 +467,7 @@ public static class LevelFileReader
         var p = new PlacedPiece
         {
             Kind = o.Enum("piece", PieceNames, PieceKind.Platform, required: true),
-            Pose = new Pose(o.Vector("position", Vector3.Zero, required: true), o.Float("heading", 0f)),
+            Pose = new Pose(o.Vector("position", Vector3.Zero, required: true), o.Heading("heading")),
             Length = o.Float("length", 20f, min: 1f, max: 2000f),
             Width = o.Float("width", 10f, min: 0.5f, max: 200f),
             Rise = o.Float("rise", 4f, min: -200f, max: 200f),
@@ -377,6 +476,8 @@ public static class LevelFileReader
             Bank = o.Float("bank", 20f, min: 0f, max: 60f),
             Scale = o.Vector("scale", Vector3.Zero),
         };
+        if (p.Scale != Vector3.Zero && (Math.Min(p.Scale.X, Math.Min(p.Scale.Y, p.Scale.Z)) < 0.1f || Math.Max(p.Scale.X, Math.Max(p.Scale.Y, p.Scale.Z)) > 20f))
+            throw o.Error("scale", "three scales from 0.1 to 20 (or none)");
         if (p.Kind is PieceKind.Checkpoint or PieceKind.Gap or PieceKind.Obstacle or PieceKind.Barrier or PieceKind.Prop or PieceKind.Fork)
             throw o.Error("piece", "a stunt piece (straight, slope, ramp, megaRamp, landing, curve, banked, platform, containers, tube, beam, loop)");
         return p;
@@ -385,6 +486,20 @@ public static class LevelFileReader
     private static string FirstLine(string s) => s.Split('\n')[0].Trim();
 
     // ---- small typed views of JSON values, each knowing its path --------------------------
+
+    /// <summary>
+    /// A string value, or null when the value is one only in name: a lone surrogate ("\ud800")
+    /// or broken UTF-8 inside the quotes cannot be made into text.
+    /// </summary>
+    private static string? TextOf(JsonElement v)
+    {
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    /// <summary>Characters no name or message may hold: controls, line and paragraph breaks, and marks that reorder text on screen.</summary>
+    private static bool Unprintable(char c)
+        => c < ' ' || c is >= '\u007F' and <= '\u009F' or '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     private sealed class Arr(JsonElement e, string path, string file)
     {
@@ -404,12 +519,30 @@ public static class LevelFileReader
     {
         private readonly JsonElement e;
         private readonly string path, file;
+        private readonly List<string> names = new();
+        private readonly HashSet<string> seen = new(StringComparer.Ordinal);
 
         public Obj(JsonElement e, string path, string file)
         {
             this.path = path; this.file = file; this.e = e;
             if (e.ValueKind != JsonValueKind.Object) throw new LevelFormatException(file, path, "an object { ... }");
+            // Every name is looked at once, here: a name that is not text, or one given twice
+            // (which a JSON reader would quietly settle for one of them), is the file's fault.
+            foreach (var prop in e.EnumerateObject())
+            {
+                string name;
+                try { name = prop.Name; }
+                catch (InvalidOperationException)
+                {
+                    string raw = LogText.Escape(prop.ToString());
+                    throw new LevelFormatException(file, path, $"field names of whole characters (not {(raw.Length > 40 ? raw[..40] + "..." : raw)})");
+                }
+                if (!seen.Add(name)) throw Error(name, "the field once (it is given twice)");
+                names.Add(name);
+            }
         }
+
+        public string Path => path;
 
         private string P(string name) => path.Length == 0 ? name : $"{path}.{name}";
 
@@ -425,16 +558,21 @@ public static class LevelFileReader
         /// <summary>Rejects fields this object does not know, so a misspelt name is not silently ignored.</summary>
         public void Only(params string[] known)
         {
-            foreach (var prop in e.EnumerateObject())
-                if (System.Array.IndexOf(known, prop.Name) < 0)
-                    throw Error(prop.Name, $"no field of this name here (known fields: {string.Join(", ", known)})");
+            foreach (var name in names)
+                if (System.Array.IndexOf(known, name) < 0)
+                    throw Error(name, $"no field of this name here (known fields: {string.Join(", ", known)})");
         }
 
-        public string? String(string name, bool required = false)
+        public string? String(string name, bool required = false, int maxLength = 200)
         {
-            if (!TryGet(name, required, "a text", out var v)) return null;
-            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw Error(name, "a text that is not empty");
-            return v.GetString()!;
+            string expected = $"a text of 1 to {maxLength} characters";
+            if (!TryGet(name, required, expected, out var v)) return null;
+            if (v.ValueKind != JsonValueKind.String) throw Error(name, expected);
+            string text = TextOf(v) ?? throw Error(name, "a text of whole characters (it holds a lone surrogate such as \\ud800, or bytes that are not UTF-8)");
+            if (string.IsNullOrWhiteSpace(text)) throw Error(name, "a text that is not empty");
+            if (text.Length > maxLength) throw Error(name, $"{expected} (it has {text.Length})");
+            if (text.Any(Unprintable)) throw Error(name, "a text without control characters, line breaks or direction marks");
+            return text;
         }
 
         public bool Bool(string name, bool fallback)
@@ -464,25 +602,28 @@ public static class LevelFileReader
             return (float)d;
         }
 
+        /// <summary>A heading in degrees (0 when not given).</summary>
+        public float Heading(string name) => Float(name, 0f, min: -LevelLimits.Heading, max: LevelLimits.Heading);
+
         public T Enum<T>(string name, Dictionary<string, T> names, T fallback, bool required = false)
         {
             string expected = "one of " + string.Join(", ", names.Keys.Select(k => $"\"{k}\""));
             if (!TryGet(name, required, expected, out var v)) return fallback;
-            if (v.ValueKind != JsonValueKind.String || !names.TryGetValue(v.GetString()!, out var value)) throw Error(name, expected);
+            if (v.ValueKind != JsonValueKind.String || TextOf(v) is not { } text || !names.TryGetValue(text, out var value)) throw Error(name, expected);
             return value;
         }
 
-        public Vector3 Vector(string name, Vector3 fallback, bool required = false)
+        public Vector3 Vector(string name, Vector3 fallback, bool required = false, float reach = LevelLimits.Reach)
         {
-            const string expected = "three numbers [x, y, z]";
+            string expected = Invariant($"three numbers [x, y, z], each within ±{reach:0}");
             if (!TryGet(name, required, expected, out var v)) return fallback;
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw Error(name, expected);
             var n = new float[3];
             int i = 0;
             foreach (var c in v.EnumerateArray())
             {
-                if (c.ValueKind != JsonValueKind.Number || !double.IsFinite(c.GetDouble()) || Math.Abs(c.GetDouble()) > 100000) throw Error(name, expected + " within ±100000");
-                n[i++] = (float)c.GetDouble();
+                if (c.ValueKind != JsonValueKind.Number || !c.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > reach) throw Error(name, expected);
+                n[i++] = (float)d;
             }
             return new Vector3(n[0], n[1], n[2]);
         }
@@ -492,17 +633,19 @@ public static class LevelFileReader
             var o = Object(name, required);
             if (o is null) return default;
             o.Only("position", "heading");
-            return new Pose(o.Vector("position", Vector3.Zero, required: true), o.Float("heading", 0f, min: -720f, max: 720f));
+            return new Pose(o.Vector("position", Vector3.Zero, required: true), o.Heading("heading"));
         }
 
         public Obj? Object(string name, bool required = false)
             => TryGet(name, required, "an object { ... }", out var v) ? new Obj(v, P(name), file) : null;
 
-        public Arr? Array(string name, bool required = false)
+        public Arr? Array(string name, bool required = false, int max = int.MaxValue)
         {
             if (!TryGet(name, required, "a list [ ... ]", out var v)) return null;
             if (v.ValueKind != JsonValueKind.Array) throw Error(name, "a list [ ... ]");
-            if (required && v.GetArrayLength() == 0) throw Error(name, "a list with at least one entry");
+            int count = v.GetArrayLength();
+            if (required && count == 0) throw Error(name, "a list with at least one entry");
+            if (count > max) throw Error(name, $"a list of at most {max} entries (it has {count})");
             return new Arr(v, P(name), file);
         }
 

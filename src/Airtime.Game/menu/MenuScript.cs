@@ -80,6 +80,8 @@ public class MenuScript : Behaviour
 
     /// <summary>True once a start has been accepted; the menu then only waits for the new scene.</summary>
     public bool isLoading;
+    /// <summary>Tells the player which file of a level is broken, and where.</summary>
+    public LevelFaultNotice? faultNotice;
     /// <summary>Build index of each mode's levels, in carousel order (from the level files).</summary>
     public int[][] levelScenes = Array.Empty<int[]>();
 
@@ -350,6 +352,8 @@ public class MenuScript : Behaviour
             ShowMessage(4);
             return;
         }
+        // A level whose file cannot be used says what is wrong with it instead of loading.
+        if (isTestLevel && faultNotice.IsAlive() && faultNotice!.ShowIfBroken(selectedLevel)) return;
         // A level that is not in the build list (none chosen yet, or not shipped) must not take
         // the player into a load that cannot happen: say so and stay in the menu.
         var scenes = World.Scenes.BuildList;

@@ -86,10 +86,10 @@ public class MenuDecor : Behaviour
         Show(btnGarageNext, !m.freeRoam);
 
         SetText(txtLevelMode, LevelDirectory.ModeName(m.ModeIndex));
-        // START means the card in view; a locked one says so, and START then tells why it cannot go.
+        // START means the card in view; a locked or broken one says so, and START then tells why it cannot go.
         int shown = m.ShownLevel;
         var inView = levels?.FromBuildIndex(shown);
-        SetText(txtStart, inView is null ? "NO LEVELS" : m.IsLevelLocked(shown) ? "LOCKED" : $"START  {inView.Title.ToUpperInvariant()}");
+        SetText(txtStart, inView is null ? "NO LEVELS" : m.IsLevelLocked(shown) ? "LOCKED" : inView.Fault is not null ? "CANNOT BE LOADED" : $"START  {inView.Title.ToUpperInvariant()}");
         if (btnStart.IsAlive()) btnStart.Interactable = inView is not null;
         for (int i = 0; i < levelHighlights.Length && i < levelBuildIndices.Length; i++)
             Show(levelHighlights[i], levelBuildIndices[i] == m.selectedLevel);

@@ -537,6 +537,9 @@ public static class StuntKit
         ["tyres"] = (new Vector3(1.2f, 1.0f, 1.2f), 60f),
     };
 
+    /// <summary>Whether things of this kind stand loose, each a body of its own.</summary>
+    public static bool IsLoose(string kind) => Loose.ContainsKey(kind);
+
     /// <summary>
     /// The room a loose thing or a crowd stand takes, as world bounds, or null for what stands firm.
     /// Loose things and spectators are bodies: two built inside each other fight every step.

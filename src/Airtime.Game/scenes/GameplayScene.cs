@@ -22,46 +22,59 @@ public static class GameplayScene
 
     /// <summary>
     /// The shipped path: reads this level's file (and, for a level that redirects, the file it
-    /// redirects to, which is what gets built) and builds the scene from it.
+    /// redirects to, which is what gets built) and builds the scene from it. A file that cannot be
+    /// used, or a build that fails on what a file holds, leaves nothing of the level behind: the game
+    /// goes back to the menu, which says what is wrong with which file.
     /// </summary>
     public static void Build(Scene scene, LevelSceneEntry entry, IReadOnlyList<LevelSceneEntry> table)
     {
         var ofClass = LevelScenes.OfClass(table, entry.Class).ToList();
         var files = new LevelFile?[ofClass.Count];
+        string title = LevelScenes.Summary(entry).Title;
         try
         {
-            var own = LoadChecked(entry);
+            var own = LevelScenes.Load(entry);
+            title = own.Name;
             files[entry.IndexInClass] = own;
             int target = entry.IndexInClass + own.Redirect;
-            if (own.Redirect != 0 && target >= 0 && target < files.Length) files[target] = LoadChecked(ofClass[target]);
+            if (own.Redirect != 0)
+            {
+                if (target < 0 || target >= files.Length)
+                    throw new LevelFormatException(entry.FilePath, "redirect",
+                        $"a redirect to another level of its class: {own.Redirect} from level {entry.IndexInClass + 1} is no level of the {ofClass.Count}");
+                files[target] = LevelScenes.Load(ofClass[target]);
+            }
         }
         catch (LevelFormatException e)
         {
-            ReturnToMenu(e);
+            ReturnToMenu(scene, entry, title, e.Fault);
             return;
         }
-        BuildFrom(files, entry.IndexInClass, entry.IsLastOfClass);
+        try
+        {
+            BuildFrom(files, entry.IndexInClass, entry.IsLastOfClass);
+        }
+        catch (Exception e) when (!World.Current.RethrowHookExceptions)
+        {
+            // A fault of ours that this file's content brings out: still only this level is lost.
+            World.Current.Log.Error($"building the level {entry.FilePath} failed: {e}");
+            ReturnToMenu(scene, entry, title, new LevelFault(Path.GetFileName(entry.FilePath), "", $"a course the game can build (building it failed: {e.Message})"));
+        }
     }
 
     /// <summary>Reads a level file and checks that it is the level its name promises.</summary>
-    public static LevelFile LoadChecked(LevelSceneEntry e)
-    {
-        var file = LevelFileReader.Load(e.FilePath);
-        if (file.Class != e.Class)
-            throw new LevelFormatException(e.FilePath, "class", $"\"{e.Class.ToString().ToLowerInvariant()}\", as the file name says");
-        if (file.Level != e.LevelNumber)
-            throw new LevelFormatException(e.FilePath, "level", $"{e.LevelNumber}, as the file name says ({e.Class.ToString().ToLowerInvariant()} level {e.IndexInClass + 1})");
-        return file;
-    }
+    public static LevelFile LoadChecked(LevelSceneEntry e) => LevelScenes.Load(e);
 
-    /// <summary>What the player gets instead of a crash: the reason in the log, and the menu.</summary>
-    private static void ReturnToMenu(LevelFormatException e)
+    /// <summary>
+    /// What the player gets instead of a crash or an empty level: whatever the build made goes, the
+    /// reason is logged, and the menu comes back with the reason on screen.
+    /// </summary>
+    private static void ReturnToMenu(Scene scene, LevelSceneEntry entry, string title, LevelFault fault)
     {
         var world = World.Current;
-        world.Log.Error($"cannot build the level: {e.Message}; back to the menu");
-        LevelErrors.Last = e.Message;
-        var go = new GameObject("LevelFileError");
-        go.AddComponent<ReturnToMenuOnError>().message = e.Message;
+        foreach (var root in scene.GetRootGameObjects()) world.DestroyImmediate(root);
+        world.Log.Error($"cannot build the level: {fault with { File = entry.FilePath }}; back to the menu");
+        LevelLoadFailure.Report(title, fault);
     }
 
     /// <summary>
@@ -405,22 +418,5 @@ public class PlayerTelemetry : DriveTelemetry
     protected override void OnDestroy()
     {
         if (World.ReportSections.TryGetValue("player", out var section) && section == (Func<object?>)Section) World.ReportSections.Remove("player");
-    }
-}
-
-/// <summary>The last level-file problem, for a menu that wants to tell the player.</summary>
-public static class LevelErrors
-{
-    [ThreadStatic] public static string? Last;
-}
-
-/// <summary>Loads the menu on the next frame (a scene build cannot replace itself while it runs).</summary>
-public class ReturnToMenuOnError : Behaviour
-{
-    public string message = "";
-
-    protected override void Start()
-    {
-        if (World.Scenes.BuildList.Count > 0) World.Scenes.LoadSceneAsync(0);
     }
 }

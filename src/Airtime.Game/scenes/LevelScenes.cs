@@ -85,40 +85,56 @@ public static class LevelScenes
     public static int BuildIndexOf(VehicleClass c, int indexInClass)
         => All.FirstOrDefault(e => e.Class == c && e.IndexInClass == indexInClass)?.BuildIndex ?? -1;
 
-    private static readonly Dictionary<string, (string Title, LevelFile? File)> summaries = new();
+    /// <summary>Reads a level's file and checks that it is the level its name promises.</summary>
+    public static LevelFile Load(LevelSceneEntry e)
+    {
+        var file = LevelFileReader.Load(e.FilePath);
+        if (file.Class != e.Class)
+            throw new LevelFormatException(e.FilePath, "class", $"\"{e.Class.ToString().ToLowerInvariant()}\", as the file name says");
+        if (file.Level != e.LevelNumber)
+            throw new LevelFormatException(e.FilePath, "level", $"{e.LevelNumber}, as the file name says ({e.Class.ToString().ToLowerInvariant()} level {e.IndexInClass + 1})");
+        return file;
+    }
 
     /// <summary>
     /// A level's name and reward for menus, read from its file once; a file that cannot be read gives
-    /// a title made from its file name (the level itself then reports the fault when it is started).
+    /// a title made from its file name (and its fault, which the menu shows).
     /// </summary>
     public static (string Title, int Reward) Summary(LevelSceneEntry e)
     {
-        var (title, file) = Read(e);
-        return (title, file?.Reward ?? 0);
+        var s = Read(e);
+        return (s.Title, s.Reward);
     }
 
     /// <summary>A level's medal targets for menus (none when its file sets none or cannot be read).</summary>
-    public static MedalTargets? MedalsOf(LevelSceneEntry e) => Read(e).File?.Medals;
+    public static MedalTargets? MedalsOf(LevelSceneEntry e) => Read(e).Medals;
+
+    /// <summary>Why a level's file cannot be used, or null when it can.</summary>
+    public static LevelFault? FaultOf(LevelSceneEntry e) => Read(e).Fault;
 
     /// <summary>A level's file as read for menus (its course, rule and medals), or null when it cannot be read.</summary>
     public static LevelFile? FileOf(LevelSceneEntry e) => Read(e).File;
 
-    private static (string Title, LevelFile? File) Read(LevelSceneEntry e)
+    private sealed record FileSummary(string Title, int Reward, MedalTargets? Medals, LevelFault? Fault, LevelFile? File);
+
+    private static readonly Dictionary<string, FileSummary> summaries = new();
+
+    private static FileSummary Read(LevelSceneEntry e)
     {
         lock (summaries)
         {
             if (summaries.TryGetValue(e.FilePath, out var known)) return known;
-            (string, LevelFile?) s;
+            FileSummary s;
             try
             {
-                var file = LevelFileReader.Load(e.FilePath);
-                s = (file.Name, file);
+                var file = Load(e);
+                s = new(file.Name, file.Reward, file.Medals, null, file);
             }
-            catch (LevelFormatException)
+            catch (LevelFormatException fault)
             {
                 var name = Path.GetFileNameWithoutExtension(e.FilePath);
                 var parts = name.Split('-', 3);
-                s = (parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, null);
+                s = new(parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, 0, null, fault.Fault, null);
             }
             summaries[e.FilePath] = s;
             return s;

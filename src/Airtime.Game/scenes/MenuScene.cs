@@ -70,6 +70,7 @@ public static class MenuScene
             BuildStore();
             BuildSettings();
             BuildMessageBox();
+            BuildFaultNotice();
             BuildQuitDialog();
             BuildLoading();
             BuildNavigator();
@@ -477,7 +478,8 @@ public static class MenuScene
                     badges.Add(cleared.GameObject);
                     badgeLevels.Add(new Vector2(m, i));
                     Text(card.Transform, "Title", level.Title, Anchor.BottomLeft, new Vector2(24, 104), new Vector2(380, 40), 30, Color.White, TextAnchor.MiddleLeft, true);
-                    Text(card.Transform, "Reward", $"REWARD  ${level.Reward}", Anchor.BottomRight, new Vector2(-24, 106), new Vector2(220, 36), 22, Gold, TextAnchor.MiddleRight, true);
+                    if (level.Fault is null) Text(card.Transform, "Reward", $"REWARD  ${level.Reward}", Anchor.BottomRight, new Vector2(-24, 106), new Vector2(220, 36), 22, Gold, TextAnchor.MiddleRight, true);
+                    else Text(card.Transform, "Reward", "FILE DAMAGED", Anchor.BottomRight, new Vector2(-24, 106), new Vector2(220, 36), 22, Danger, TextAnchor.MiddleRight, true);
                     Text(card.Transform, "Facts", CardFacts(level), Anchor.BottomLeft, new Vector2(24, 72), new Vector2(592, 26), 16, Muted, TextAnchor.MiddleLeft, true);
                     MedalRow(card.Transform, level.File?.Medals);
                     var ring = Ui.Panel(entry.Transform, "Selected", Anchor.Stretch, Vector2.Zero, new Vector2(12, 12), Color.Clear, 28f);
@@ -698,6 +700,31 @@ public static class MenuScene
             menu.BuyMsg = dim.GameObject;
         }
 
+        /// <summary>What is wrong with a level's file: the level, the file, the field and what was expected.</summary>
+        private void BuildFaultNotice()
+        {
+            var notice = menu.GameObject.AddComponent<LevelFaultNotice>();
+            notice.levels = levels;
+            menu.faultNotice = notice;
+            var dim = Ui.Panel(root, "LevelFaultMsg", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.6f));
+            var toggle = dim.GameObject.AddComponent<PanelToggle>();
+            var box = RoundPanel(dim.Transform, "Box", Anchor.Center, Vector2.Zero, new Vector2(760, 380), Panel, 22f);
+            Ui.Panel(box.Transform, "Accent", Anchor.Top, new Vector2(0, -26), new Vector2(70, 6), Danger, 3f);
+            notice.txtTitle = Text(box.Transform, "TxtFaultTitle", "", Anchor.Top, new Vector2(0, -44), new Vector2(700, 44), 28, Color.White, TextAnchor.MiddleCenter, true);
+            Text(box.Transform, "FileCaption", "FILE", Anchor.TopLeft, new Vector2(40, -104), new Vector2(120, 30), 16, Muted, TextAnchor.MiddleLeft, true);
+            notice.txtFile = Text(box.Transform, "TxtFaultFile", "", Anchor.TopLeft, new Vector2(160, -104), new Vector2(560, 30), 20, Gold, TextAnchor.MiddleLeft, true);
+            Text(box.Transform, "FieldCaption", "FIELD", Anchor.TopLeft, new Vector2(40, -140), new Vector2(120, 30), 16, Muted, TextAnchor.MiddleLeft, true);
+            notice.txtField = Text(box.Transform, "TxtFaultField", "", Anchor.TopLeft, new Vector2(160, -140), new Vector2(560, 30), 20, Gold, TextAnchor.MiddleLeft, true);
+            notice.txtExpected = Text(box.Transform, "TxtFaultExpected", "", Anchor.TopLeft, new Vector2(40, -180), new Vector2(680, 66), 18, Color.White, TextAnchor.UpperLeft);
+            Text(box.Transform, "FaultHint", "Every other level plays as before. Mend or replace this file, then start the game again.",
+                Anchor.Bottom, new Vector2(0, 96), new Vector2(680, 26), 16, Muted, TextAnchor.MiddleCenter);
+            var ok = Default(Back(Primary(box.Transform, "BtnFaultOk", "OK", Anchor.Bottom, new Vector2(0, 26), new Vector2(200, 56))), 10);
+            ok.OnClick.Bind(toggle, nameof(PanelToggle.Hide));
+            ok.OnClick.Bind(menu, nameof(MenuScript.PlayButton));
+            dim.GameObject.SetActive(false);
+            notice.panel = dim.GameObject;
+        }
+
         private void BuildQuitDialog()
         {
             var dialog = QuitDialog.Build(root, "See you on the ramps.", guardWindowClose: false);
@@ -729,7 +756,12 @@ public static class MenuScene
 
         // ---- pictures and sounds made in code ---------------------------------------------------------------
 
-        private static AudioClip ClickSound()
+        // One clip for every build of the menu: the audio device keeps what it has loaded for each clip it is given.
+        private static readonly Lazy<AudioClip> click = new(MakeClickSound);
+
+        private static AudioClip ClickSound() => click.Value;
+
+        private static AudioClip MakeClickSound()
         {
             const int rate = 44100;
             var s = new float[rate / 20];

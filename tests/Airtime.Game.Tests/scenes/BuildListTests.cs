@@ -77,7 +77,8 @@ public sealed class BuildListTests(BuiltScenes built, ITestOutputHelper output) 
     {
         [typeof(Airtime.Game.Ads.AdTestingScript)] = "the advert test screen of a developer build; the desktop game ships no ad test scene",
         [typeof(Airtime.Game.Ads.adsController)] = "a button front-end for advert requests; the game raises its requests from the pause, the completion and the resets",
-        [typeof(ReturnToMenuOnError)] = "made only when a level file cannot be read (tested with a broken file)",
+        [typeof(LevelLoadFailure)] = "made only when a level file cannot be used (tested with broken files)",
+        [typeof(Airtime.Game.Bot.LevelCycle)] = "the soak run's driver (--cycle-levels), put in the world by the executable, not by a scene",
         [typeof(Airtime.Game.Ads.HouseCard)] = "made when an advert moment (pause, completion, every sixth reset) shows a card",
         [typeof(Airtime.Game.Ads.BonusCard)] = "made when a player out of skips asks for the bonus card",
         [typeof(Airtime.Game.Stunts.GhostPlayer)] = "made when the level has the ghost of an earlier best run to show",
