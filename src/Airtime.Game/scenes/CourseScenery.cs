@@ -25,6 +25,7 @@ public static class CourseScenery
             site.Lines.Add(TrackLayout.Walk(fork.Piece.Line!, TrackLayout.LineStart(fork.Piece, fork.Before))
                 .SelectMany(w => TrackLayout.Centerline(w.Piece, w.Before, 4f).Prepend(w.Before.Position)).ToList());
         site.Finish = LastGate(level) ?? (course.Route.Count > 0 ? course.Route[^1].Position : level.Start.Position);
+        KeepFlightClear(site, course.Cutscene.positions);
         Fireworks(site, holder.Transform);
         if (ParkingLot.Place(site) is { } lot)
         {
@@ -32,6 +33,24 @@ public static class CourseScenery
             ParkingLot.Build(lot, site.Start.Position, holder.Transform);
         }
         return site;
+    }
+
+    /// <summary>Metres kept free of buildings round the intro camera's path, so it never flies through a tower.</summary>
+    public const float FlightClearance = 35f;
+
+    private static void KeepFlightClear(CourseSite site, IReadOnlyList<Vector3> flight)
+    {
+        for (int i = 0; i < flight.Count; i++)
+        {
+            var a = flight[i];
+            var b = i + 1 < flight.Count ? flight[i + 1] : a;
+            int steps = Math.Max(1, (int)(Vector3.Distance(a, b) / 15f));
+            for (int k = 0; k <= steps; k++)
+            {
+                var p = Vector3.Lerp(a, b, k / (float)steps);
+                site.Airspace.Add((new Vector2(p.X, p.Z), FlightClearance));
+            }
+        }
     }
 
     /// <summary>

@@ -54,9 +54,16 @@ public sealed class CourseSite : Component
         return best;
     }
 
-    public bool InClearing(Vector2 p, float margin)
+    /// <summary>Where cameras fly (the intro's path): nothing tall may stand there; low things may.</summary>
+    public List<(Vector2 Centre, float Radius)> Airspace = new();
+
+    public bool InClearing(Vector2 p, float margin) => Within(Clearings, p, margin);
+
+    public bool InAirspace(Vector2 p, float margin) => Within(Airspace, p, margin);
+
+    private static bool Within(List<(Vector2 Centre, float Radius)> places, Vector2 p, float margin)
     {
-        foreach (var (c, r) in Clearings)
+        foreach (var (c, r) in places)
             if (Vector2.Distance(p, c) < r + margin) return true;
         return false;
     }

@@ -19,14 +19,16 @@ public static class Landscape
     public static readonly int[] CellsPerDetail = { 32, 10, 4 };
     public static readonly string[] DetailPrefixes = { TerrainLOD.HighPrefix, TerrainLOD.MediumPrefix, TerrainLOD.LowPrefix };
 
-    private static Material? ground, facade, water;
+    private static Material? ground, facade, nightFacade, water;
 
     public static Material GroundMaterial => ground ??= new Material("terrain", Color.White, DetailTexture()) { Glossiness = 0.03f };
     public static Material FacadeMaterial => facade ??= new Material("facade", Color.White, FacadeTexture()) { Glossiness = 0.45f };
+    /// <summary>Towers at night: their lit windows are their own light.</summary>
+    public static Material NightFacadeMaterial => nightFacade ??= new Material("night facade", Color.White, NightFacadeTexture()) { Lit = false };
     public static Material WaterMaterial => water ??= new Material("water", Color.FromHex(0x3C7DA8), WaterTexture()) { Glossiness = 0.9f };
 
-    /// <summary>Builds the tiles and the water under <paramref name="parent"/>; returns the tile root.</summary>
-    public static GameObject Build(LandscapeShape shape, IReadOnlyList<Building> buildings, Transform? parent = null)
+    /// <summary>Builds the tiles and the water under <paramref name="parent"/>, the towers lit for the night if asked; returns the tile root.</summary>
+    public static GameObject Build(LandscapeShape shape, IReadOnlyList<Building> buildings, Transform? parent = null, bool night = false)
     {
         var root = new GameObject("Terrain");
         if (parent is not null) root.Transform.SetParent(parent, false);
@@ -39,7 +41,7 @@ public static class Landscape
 
         var meshes = TileMeshes(shape, byTile);
 
-        var materials = new[] { GroundMaterial, FacadeMaterial };
+        var materials = new[] { GroundMaterial, night ? NightFacadeMaterial : FacadeMaterial };
         for (int t = 0; t < count; t++)
         {
             var centre = TileCentre(shape, t);
@@ -208,16 +210,35 @@ public static class Landscape
         return new Color(k, k, k);
     });
 
-    /// <summary>Two floors of two windows each: the facade texture repeats every 6 m across and 8 m up.</summary>
-    private static Texture FacadeTexture() => Textures.FromFunction("facade", 64, 64, (u, v) =>
+    /// <summary>Eight floors of eight windows: a facade picture repeats every 24 m across and 32 m up, so no pattern shows.</summary>
+    private const int WindowsPerRepeat = 8;
+
+    /// <summary>Which of the picture's windows a pane is, and a number of its own from 0 to 1.</summary>
+    private static (float Across, float Up, bool Glass, float Pick) Window(float u, float v)
     {
-        float cu = u * 2f % 1f, cv = v * 2f % 1f;
+        float cu = u * WindowsPerRepeat % 1f, cv = v * WindowsPerRepeat % 1f;
         bool glass = cu > 0.16f && cu < 0.84f && cv > 0.2f && cv < 0.82f;
+        uint h = (uint)((int)(u * WindowsPerRepeat) * 73856093 ^ (int)(v * WindowsPerRepeat) * 19349663);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return (cu, cv, glass, ((h >> 8) & 0xFFFF) / 65535f);
+    }
+
+    /// <summary>Daylight: panes reflecting the sky at their top, darker below, a few with their lights or blinds.</summary>
+    private static Texture FacadeTexture() => Textures.FromFunction("facade", 256, 256, (u, v) =>
+    {
+        var (_, cv, glass, pick) = Window(u, v);
         if (!glass) return new Color(0.9f, 0.9f, 0.88f);
-        // Sky reflected at the top of each pane, darker below; one pane in five lit.
-        int cell = (int)(u * 2f) + (int)(v * 2f) * 2;
         var pane = Color.Lerp(new Color(0.42f, 0.55f, 0.7f), new Color(0.16f, 0.22f, 0.32f), (cv - 0.2f) / 0.62f);
-        return cell == 3 ? Color.Lerp(pane, new Color(0.95f, 0.85f, 0.6f), 0.5f) : pane;
+        if (pick < 0.12f) return Color.Lerp(pane, new Color(0.95f, 0.85f, 0.6f), 0.45f);
+        return pick > 0.85f ? Color.Lerp(pane, new Color(0.78f, 0.76f, 0.7f), 0.55f) : pane;
+    });
+
+    /// <summary>Night: dark walls and a third of the windows lit.</summary>
+    private static Texture NightFacadeTexture() => Textures.FromFunction("night facade", 256, 256, (u, v) =>
+    {
+        var (_, _, glass, pick) = Window(u, v);
+        if (!glass) return new Color(0.06f, 0.07f, 0.1f);
+        return pick < 0.33f ? Color.Lerp(new Color(1f, 0.86f, 0.55f), new Color(0.8f, 0.9f, 1f), pick * 2f) : new Color(0.1f, 0.13f, 0.22f);
     });
 
     private static Texture WaterTexture() => Textures.FromFunction("water", 128, 128, (u, v) =>
@@ -250,15 +271,11 @@ public readonly record struct Building(Vector3 Centre, float Width, float Depth,
         }
     }
 
-    /// <summary>
-    /// A box without a floor; sides carry the facade's windows when asked, the facade picture repeating
-    /// every <paramref name="repeat"/> metres across and up (6 by 8 unless given).
-    /// </summary>
-    public static void Block(MeshBuilder b, Vector3 min, Vector3 max, Color tint, bool windows, Vector2? repeat = null)
+    /// <summary>A box without a floor; sides carry the facade's windows when asked (a window every 3 m across, a floor every 4 m).</summary>
+    public static void Block(MeshBuilder b, Vector3 min, Vector3 max, Color tint, bool windows)
     {
         b.CurrentColor = tint;
-        var every = repeat ?? new Vector2(6f, 8f);
-        Vector2 Uv(float along, float up) => windows ? new Vector2(along / every.X, -up / every.Y) : new Vector2(0.01f, 0.01f);
+        Vector2 Uv(float along, float up) => windows ? new Vector2(along / 24f, -up / 32f) : new Vector2(0.001f, 0.001f);
         float h = max.Y - min.Y;
         var corners = new[] { new Vector3(min.X, 0, min.Z), new Vector3(max.X, 0, min.Z), new Vector3(max.X, 0, max.Z), new Vector3(min.X, 0, max.Z) };
         float run = 0f;

@@ -42,22 +42,10 @@ public static class ShowroomBackdrop
             float z = 380f + (float)rng.NextDouble() * 260f;
             float w = 18f + (float)rng.NextDouble() * 26f, h = 20f + (float)Math.Pow(rng.NextDouble(), 1.6) * 90f;
             var tint = Color.Lerp(Color.FromHex(0x8FA2C8), Color.FromHex(0xC9B48A), (float)rng.NextDouble());
-            Building.Block(b, new Vector3(x - w / 2f, -1f, z - w / 2f), new Vector3(x + w / 2f, h, z + w / 2f), tint, windows: true, repeat: new Vector2(24f, 32f));
+            Building.Block(b, new Vector3(x - w / 2f, -1f, z - w / 2f), new Vector3(x + w / 2f, h, z + w / 2f), tint, windows: true);
         }
-        var night = new Material("night towers", Color.White, NightFacade()) { Lit = false };
-        Part(hall, "Skyline", b.Build("night skyline"), night, Vector3.Zero);
+        Part(hall, "Skyline", b.Build("night skyline"), Landscape.NightFacadeMaterial, Vector3.Zero);
     }
-
-    /// <summary>Dark walls and eight by eight windows, a quarter of them lit, in no pattern the eye can follow.</summary>
-    private static Texture NightFacade() => Textures.FromFunction("night facade", 128, 128, (u, v) =>
-    {
-        float cu = u * 8f % 1f, cv = v * 8f % 1f;
-        bool window = cu > 0.2f && cu < 0.8f && cv > 0.25f && cv < 0.75f;
-        if (!window) return new Color(0.05f, 0.06f, 0.1f);
-        uint h = (uint)((int)(u * 8f) * 73856093 ^ (int)(v * 8f) * 19349663);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        return (h >> 16) % 4 == 0 ? new Color(1f, 0.86f, 0.55f) : new Color(0.1f, 0.13f, 0.22f);
-    });
 
     private static void Part(Transform parent, string name, Mesh mesh, Material material, Vector3 position)
     {

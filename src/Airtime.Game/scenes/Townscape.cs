@@ -99,7 +99,7 @@ public static class Townscape
     public static float HalfDiagonal(float width, float depth) => MathF.Sqrt(width * width + depth * depth) * 0.5f;
 
     private static bool Clear(CourseSite site, Vector2 c, float radius)
-        => site.DistanceToRoute(c) > RouteClearance + radius && !site.InClearing(c, radius);
+        => site.DistanceToRoute(c) > RouteClearance + radius && !site.InClearing(c, radius) && !site.InAirspace(c, radius);
 
     /// <summary>A building set into the ground at its lowest corner, so it never floats on a slope.</summary>
     private static Building Standing(LandscapeShape shape, Vector2 c, float w, float d, float h, Color tint, bool windows = true)

@@ -106,5 +106,18 @@ public sealed class LandscapeTests
             Assert.Same(d < 750f ? t.LOD0 : d < 1500f ? t.LOD1 : t.LOD2, only);
         }
         Assert.True(drawn * 2 <= full, $"{drawn} of {full} triangles drawn");
+
+        // The city keeps out of the intro camera's way: no tower stands on its path.
+        var site = CourseSite.Find(world)!;
+        var (min, max) = site.Bounds();
+        var buildings = Townscape.For(new LandscapeShape(site.Landscape, min, max, (min + max) * 0.5f), site);
+        Assert.NotEmpty(buildings);
+        var flight = world.FindObjectOfType<CutsceneTimeline>(includeInactive: true)!.positions;
+        for (int i = 0; i + 1 < flight.Count; i++)
+            for (float t = 0; t <= 1f; t += 0.05f)
+            {
+                var p = Vector3.Lerp(flight[i], flight[i + 1], t);
+                Assert.DoesNotContain(buildings, b => MathF.Abs(p.X - b.Centre.X) < b.Width / 2f + 5f && MathF.Abs(p.Z - b.Centre.Z) < b.Depth / 2f + 5f && p.Y < b.Centre.Y + b.Height + 5f);
+            }
     }
 }
