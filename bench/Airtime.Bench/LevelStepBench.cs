@@ -155,7 +155,7 @@ public class LevelStepBench
     /// <summary>A copy of every body of <paramref name="from"/> (shapes, pose, motion, mass and surface) and of the joints between them.</summary>
     private JWorld Mirror(JWorld from, out JBody mirroredCar, Rigidbody carBody)
     {
-        var to = new JWorld { SubstepCount = from.SubstepCount, SolverIterations = from.SolverIterations, CcdIterations = from.CcdIterations, Gravity = from.Gravity };
+        var to = new JWorld { SubstepCount = from.SubstepCount, SolverIterations = from.SolverIterations, CcdIterations = from.CcdIterations, Gravity = from.Gravity, SolveMode = from.SolveMode };
         var triggers = rawTriggers;
         var jointed = new HashSet<(JBody, JBody)>();
         to.BroadPhaseFilter = new RawFilter(triggers, jointed);

@@ -129,7 +129,7 @@ public class PhysicsStepBench
 
     private void SetupRaw()
     {
-        raw = new JWorld { SubstepCount = 2, SolverIterations = (8, 4) };
+        raw = new JWorld { SubstepCount = 2, SolverIterations = (8, 4), SolveMode = Jitter2.SolveMode.Deterministic };
         var ground = raw.CreateRigidBody();
         ground.MotionType = MotionType.Static;
         var g = Grid(40, 200);

@@ -225,8 +225,8 @@ public sealed class WindowCaptureTests(WindowCaptures captures) : IClassFixture<
         double timeCard = level.Rule.Kind == RuleKind.Stopwatch ? png.Share(24, 22, 60, 60, Glass) : png.Share(548, 24, 580, 64, Glass);
         double speedCard = png.Share(560, 630, 572, 680, Glass);
         double nitro = png.ShareNear(1090, 380, 1280, 620, NitroCyan, 45);
-        // A grey sky is the colour of the grey deck under it: only the sky above is looked for then.
-        Assert.True(skyAbove > 0.15 && (skyBelow < 0.2 || level.Sky == SkyKind.Overcast), $"{level.Sky} sky above {skyAbove:P0}, sky at the bottom {skyBelow:P0}");
+        // A grey sky is the colour of the grey deck under it, a night sky as dark as the road: only the sky above is looked for then.
+        Assert.True(skyAbove > 0.15 && (skyBelow < 0.2 || level.Sky is SkyKind.Overcast or SkyKind.Night), $"{level.Sky} sky above {skyAbove:P0}, sky at the bottom {skyBelow:P0}");
         Assert.True(timeCard > 0.8 && speedCard > 0.8 && nitro > 0.03,
             $"time card {timeCard:P0}, speed card {speedCard:P0}, nitro ring {nitro:P1}");
     }

@@ -51,14 +51,21 @@ public class MenuProgressTests
     [Theory]
     [InlineData(2, 2)]
     [InlineData(3, 3)]
-    [InlineData(5, 3)]   // completions can raise the count past the last overlay
-    [InlineData(900, 3)]
     [InlineData(0, 0)]
     [InlineData(-4, 0)]
-    public void StoredOpenLevelCountHidesThatManyLocks(int stored, int hidden)
+    public void StoredOpenLevelCountHidesThatManyLocks(int stored, int hidden) => HidesLocks(stored, hidden);
+
+    [Theory]
+    [InlineData(2)]   // completions can raise the count past the last overlay
+    [InlineData(900)]
+    public void A_stored_count_past_the_last_level_opens_every_level_and_nothing_more(int beyond)
+        => HidesLocks(LevelDirectory.Shipped.CountOf(1) + beyond, LevelDirectory.Shipped.CountOf(1));
+
+    private static void HidesLocks(int stored, int hidden)
     {
         using var f = new MenuFixture(s => s.SetInt("openLevelsTimeAttack", stored));
         var locks = f.Menu.selectedLevelLocks2;
+        Assert.Equal(LevelDirectory.Shipped.CountOf(1), locks.Length);
         for (int i = 0; i < locks.Length; i++) Assert.Equal(i >= hidden, locks[i]!.ActiveSelf);
         Assert.Equal(stored, f.Settings.GetInt("openLevelsTimeAttack"));
         // The steps after the lock update still ran.

@@ -50,6 +50,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IInterpolatedSteps,
             SolverIterations = (8, 4),
             AllowDeactivation = true,
             CcdIterations = 4,
+            // The default solver's contact order differs from one process to the next, even on one thread:
+            // the same inputs must give the same run (ghosts, replays, the bot's proofs).
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         sim.BroadPhaseFilter = new PairFilter(this);
         // Two pieces of scenery never collide nor trigger each other; kept out of the pair cache,
