@@ -108,10 +108,11 @@ public sealed class MenuLevelTableTests : IDisposable
         var file = LevelScenes.FileOf(levels.Table.Single(e => e.Class == Vehicles.VehicleClass.Car && e.IndexInClass == 1))!;
         Assert.Equal(CoursePicture.Of(file).Pixels, Art("BtnLevel2").Pixels);
 
-        // A file that cannot be read still gives a card: the mode's postcard, its place, no medals.
-        Assert.Equal("STUNTS  ·  LEVEL 4", Label("BtnLevel4", "Facts"));
+        // A file that cannot be read still gives a card: the mode's postcard, and in place of the rule and medals the file, the field and what was expected.
+        Assert.Equal("car-4-course.json  ·  rules", Label("BtnLevel4", "Facts"));
+        Assert.StartsWith("Expected ", Label("BtnLevel4", "Problem"));
         Assert.StartsWith("level art", Art("BtnLevel4").Name);
-        Assert.Equal("No medals on this course", Label("BtnLevel4", "NoMedals"));
+        Assert.Null(f.Object("BtnLevel4").Transform.FindDeep("Medals"));
     }
 
     [Fact]

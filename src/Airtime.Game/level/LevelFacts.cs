@@ -31,6 +31,15 @@ public static class LevelFacts
 
     public static int Gates(LevelFile level) => level.Track.Count(p => p.Kind == PieceKind.Checkpoint);
 
+    private static readonly LevelRule Stopwatch = new() { Kind = RuleKind.Stopwatch };
+
+    /// <summary>The rule a level runs in a mode: time attack puts its stopwatch in place of the file's own.</summary>
+    public static LevelRule RuleIn(LevelFile level, GamePlayMode.Mode mode) => mode == GamePlayMode.Mode.timeAttack ? Stopwatch : level.Rule;
+
+    /// <summary>The rule a level runs in a mode, as its card and its intro both say it ("free roam: no rule, no clock" when none runs).</summary>
+    public static string RuleText(LevelFile level, GamePlayMode.Mode mode)
+        => mode == GamePlayMode.Mode.freeRoam ? "free roam: no rule, no clock" : RuleText(RuleIn(level, mode));
+
     /// <summary>The rule of a run in a few words ("fuel for 75 s, every gate tops it up").</summary>
     public static string RuleText(LevelRule r) => r.Kind switch
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Airtime.Engine;
 using Airtime.Game.Level;
 using Airtime.Game.Prefabs;
@@ -21,8 +22,20 @@ public static class CoursePicture
     /// <summary>Roads, gates and what stands around are drawn this much wider than they are, to read at a card's size.</summary>
     private const float Bold = 1.6f;
 
+    /// <summary>Pictures made so far, per file and size: a menu built again (after every level) shows them without painting again.</summary>
+    private static readonly ConditionalWeakTable<LevelFile, Dictionary<(int W, int H), Texture>> made = new();
+
+    /// <summary>The course's picture at a size; the same picture every time it is asked for, painted the first time it is shown.</summary>
     public static Texture Of(LevelFile file, int width = Width, int height = Height)
-        => new($"course picture {file.Name}", width, height, data => Paint(file, data, width, height));
+    {
+        var sizes = made.GetOrCreateValue(file);
+        lock (sizes)
+        {
+            if (!sizes.TryGetValue((width, height), out var picture))
+                sizes[(width, height)] = picture = new($"course picture {file.Name}", width, height, data => Paint(file, data, width, height));
+            return picture;
+        }
+    }
 
     // ---- what is drawn -------------------------------------------------------------------------
 

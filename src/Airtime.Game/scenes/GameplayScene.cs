@@ -349,8 +349,12 @@ public static class GameplayScene
         return card;
     }
 
+    /// <summary>The intro's line under the name: the gates, the rule of the mode being played (as the level's card says it) and the reward.</summary>
     private static string RuleText(LevelFile l)
-        => $"{LevelFacts.Gates(l)} gates{(l.Loop ? " in a chain" : "")}  ·  {LevelFacts.RuleText(l.Rule)}  ·  reward ${l.Reward}";
+    {
+        var mode = GamePlayMode.Stored() ?? GamePlayMode.Mode.stunts;
+        return $"{LevelFacts.Gates(l)} gates{(l.Loop ? " in a chain" : "")}  ·  {LevelFacts.RuleText(l, mode)}  ·  reward ${l.Reward}";
+    }
 
     /// <summary>Sets the objectives from the level's rule (the mode switch may still pick the stopwatch).</summary>
     private static void ConfigureRule(Objectives o, IReadOnlyList<LevelFile?> files, LevelFile level)

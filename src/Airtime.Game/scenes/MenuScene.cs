@@ -480,8 +480,12 @@ public static class MenuScene
                     Text(card.Transform, "Title", level.Title, Anchor.BottomLeft, new Vector2(24, 104), new Vector2(380, 40), 30, Color.White, TextAnchor.MiddleLeft, true);
                     if (level.Fault is null) Text(card.Transform, "Reward", $"REWARD  ${level.Reward}", Anchor.BottomRight, new Vector2(-24, 106), new Vector2(220, 36), 22, Gold, TextAnchor.MiddleRight, true);
                     else Text(card.Transform, "Reward", "FILE DAMAGED", Anchor.BottomRight, new Vector2(-24, 106), new Vector2(220, 36), 22, Danger, TextAnchor.MiddleRight, true);
-                    Text(card.Transform, "Facts", CardFacts(level), Anchor.BottomLeft, new Vector2(24, 72), new Vector2(592, 26), 16, Muted, TextAnchor.MiddleLeft, true);
-                    MedalRow(card.Transform, level.File?.Medals);
+                    if (level.Fault is { } fault) FaultLines(card.Transform, fault);
+                    else
+                    {
+                        Text(card.Transform, "Facts", CardFacts(level), Anchor.BottomLeft, new Vector2(24, 72), new Vector2(592, 26), 16, Muted, TextAnchor.MiddleLeft, true);
+                        MedalRow(card.Transform, level.File?.Medals);
+                    }
                     var ring = Ui.Panel(entry.Transform, "Selected", Anchor.Stretch, Vector2.Zero, new Vector2(12, 12), Color.Clear, 28f);
                     ring.BorderWidth = 4f;
                     ring.BorderColor = Accent;
@@ -807,11 +811,18 @@ public static class MenuScene
         private static string CardFacts(LevelInfo level)
         {
             if (level.File is not { } f) return level.Subtitle;
-            // In time attack the stopwatch takes the place of the level's own rule.
-            var rule = level.Mode == (int)GamePlayMode.Mode.timeAttack ? new LevelRule { Kind = RuleKind.Stopwatch } : f.Rule;
-            string text = LevelFacts.RuleText(rule);
+            string text = LevelFacts.RuleText(f, (GamePlayMode.Mode)level.Mode);
             int gates = LevelFacts.Gates(f);
             return $"{char.ToUpperInvariant(text[0])}{text[1..]}  ·  {LevelFacts.LengthText(f)}  ·  {gates} gate{(gates == 1 ? "" : "s")}";
+        }
+
+        /// <summary>What is wrong with a level's file, where its rule and medals would be: the file, the field, and what was expected there.</summary>
+        private static void FaultLines(Transform card, LevelFault fault)
+        {
+            Text(card, "Facts", $"{fault.File}  ·  {(fault.Field.Length == 0 ? "the whole file" : fault.Field)}", Anchor.BottomLeft,
+                new Vector2(24, 72), new Vector2(592, 26), 16, Gold, TextAnchor.MiddleLeft, true);
+            Text(card, "Problem", $"Expected {fault.Expected}. The other levels play as before.", Anchor.BottomLeft,
+                new Vector2(24, 16), new Vector2(592, 50), 15, Muted, TextAnchor.UpperLeft);
         }
 
         /// <summary>The four medals' targets along the foot of a card: the time to beat and the stunt score to reach for each.</summary>
