@@ -24,6 +24,10 @@ public sealed class MenuLevelTableTests : IDisposable
                 string text = File.ReadAllText(TestLevel.CoursePath(cls switch { "car" => Vehicles.VehicleClass.Car, "bus" => Vehicles.VehicleClass.Bus, _ => Vehicles.VehicleClass.Bike }))
                     .Replace("\"name\": \"Gates\"", $"\"name\": \"{cls} course {i}\", \"reward\": {1000 * i + first}")
                     .Replace($"\"level\": {first}", $"\"level\": {first + i - 1}");
+                // The second car course has medals to win; the fourth cannot be read.
+                if (cls == "car" && i == 2)
+                    text = text.Replace("\"crashAllowance\"", "\"medals\": { \"time\": { \"bronze\": 54, \"silver\": 44, \"gold\": 39, \"platinum\": 35 }, \"score\": { \"bronze\": 1500, \"silver\": 3000, \"gold\": 5000, \"platinum\": 8000 } },\n  \"crashAllowance\"");
+                if (cls == "car" && i == 4) text = text.Replace("\"rule\"", "\"rules\"");
                 File.WriteAllText(Path.Combine(dir, $"{cls}-{i}-course.json"), text);
             }
         levels = new LevelDirectory(LevelScenes.Discover(dir, null));
@@ -81,6 +85,34 @@ public sealed class MenuLevelTableTests : IDisposable
         f.RunScript("5 click BtnStart", 20);
         Assert.Equal(levels.BuildIndexOf(0, 0), f.World.Scenes.ActiveScene!.BuildIndex);
         Assert.Equal(levels.BuildIndexOf(0, 0), f.Settings.GetInt(StoredKeys.LevelIndex));
+    }
+
+    [Fact]
+    public void Each_card_shows_its_own_course_its_rule_its_length_and_its_medals()
+    {
+        using var f = new MenuFixture(levels: levels);
+        string Label(string card, string name) => f.Object(card).GetComponentsInChildren<Label>(true).First(l => l.GameObject.Name == name).Text;
+        Texture Art(string card) => f.Object(card).GetComponentsInChildren<Image>(true).Single(i => i.GameObject.Name == "Art").Picture!;
+
+        // The level's own rule in stunts, the stopwatch in time attack; the course's length and gates.
+        Assert.Equal("Fuel for 30 s, every gate tops it up  ·  600 m  ·  5 gates", Label("BtnLevel1", "Facts"));
+        Assert.Equal("Against the stopwatch  ·  600 m  ·  5 gates", Label("BtnLevel5", "Facts"));
+
+        // Medals bronze to platinum: the time to beat and the stunt score to reach; none where the file sets none.
+        var medals = f.Object("BtnLevel2").Transform.FindDeep("Medals")!;
+        Assert.Equal(new[] { "0:54  ·  1,500", "0:44  ·  3,000", "0:39  ·  5,000", "0:35  ·  8,000" },
+            medals.GetComponentsInChildren<Label>(true).Where(l => l.GameObject.Name == "Targets").Select(l => l.Text));
+        Assert.Equal("No medals on this course", Label("BtnLevel1", "NoMedals"));
+
+        // The picture is drawn from the card's own file.
+        var file = LevelScenes.FileOf(levels.Table.Single(e => e.Class == Vehicles.VehicleClass.Car && e.IndexInClass == 1))!;
+        Assert.Equal(CoursePicture.Of(file).Pixels, Art("BtnLevel2").Pixels);
+
+        // A file that cannot be read still gives a card: the mode's postcard, and in place of the rule and medals the file, the field and what was expected.
+        Assert.Equal("car-4-course.json  ·  rules", Label("BtnLevel4", "Facts"));
+        Assert.StartsWith("Expected ", Label("BtnLevel4", "Problem"));
+        Assert.StartsWith("level art", Art("BtnLevel4").Name);
+        Assert.Null(f.Object("BtnLevel4").Transform.FindDeep("Medals"));
     }
 
     [Fact]

@@ -19,6 +19,8 @@ public static class HouseCards
 {
 
     public const string VehicleTag = "IN THE GARAGE", ModeTag = "TRY A MODE", CourseTag = "ON THE COURSES";
+    /// <summary>The size of a card's picture.</summary>
+    public const int ArtWidth = 384, ArtHeight = 216;
 
     /// <summary>The caption every card carries: one of these, by its kind.</summary>
     public static readonly IReadOnlyList<string> Tags = new[] { VehicleTag, ModeTag, CourseTag };
@@ -77,7 +79,8 @@ public static class HouseCards
         string cls = e.Class switch { VehicleClass.Car => "CAR", VehicleClass.Bus => "BUS & TRUCK", _ => "MOTORBIKE" };
         int mode = (int)e.Class;
         return new HouseCardContent(CourseTag, title.ToUpperInvariant(), $"{cls} LEVEL {e.IndexInClass + 1}",
-            $"Clear it for ${reward.ToString(CultureInfo.InvariantCulture)}", () => Postcards.Level(mode, e.IndexInClass));
+            $"Clear it for ${reward.ToString(CultureInfo.InvariantCulture)}",
+            () => LevelScenes.FileOf(e) is { } f ? CoursePicture.Of(f, ArtWidth, ArtHeight) : Postcards.Level(mode, e.IndexInClass));
     }
 }
 
@@ -133,7 +136,7 @@ public class HouseCard : Behaviour
         card.BorderColor = new Color(1f, 0.55f, 0.1f, 0.55f);
         var t = card.Transform;
 
-        var frame = Ui.MaskedPanel(t, "HouseArtFrame", Anchor.Left, new Vector2(26, 10), new Vector2(384, 216), new Color(0, 0, 0, 1), 16);
+        var frame = Ui.MaskedPanel(t, "HouseArtFrame", Anchor.Left, new Vector2(26, 10), new Vector2(HouseCards.ArtWidth, HouseCards.ArtHeight), new Color(0, 0, 0, 1), 16);
         Ui.Image(frame.Transform, "HouseArt", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.White, content.Art());
 
         const float col = 432f, width = 320f;
@@ -157,18 +160,28 @@ public class HouseCard : Behaviour
         close.OnClick.Bind(house, nameof(Close));
         close.GameObject.SetActive(false);
 
-        var level = FindObjectOfType<GameManage>();
-        if (level.IsAlive() && !level!.isCutScene && level.gameState == GameManage.GameState.GamePlay)
-        {
-            house.heldLevel = level;
-            Time.TimeScale = HoldTimeScale;
-        }
+        house.heldLevel = HoldDriving();
         PerWorld.GetOrCreateValue(World.Current).open = house;
         house.Refresh();
         return house;
     }
 
     public bool CanClose => shown >= CloseAfter;
+
+    /// <summary>A card over a level being driven holds it: the level, or null when nothing was driving.</summary>
+    internal static GameManage? HoldDriving()
+    {
+        var level = FindObjectOfType<GameManage>();
+        if (!level.IsAlive() || level!.isCutScene || level.gameState != GameManage.GameState.GamePlay) return null;
+        Time.TimeScale = HoldTimeScale;
+        return level;
+    }
+
+    /// <summary>The level goes on only if nothing else (a pause, the end of the run) took it over meanwhile.</summary>
+    internal static void Release(GameManage? held)
+    {
+        if (held.IsAlive() && held!.gameState == GameManage.GameState.GamePlay) Time.TimeScale = 1f;
+    }
 
     protected override void Update()
     {
@@ -213,8 +226,7 @@ public class HouseCard : Behaviour
         var registry = PerWorld.GetOrCreateValue(World);
         if (registry.open == this) registry.open = null;
         registry.closedFrame = World.Time.FrameCount;
-        // The level goes on only if nothing else (a pause, the end of the run) took it over meanwhile.
-        if (heldLevel.IsAlive() && heldLevel!.gameState == GameManage.GameState.GamePlay) Time.TimeScale = 1f;
+        Release(heldLevel);
         var report = onResult;
         onResult = null;
         report?.Invoke(result);

@@ -24,8 +24,14 @@ public class GamePlayMode : Behaviour
 
     private void gameType()
     {
+        if (Stored() is { } m) mode = m;
+    }
+
+    /// <summary>The mode the menu stored for the run, or null when the stored number is none of them.</summary>
+    public static Mode? Stored()
+    {
         int stored = PlayerPrefs.GetInt(StoredKeys.GameType);
-        if (stored is >= 0 and <= 3) mode = (Mode)stored;
+        return stored is >= 0 and <= 3 ? (Mode)stored : null;
     }
 
     protected override void Start()

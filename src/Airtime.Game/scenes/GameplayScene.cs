@@ -349,19 +349,11 @@ public static class GameplayScene
         return card;
     }
 
+    /// <summary>The intro's line under the name: the gates, the rule of the mode being played (as the level's card says it) and the reward.</summary>
     private static string RuleText(LevelFile l)
     {
-        int gates = l.Track.Count(p => p.Kind == PieceKind.Checkpoint);
-        string rule = l.Rule.Kind switch
-        {
-            RuleKind.Fuel => $"fuel for {l.Rule.FuelSeconds:0} s, every gate tops it up",
-            RuleKind.Stopwatch => "against the stopwatch",
-            RuleKind.Barriers => $"{l.Rule.Allowance} barrier hits allowed",
-            RuleKind.Earnings => $"${l.Rule.EarningPerCheckpoint} for every gate",
-            RuleKind.Crashes => $"only {l.Rule.Allowance} knocks allowed",
-            _ => $"{l.Rule.Seconds:0} s on the clock, +{l.Rule.SecondsPerCheckpoint:0} s a gate",
-        };
-        return $"{gates} gates{(l.Loop ? " in a chain" : "")}  ·  {rule}  ·  reward ${l.Reward}";
+        var mode = GamePlayMode.Stored() ?? GamePlayMode.Mode.stunts;
+        return $"{LevelFacts.Gates(l)} gates{(l.Loop ? " in a chain" : "")}  ·  {LevelFacts.RuleText(l, mode)}  ·  reward ${l.Reward}";
     }
 
     /// <summary>Sets the objectives from the level's rule (the mode switch may still pick the stopwatch).</summary>

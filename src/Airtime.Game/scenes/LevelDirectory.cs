@@ -12,7 +12,8 @@ namespace Airtime.Game.Scenes;
 public sealed record ModeCard(string Name, VehicleClass Class, string Line, string Pitch, string Detail, IReadOnlyList<RuleKind> Rules);
 
 /// <summary>One playable level: its mode, its place in that mode's list and its gameplay scene; <paramref name="Fault"/> says why its file cannot be used, if it cannot.</summary>
-public sealed record LevelInfo(int Mode, int Number, int BuildIndex, string Title, string Subtitle, int Reward, LevelFault? Fault = null);
+/// <param name="File">The level's file as read for the menu (its course, rule and medals); null when it cannot be read.</param>
+public sealed record LevelInfo(int Mode, int Number, int BuildIndex, string Title, string Subtitle, int Reward, LevelFault? Fault = null, LevelFile? File = null);
 
 /// <summary>
 /// The menu's view of the level table: the modes, the one map from a mode to its vehicle class,
@@ -94,7 +95,7 @@ public sealed class LevelDirectory(IReadOnlyList<LevelSceneEntry> table)
     private static LevelInfo Info(int mode, LevelSceneEntry e)
     {
         var (title, reward) = LevelScenes.Summary(e);
-        return new(mode, e.IndexInClass + 1, e.BuildIndex, title, $"{ModeName(mode)}  ·  LEVEL {e.IndexInClass + 1}", reward, LevelScenes.FaultOf(e));
+        return new(mode, e.IndexInClass + 1, e.BuildIndex, title, $"{ModeName(mode)}  ·  LEVEL {e.IndexInClass + 1}", reward, LevelScenes.FaultOf(e), LevelScenes.FileOf(e));
     }
 
     /// <summary>Scenes for developers (render showcase, driving test track) that a level button must never open.</summary>

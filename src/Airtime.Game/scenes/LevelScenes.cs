@@ -112,7 +112,10 @@ public static class LevelScenes
     /// <summary>Why a level's file cannot be used, or null when it can.</summary>
     public static LevelFault? FaultOf(LevelSceneEntry e) => Read(e).Fault;
 
-    private sealed record FileSummary(string Title, int Reward, MedalTargets? Medals, LevelFault? Fault);
+    /// <summary>A level's file as read for menus (its course, rule and medals), or null when it cannot be read.</summary>
+    public static LevelFile? FileOf(LevelSceneEntry e) => Read(e).File;
+
+    private sealed record FileSummary(string Title, int Reward, MedalTargets? Medals, LevelFault? Fault, LevelFile? File);
 
     private static readonly Dictionary<string, FileSummary> summaries = new();
 
@@ -125,13 +128,13 @@ public static class LevelScenes
             try
             {
                 var file = Load(e);
-                s = new(file.Name, file.Reward, file.Medals, null);
+                s = new(file.Name, file.Reward, file.Medals, null, file);
             }
             catch (LevelFormatException fault)
             {
                 var name = Path.GetFileNameWithoutExtension(e.FilePath);
                 var parts = name.Split('-', 3);
-                s = new(parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, 0, null, fault.Fault);
+                s = new(parts.Length == 3 ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(parts[2].Replace('-', ' ')) : name, 0, null, fault.Fault, null);
             }
             summaries[e.FilePath] = s;
             return s;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airtime.Engine;
+using Airtime.Game.Level;
 using Airtime.Game.Menu;
 using Airtime.Game.Vehicles;
 
@@ -441,7 +442,7 @@ public static class MenuScene
             int seq = 0;
             for (int m = 0; m < LevelDirectory.ModeCount; m++)
             {
-                var panel = Ui.Element(root, "UILevelSelection" + m, Anchor.Center, new Vector2(0, 10), new Vector2(620, 380));
+                var panel = Ui.Element(root, "UILevelSelection" + m, Anchor.Center, new Vector2(0, 10), new Vector2(640, 410));
                 panel.SetActive(false);
                 panels[m] = panel;
                 int count = levels.CountOf(m);
@@ -463,7 +464,7 @@ public static class MenuScene
                     img.BorderColor = new Color(1, 1, 1, 0.1f);
                     card.OnClick.Bind(menu, nameof(MenuScript.callSelectLevel), level.BuildIndex);
                     Default(card);
-                    var art = Ui.Image(card.Transform, "Art", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-24, 250), Color.White, LevelArt(m, i));
+                    var art = Ui.Image(card.Transform, "Art", Anchor.StretchTop, new Vector2(0, -12), new Vector2(-24, 230), Color.White, CardArt(level));
                     art.CornerRadius = 14f;
                     art.RaycastTarget = false;
                     Stunts.LevelCardRecords.AddTo(art.Transform, level.BuildIndex);
@@ -476,10 +477,15 @@ public static class MenuScene
                     cleared.GameObject.SetActive(false);
                     badges.Add(cleared.GameObject);
                     badgeLevels.Add(new Vector2(m, i));
-                    Text(card.Transform, "Title", level.Title, Anchor.BottomLeft, new Vector2(24, 52), new Vector2(380, 44), 32, Color.White, TextAnchor.MiddleLeft, true);
-                    Text(card.Transform, "Subtitle", level.Subtitle, Anchor.BottomLeft, new Vector2(24, 22), new Vector2(380, 28), 16, Muted, TextAnchor.MiddleLeft, true);
-                    if (level.Fault is null) Text(card.Transform, "Reward", $"REWARD  ${level.Reward}", Anchor.BottomRight, new Vector2(-24, 34), new Vector2(220, 36), 22, Gold, TextAnchor.MiddleRight, true);
-                    else Text(card.Transform, "Reward", "FILE DAMAGED", Anchor.BottomRight, new Vector2(-24, 34), new Vector2(220, 36), 22, Danger, TextAnchor.MiddleRight, true);
+                    Text(card.Transform, "Title", level.Title, Anchor.BottomLeft, new Vector2(24, 104), new Vector2(380, 40), 30, Color.White, TextAnchor.MiddleLeft, true);
+                    if (level.Fault is null) Text(card.Transform, "Reward", $"REWARD  ${level.Reward}", Anchor.BottomRight, new Vector2(-24, 106), new Vector2(220, 36), 22, Gold, TextAnchor.MiddleRight, true);
+                    else Text(card.Transform, "Reward", "FILE DAMAGED", Anchor.BottomRight, new Vector2(-24, 106), new Vector2(220, 36), 22, Danger, TextAnchor.MiddleRight, true);
+                    if (level.Fault is { } fault) FaultLines(card.Transform, fault);
+                    else
+                    {
+                        Text(card.Transform, "Facts", CardFacts(level), Anchor.BottomLeft, new Vector2(24, 72), new Vector2(592, 26), 16, Muted, TextAnchor.MiddleLeft, true);
+                        MedalRow(card.Transform, level.File?.Medals);
+                    }
                     var ring = Ui.Panel(entry.Transform, "Selected", Anchor.Stretch, Vector2.Zero, new Vector2(12, 12), Color.Clear, 28f);
                     ring.BorderWidth = 4f;
                     ring.BorderColor = Accent;
@@ -797,5 +803,48 @@ public static class MenuScene
         });
 
         internal static Texture LevelArt(int mode, int level) => Postcards.Level(mode, level);
+
+        /// <summary>A level card's picture: its own course from the air, or the mode's postcard when its file cannot be read.</summary>
+        private static Texture CardArt(LevelInfo level) => level.File is { } f ? CoursePicture.Of(f) : Postcards.Level(level.Mode, level.Number - 1);
+
+        /// <summary>The rule the level runs in this mode, its length and its gates: "Fuel for 75 s, every gate tops it up  ·  1.2 km  ·  7 gates".</summary>
+        private static string CardFacts(LevelInfo level)
+        {
+            if (level.File is not { } f) return level.Subtitle;
+            string text = LevelFacts.RuleText(f, (GamePlayMode.Mode)level.Mode);
+            int gates = LevelFacts.Gates(f);
+            return $"{char.ToUpperInvariant(text[0])}{text[1..]}  ·  {LevelFacts.LengthText(f)}  ·  {gates} gate{(gates == 1 ? "" : "s")}";
+        }
+
+        /// <summary>What is wrong with a level's file, where its rule and medals would be: the file, the field, and what was expected there.</summary>
+        private static void FaultLines(Transform card, LevelFault fault)
+        {
+            Text(card, "Facts", $"{fault.File}  ·  {(fault.Field.Length == 0 ? "the whole file" : fault.Field)}", Anchor.BottomLeft,
+                new Vector2(24, 72), new Vector2(592, 26), 16, Gold, TextAnchor.MiddleLeft, true);
+            Text(card, "Problem", $"Expected {fault.Expected}. The other levels play as before.", Anchor.BottomLeft,
+                new Vector2(24, 16), new Vector2(592, 50), 15, Muted, TextAnchor.UpperLeft);
+        }
+
+        /// <summary>The four medals' targets along the foot of a card: the time to beat and the stunt score to reach for each.</summary>
+        private static void MedalRow(Transform card, MedalTargets? medals)
+        {
+            var row = Ui.Element(card, "Medals", Anchor.BottomLeft, new Vector2(24, 16), new Vector2(592, 46));
+            if (medals is null)
+            {
+                Text(row.Transform, "NoMedals", "No medals on this course", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 15, Muted);
+                return;
+            }
+            const float w = 140f, gap = 10f;
+            for (int i = 0; i < MedalTargets.Names.Length; i++)
+            {
+                var medal = (Medal)(i + 1);
+                var chip = Ui.Panel(row.Transform, "Medal" + medal, Anchor.Left, new Vector2(i * (w + gap), 0), new Vector2(w, 46), Stunts.ResultsCard.MedalColor(medal), 12f);
+                chip.RaycastTarget = false;
+                var ink = new Color(0.08f, 0.08f, 0.1f);
+                Ui.Label(chip.Transform, "Name", medal.ToString().ToUpperInvariant(), Anchor.Top, new Vector2(0, -4), new Vector2(w, 16), 11, ink.WithAlpha(0.75f), bold: true);
+                Ui.Label(chip.Transform, "Targets", $"{Stunts.LevelRun.FormatTime(medals.Time[i])[..^3]}  ·  {Stunts.StuntHud.Points(medals.Score[i])}",
+                    Anchor.Bottom, new Vector2(0, 5), new Vector2(w, 22), 16, ink, bold: true);
+            }
+        }
     }
 }
