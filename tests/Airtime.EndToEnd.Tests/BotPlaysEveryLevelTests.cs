@@ -18,19 +18,41 @@ public class BotPlaysEveryLevelTests
         return data;
     }
 
+    /// <summary>A level's run: its data folder (the report is in it), exit code and output.</summary>
+    private sealed record BotRun(string Dir, int Code, string Output);
+
+    // Every level's run starts on first use, a few at a time, so the thirty take the time of a
+    // handful rather than of all of them end to end; each case then waits for its own.
+    private static readonly Lazy<Dictionary<int, Task<BotRun>>> Runs = new(() =>
+    {
+        var gate = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount / 2));
+        return LevelScenes.All.ToDictionary(e => e.BuildIndex, e => Task.Run(async () =>
+        {
+            await gate.WaitAsync();
+            try { return RunBot(e.BuildIndex); }
+            finally { gate.Release(); }
+        }));
+    });
+
+    private static BotRun RunBot(int buildIndex)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"airtime-bot-{buildIndex}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        // Ten minutes of game time at most; the run quits as soon as the result is up.
+        var (code, output) = Run(dir, "--headless", "--scene", buildIndex.ToString(), "--autopilot", "--quit-on-end",
+            "--fixed-dt", "0.02", "--frames", "30000", "--seed", "7", "--report", Path.Combine(dir, "report.json"));
+        return new BotRun(dir, code, output);
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_bot_completes_the_level_and_it_pays_and_unlocks(int buildIndex)
+    public async Task The_bot_completes_the_level_and_it_pays_and_unlocks(int buildIndex)
     {
         var entry = LevelScenes.All.Single(e => e.BuildIndex == buildIndex);
         var file = GameplayScene.LoadChecked(entry);
-        string dir = Path.Combine(Path.GetTempPath(), $"airtime-bot-{buildIndex}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
+        var (dir, code, output) = await Runs.Value[buildIndex];
         try
         {
-            // Ten minutes of game time at most; the run quits as soon as the result is up.
-            var (code, output) = Run(dir, "--headless", "--scene", buildIndex.ToString(), "--autopilot", "--quit-on-end",
-                "--fixed-dt", "0.02", "--frames", "30000", "--seed", "7", "--report", Path.Combine(dir, "report.json"));
             Assert.True(code == 0, $"exit {code}: {output}");
             using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "report.json")));
             var root = report.RootElement;

@@ -136,12 +136,14 @@ public class GameplayControlsTests
         Assert.False(box.ActiveSelf);
         Assert.Equal(new[] { Ads.DesktopVideoAds.RewardedPlacement }, level.Adverts.Shown);
 
-        // The desktop's bonus card over the road: B closes it, and the game drives on.
+        // The desktop's bonus card over the road holds the drive; B closes it, and the game drives on.
         var card = Ads.BonusCard.Open(_ => { });
         level.Frames(1);
+        Assert.Equal(Ads.HouseCard.HoldTimeScale, level.World.Time.TimeScale);
         level.TapPad(GamepadButton.B);
         Assert.False(card.IsAlive());
         Assert.Equal(GameManage.GameState.GamePlay, level.Gm.gameState);
+        Assert.Equal(1f, level.World.Time.TimeScale);
     }
 
     [Fact]

@@ -56,10 +56,11 @@ public class MenuGarageTests
     [InlineData("", 0)]
     [InlineData("<", 0)]
     [InlineData(">", 1)]
-    [InlineData(">>>>", 2)]
+    [InlineData(">>>>>>>>>>>>>>>>", -1)]  // past the end: held at the mode's last level
     [InlineData(">><", 1)]
     public void LevelCarouselClampsAndShowsOneEntryOfTheCurrentMode(string steps, int expected)
     {
+        if (expected < 0) expected = LevelDirectory.Shipped.CountOf(2) - 1;
         using var f = new MenuFixture();
         var m = f.Menu;
         m.callModeIndex(2);

@@ -72,8 +72,9 @@ public class ShippedLevelsTests
     {
         var level = GameplayScene.LoadChecked(Entry(buildIndex));
         // Points on the centre line with their distance along it; two points far apart along the
-        // course must also be apart in space.
-        var samples = new List<(float Along, Vector3 At)>();
+        // course must also be apart in space. A loop's climb and its way down pass each other by its
+        // own design (its road slides aside between them), so a loop is not measured against itself.
+        var samples = new List<(float Along, Vector3 At, int Loop)>();
         float along = 0f;
         Vector3 last = level.Start.Position;
         foreach (var (piece, before, _) in TrackLayout.Walk(level.Track, level.Start))
@@ -81,15 +82,22 @@ public class ShippedLevelsTests
             {
                 along += Vector3.Distance(last, p);
                 last = p;
-                samples.Add((along, p));
+                samples.Add((along, p, piece.Kind == PieceKind.Loop ? piece.Index : -1));
             }
         float clear = level.RoadWidth * 1.3f + 3f;
+        // Its way down also stands beside the road just before and after it: there the road need
+        // only keep off the loop's own road.
+        var loops = samples.Where(s => s.Loop >= 0).GroupBy(s => s.Loop)
+            .ToDictionary(g => g.Key, g => (From: g.Min(s => s.Along) - clear * 4f, To: g.Max(s => s.Along) + clear * 4f));
+        bool BesideItsLoop((float Along, Vector3 At, int Loop) onLoop, (float Along, Vector3 At, int Loop) other)
+            => onLoop.Loop >= 0 && other.Loop < 0 && other.Along >= loops[onLoop.Loop].From && other.Along <= loops[onLoop.Loop].To;
         foreach (var a in samples)
             foreach (var b in samples)
             {
-                if (b.Along - a.Along < clear * 4f) continue;
+                if (b.Along - a.Along < clear * 4f || (a.Loop >= 0 && a.Loop == b.Loop)) continue;
                 var d = a.At - b.At;
-                bool near = new Vector2(d.X, d.Z).Length() < clear && MathF.Abs(d.Y) < 7f;
+                float apart = BesideItsLoop(a, b) || BesideItsLoop(b, a) ? level.RoadWidth : clear;
+                bool near = new Vector2(d.X, d.Z).Length() < apart && MathF.Abs(d.Y) < 7f;
                 Assert.False(near, $"the course at {a.Along:0} m ({a.At}) runs into itself at {b.Along:0} m ({b.At})");
             }
     }

@@ -160,18 +160,28 @@ public class HouseCard : Behaviour
         close.OnClick.Bind(house, nameof(Close));
         close.GameObject.SetActive(false);
 
-        var level = FindObjectOfType<GameManage>();
-        if (level.IsAlive() && !level!.isCutScene && level.gameState == GameManage.GameState.GamePlay)
-        {
-            house.heldLevel = level;
-            Time.TimeScale = HoldTimeScale;
-        }
+        house.heldLevel = HoldDriving();
         PerWorld.GetOrCreateValue(World.Current).open = house;
         house.Refresh();
         return house;
     }
 
     public bool CanClose => shown >= CloseAfter;
+
+    /// <summary>A card over a level being driven holds it: the level, or null when nothing was driving.</summary>
+    internal static GameManage? HoldDriving()
+    {
+        var level = FindObjectOfType<GameManage>();
+        if (!level.IsAlive() || level!.isCutScene || level.gameState != GameManage.GameState.GamePlay) return null;
+        Time.TimeScale = HoldTimeScale;
+        return level;
+    }
+
+    /// <summary>The level goes on only if nothing else (a pause, the end of the run) took it over meanwhile.</summary>
+    internal static void Release(GameManage? held)
+    {
+        if (held.IsAlive() && held!.gameState == GameManage.GameState.GamePlay) Time.TimeScale = 1f;
+    }
 
     protected override void Update()
     {
@@ -216,8 +226,7 @@ public class HouseCard : Behaviour
         var registry = PerWorld.GetOrCreateValue(World);
         if (registry.open == this) registry.open = null;
         registry.closedFrame = World.Time.FrameCount;
-        // The level goes on only if nothing else (a pause, the end of the run) took it over meanwhile.
-        if (heldLevel.IsAlive() && heldLevel!.gameState == GameManage.GameState.GamePlay) Time.TimeScale = 1f;
+        Release(heldLevel);
         var report = onResult;
         onResult = null;
         report?.Invoke(result);

@@ -62,6 +62,8 @@ public class BonusCard : Behaviour
     public const float Seconds = 3f;
 
     public Label? countdown;
+    /// <summary>The level the card holds, when it opened over driving.</summary>
+    public GameManage? heldLevel;
     private Action<ShowResult>? onResult;
     private float left = Seconds;
 
@@ -78,6 +80,7 @@ public class BonusCard : Behaviour
         var bonus = canvas.GameObject.AddComponent<BonusCard>();
         bonus.countdown = count;
         bonus.onResult = onResult;
+        bonus.heldLevel = HouseCard.HoldDriving();
         close.OnClick.AddListener(bonus.Close);
         close.GameObject.AddComponent<Menu.MenuBackButton>();
         return bonus;
@@ -100,6 +103,7 @@ public class BonusCard : Behaviour
         onResult = null;
         if (report is null) return;
         Destroy(GameObject);
+        HouseCard.Release(heldLevel);
         report(result);
     }
 }

@@ -349,7 +349,7 @@ public static class GameplayScreen
 
         var bc = panel.AddComponent<BikeCanvas>();
         bc.mnMain = main;
-        bc.buttonSound = SoundBank.Click;
+        // Its pause and resume always come with the level's own, which already click: one click, not two.
         bc.audioSource = audio;
         gm.bikeCanvas = panel;
         // A level starts with the car and bus controls; spawning a motorbike swaps them.

@@ -26,7 +26,8 @@ public class takeScreenShot : Behaviour
             PlayerPrefs.SetInt(StoredKeys.ScreenshotNumber, number + 1);
         }
         if (Input.GetKeyDown(KeyCode.R)) { Time.TimeScale = 0f; frozenByKey = true; }
-        if (Input.GetKeyDown(KeyCode.T)) { Time.TimeScale = 1f; frozenByKey = false; }
+        // T lets run only what R froze: under the pause panel or a house card it would set the level going behind them.
+        if (Input.GetKeyDown(KeyCode.T) && frozenByKey) { Time.TimeScale = 1f; frozenByKey = false; }
         // Anything else that sets the clock going (a pause and resume) ends the freeze too.
         if (Time.TimeScale != 0f) frozenByKey = false;
     }

@@ -5,7 +5,7 @@ namespace Airtime.Game.Stunts;
 
 /// <summary>
 /// The split under the clock: at each checkpoint, for a few seconds, how far ahead (green, minus)
-/// or behind (red, plus) of the best run the player is; the split time itself on a first run.
+/// or behind (red, plus) of the best run the player is; on a first run, the gate's number and its time.
 /// </summary>
 public class SplitsHud : Behaviour
 {
@@ -40,7 +40,8 @@ public class SplitsHud : Behaviour
             float delta = time - best.Splits[index];
             return (LevelRun.FormatDelta(delta), delta <= 0f ? GameplayScreen.Good : GameplayScreen.Bad);
         }
-        return (LevelRun.FormatTime(time), Color.White);
+        // Named, so that on a first run it does not read as a second clock under the level's own.
+        return ($"SPLIT {index + 1}  {LevelRun.FormatTime(time)}", Color.White);
     }
 
     private void Show(int index, float time)

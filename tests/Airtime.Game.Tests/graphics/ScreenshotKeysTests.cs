@@ -83,6 +83,8 @@ public sealed class ScreenshotKeysTests : IDisposable
     [Theory]
     [InlineData(new[] { KeyCode.R }, 0f)]
     [InlineData(new[] { KeyCode.R, KeyCode.T }, 1f)]
+    // A slowed or paused clock that R did not freeze is not T's to set going.
+    [InlineData(new[] { KeyCode.T }, 0.5f)]
     public void R_freezes_time_and_T_lets_it_run(KeyCode[] keys, float expected)
     {
         var (world, host, _) = Start();
