@@ -19,13 +19,13 @@ public class ShippedLevelsTests
     private static LevelSceneEntry Entry(int buildIndex) => LevelScenes.All.Single(e => e.BuildIndex == buildIndex);
 
     [Fact]
-    public void The_build_list_holds_three_levels_per_class_after_the_menu_and_the_world()
+    public void The_build_list_holds_ten_levels_per_class_after_the_menu_and_the_world()
     {
         var list = GameScenes.CreateBuildList();
         Assert.Equal(SharedWorld.SceneName, list.NameOf(1));
         Assert.Equal("GamePlay", list.NameOf(2));
         foreach (var c in new[] { VehicleClass.Car, VehicleClass.Bus, VehicleClass.Bike })
-            Assert.True(LevelScenes.CountOf(c) >= 3, $"{c} has {LevelScenes.CountOf(c)} levels");
+            Assert.True(LevelScenes.CountOf(c) == 10, $"{c} has {LevelScenes.CountOf(c)} levels");
         // The plan the menu was built on: cars from 2, then buses, then motorbikes.
         Assert.Equal(2, LevelScenes.BuildIndexOf(VehicleClass.Car, 0));
         Assert.Equal(2 + LevelScenes.CountOf(VehicleClass.Car), LevelScenes.BuildIndexOf(VehicleClass.Bus, 0));
