@@ -19,13 +19,13 @@ public class ShippedLevelsTests
     private static LevelSceneEntry Entry(int buildIndex) => LevelScenes.All.Single(e => e.BuildIndex == buildIndex);
 
     [Fact]
-    public void The_build_list_holds_three_levels_per_class_after_the_menu_and_the_world()
+    public void The_build_list_holds_ten_levels_per_class_after_the_menu_and_the_world()
     {
         var list = GameScenes.CreateBuildList();
         Assert.Equal(SharedWorld.SceneName, list.NameOf(1));
         Assert.Equal("GamePlay", list.NameOf(2));
         foreach (var c in new[] { VehicleClass.Car, VehicleClass.Bus, VehicleClass.Bike })
-            Assert.True(LevelScenes.CountOf(c) >= 3, $"{c} has {LevelScenes.CountOf(c)} levels");
+            Assert.True(LevelScenes.CountOf(c) == 10, $"{c} has {LevelScenes.CountOf(c)} levels");
         // The plan the menu was built on: cars from 2, then buses, then motorbikes.
         Assert.Equal(2, LevelScenes.BuildIndexOf(VehicleClass.Car, 0));
         Assert.Equal(2 + LevelScenes.CountOf(VehicleClass.Car), LevelScenes.BuildIndexOf(VehicleClass.Bus, 0));
@@ -189,7 +189,23 @@ public class ShippedLevelsTests
             // The card's words hold for every level it opens, and each rule it names is met somewhere.
             Assert.All(ofClass, l => Assert.True(mode.Rules.Contains(l.Rule.Kind), $"{l.Name} runs {l.Rule.Kind}, which the {mode.Name} card does not promise: \"{mode.Line}\""));
             Assert.Equal(mode.Rules.ToHashSet(), ofClass.Select(l => l.Rule.Kind).ToHashSet());
+            // Buses and trucks are too long for a loop; the car and the motorbike each have one to ride.
+            if (mode.Class != VehicleClass.Bus) Assert.Contains(ofClass, l => l.Track.Any(p => p.Kind == PieceKind.Loop));
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_rule_that_counts_knocks_has_something_on_the_course_to_knock(int buildIndex)
+    {
+        var level = GameplayScene.LoadChecked(Entry(buildIndex));
+        var pieces = level.Track.Concat(level.Track.Where(p => p.Line is not null).SelectMany(p => p.Line!)).ToList();
+        // A barrier rule with no rail or block to hit, or a knock rule with nothing loose on the
+        // road, can never be lost: the mode card's words would not hold.
+        if (level.Rule.Kind == RuleKind.Barriers)
+            Assert.True(pieces.Any(p => p.Rails || p.Kind == PieceKind.Barrier), $"{level.Name} counts barrier hits but has no rails or blocks");
+        if (level.Rule.Kind == RuleKind.Crashes)
+            Assert.True(pieces.Any(p => p.Kind == PieceKind.Obstacle), $"{level.Name} counts knocks but has nothing loose to knock");
     }
 
     [Theory]
