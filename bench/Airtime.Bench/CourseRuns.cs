@@ -64,7 +64,7 @@ public static class CourseRuns
         var nitroJumps = jumps.Where(j => j.NeedsNitro).Select(j => $"{j.Gap}: bot {Reach(bot, j)} bare {Reach(bare, j)} quickest {Reach(quickest, j)} of {j.Length:0}").ToList();
         var madeBare = jumps.Where(j => j.NeedsNitro && bare.Landed.TryGetValue(j.Gap, out float a) && a >= 0f).Select(j => j.Gap).ToList();
         return string.Create(CultureInfo.InvariantCulture,
-            $"{e.BuildIndex,3} {file.Name,-22} {LevelFacts.Length(file),5:0} m {file.Track.Count(p => p.Kind == PieceKind.Checkpoint),2} gates | bot {bot.Time,6:0.0} s {bot.Score,5} pts {bot.Medals,-15} flips {bot.Flips} crashes {bot.Crashes} resets {bot.Resets} {(bot.Done ? "done" : "NOT DONE")} finish {bot.Finish} missed [{string.Join(",", missed)}]"
+            $"{e.BuildIndex,3} {file.Name,-22} {LevelFacts.Length(file),5:0} m {LevelFacts.Gates(file),2} gates | bot {bot.Time,6:0.0} s {bot.Score,5} pts {bot.Medals,-15} flips {bot.Flips} crashes {bot.Crashes} resets {bot.Resets} {(bot.Done ? "done" : "NOT DONE")} finish {bot.Finish} missed [{string.Join(",", missed)}]"
             ) + string.Create(CultureInfo.InvariantCulture, $" | flat first {first.Time:0.0} s ({first.Score}) quickest {quickest.Time:0.0} s ({quickest.Score}, resets {quickest.Resets}, crashes {quickest.Crashes}, flips {quickest.Flips}) over {over:0.0} m [{string.Join(" ", long_)}] | bare made [{string.Join(",", madeBare)}] nitro jumps (m along the landing) [{string.Join("; ", nitroJumps)}]");
     }
 

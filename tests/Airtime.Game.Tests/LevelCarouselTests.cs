@@ -36,7 +36,7 @@ public class LevelCarouselTests
             var card = CardInView(game, mode);
             var info = LevelDirectory.Shipped.Get(mode, i)!;
             var file = Assert.IsType<LevelFile>(info.File);
-            var art = card.GetComponentsInChildren<Image>(true).Single(img => img.GameObject.Name == "Art").Picture!;
+            var art = ArtInView(game, mode)!;
             Assert.Same(CoursePicture.Of(file), art);
             Assert.DoesNotContain(art, seen);
             seen.Add(art);
@@ -46,18 +46,34 @@ public class LevelCarouselTests
             Assert.Contains(facts, game.Labels);
             Assert.Contains(LevelFacts.LengthText(file), facts);
             Assert.StartsWith(LevelFacts.RuleText(file, (GamePlayMode.Mode)mode), facts, StringComparison.OrdinalIgnoreCase);
+            Assert.EndsWith(LevelFacts.GatesText(file), facts);
             if (mode == 1) Assert.StartsWith("Against the stopwatch", facts);
             Assert.Equal(file.Medals is null ? 0 : 4, card.GetComponentsInChildren<Label>(true).Count(l => l.GameObject.Name == "Targets"));
             Assert.Contains($"{i + 1} / {count}", game.Labels);
             game.Click("BtnLevelNext");
         }
-        // The last card holds; paging back returns through the same cards to the first.
-        Assert.Same(seen[^1], CardInView(game, mode).GetComponentsInChildren<Image>(true).Single(img => img.GameObject.Name == "Art").Picture);
+        // The last card holds; the Left key pages back through the same cards to the first.
+        Assert.Same(seen[^1], ArtInView(game, mode));
         for (int i = count - 2; i >= 0; i--)
         {
-            game.Click("BtnLevelPrev");
-            Assert.Same(seen[i], CardInView(game, mode).GetComponentsInChildren<Image>(true).Single(img => img.GameObject.Name == "Art").Picture);
+            game.Run("1 tap Left", 4);
+            Assert.Same(seen[i], ArtInView(game, mode));
         }
+    }
+
+    private static Texture? ArtInView(PlayerPath game, int mode) => CardInView(game, mode).GetComponentsInChildren<Image>(true).Single(img => img.GameObject.Name == "Art").Picture;
+
+    [Fact]
+    public void The_arrow_keys_page_the_cards_and_Enter_starts_the_one_in_view()
+    {
+        using var game = new PlayerPath(new() { [StoredKeys.OpenLevelsCheckPoints] = 10, [StoredKeys.TutorialShown] = 1 });
+        game.Click("BtnPlay", "BtnMode0", "BtnGarageNext");
+        string Page() => game.Labels.Single(l => l.EndsWith(" / 10", StringComparison.Ordinal));
+        var pages = new List<string>();
+        foreach (var k in new[] { "Right", "Right", "Left", "Right", "Right" }) { game.Run($"1 tap {k}", 4); pages.Add(Page()); }
+        Assert.Equal(new[] { "2 / 10", "3 / 10", "2 / 10", "3 / 10", "4 / 10" }, pages);
+        game.Run("1 tap Enter", 10);
+        Assert.Equal(LevelDirectory.Shipped.BuildIndexOf(0, 3), game.ActiveBuildIndex);
     }
 
     [Fact]
@@ -65,13 +81,13 @@ public class LevelCarouselTests
     {
         using var game = new PlayerPath();
         game.Click("BtnPlay", "BtnMode0", "BtnGarageNext");
-        var first = CardInView(game, 0).GetComponentsInChildren<Image>(true).Single(img => img.GameObject.Name == "Art").Picture!;
+        var first = ArtInView(game, 0)!;
         _ = first.Pixels; // as a window shows it
         // Back to the menu, as every level's end does: it is built anew.
         game.World.Scenes.LoadScene(0);
         game.Run("", 2);
         game.Click("BtnPlay", "BtnMode0", "BtnGarageNext");
-        Assert.Same(first, CardInView(game, 0).GetComponentsInChildren<Image>(true).Single(img => img.GameObject.Name == "Art").Picture);
+        Assert.Same(first, ArtInView(game, 0));
     }
 
     /// <summary>The intro's line says the rule of the mode being played, as the card says it: time attack's stopwatch over the file's fuel.</summary>

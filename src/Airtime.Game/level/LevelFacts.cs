@@ -31,6 +31,13 @@ public static class LevelFacts
 
     public static int Gates(LevelFile level) => level.Track.Count(p => p.Kind == PieceKind.Checkpoint);
 
+    /// <summary>The gates as a player reads them: "7 gates", "1 gate", "8 gates in a chain" (a course driven round again).</summary>
+    public static string GatesText(LevelFile level)
+    {
+        int gates = Gates(level);
+        return $"{gates} gate{(gates == 1 ? "" : "s")}{(level.Loop ? " in a chain" : "")}";
+    }
+
     private static readonly LevelRule Stopwatch = new() { Kind = RuleKind.Stopwatch };
 
     /// <summary>The rule a level runs in a mode: time attack puts its stopwatch in place of the file's own.</summary>

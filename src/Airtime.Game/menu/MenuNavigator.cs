@@ -13,10 +13,18 @@ public class MenuFocusDefault : Component
 /// <summary>Marks a button that Escape presses: the topmost visible one goes back a screen or closes a dialog.</summary>
 public class MenuBackButton : Component;
 
+/// <summary>Marks a carousel's arrow: while it can be clicked, Left or Right (as <see cref="Forward"/> says) presses it, so the arrows page the carousel wherever the focus is.</summary>
+public class MenuPageButton : Component
+{
+    /// <summary>True for the arrow Right presses, false for the one Left presses.</summary>
+    public bool Forward;
+}
+
 /// <summary>
 /// Keyboard and pad control for screens of buttons: the arrow keys, the pad's direction buttons or
 /// its left stick move a focus ring to the nearest button in that direction; Enter, Space or A
-/// presses it; Escape or B presses the topmost visible back button. Only buttons a player could
+/// presses it; Escape or B presses the topmost visible back button; where a carousel's arrows are in
+/// view, Left and Right page it instead of moving the ring. Only buttons a player could
 /// click count: shown, interactable and not covered by anything at their centre, so a lock overlay
 /// or a dialog keeps the focus off what lies beneath.
 /// </summary>
@@ -67,7 +75,13 @@ public class MenuNavigator : Behaviour
         var candidates = Candidates();
         if (focused is null || !candidates.Any(c => c.Button == focused)) focused = DefaultOf(candidates);
 
-        if (Direction(input) is { } d)
+        var step = Direction(input);
+        if (step is { Y: 0 } side && PageButton(candidates, side.X > 0) is { } page)
+        {
+            keyboardActive = true;
+            Press(page);
+        }
+        else if (step is { } d)
         {
             // The first key press only reveals the ring; later ones move it.
             if (keyboardActive && focused is not null) focused = Step(candidates, focused, d) ?? focused;
@@ -180,6 +194,14 @@ public class MenuNavigator : Behaviour
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;
+    }
+
+    /// <summary>The carousel arrow a click would reach that pages forward (or back), or null when no carousel is in view.</summary>
+    private static Button? PageButton(List<(Button Button, Vector2 Center, Vector4 Bounds)> candidates, bool forward)
+    {
+        foreach (var (b, _, _) in candidates)
+            if (b.GetComponent<MenuPageButton>() is { } p && p.Forward == forward) return b;
+        return null;
     }
 
     /// <summary>The topmost visible back button, or null.</summary>

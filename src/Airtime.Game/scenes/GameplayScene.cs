@@ -353,7 +353,7 @@ public static class GameplayScene
     private static string RuleText(LevelFile l)
     {
         var mode = GamePlayMode.Stored() ?? GamePlayMode.Mode.stunts;
-        return $"{LevelFacts.Gates(l)} gates{(l.Loop ? " in a chain" : "")}  ·  {LevelFacts.RuleText(l, mode)}  ·  reward ${l.Reward}";
+        return $"{LevelFacts.GatesText(l)}  ·  {LevelFacts.RuleText(l, mode)}  ·  reward ${l.Reward}";
     }
 
     /// <summary>Sets the objectives from the level's rule (the mode switch may still pick the stopwatch).</summary>

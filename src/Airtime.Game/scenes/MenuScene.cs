@@ -423,6 +423,9 @@ public static class MenuScene
             prev.OnClick.Bind(menu, nameof(MenuScript.leveMove), true);
             var next = Plain(bg.Transform, "BtnLevelNext", ">", Anchor.Center, new Vector2(400, 10), new Vector2(72, 72), 36);
             next.OnClick.Bind(menu, nameof(MenuScript.leveMove), false);
+            // The arrow keys page the cards, as these arrows do.
+            prev.GameObject.AddComponent(new MenuPageButton { Forward = false });
+            next.GameObject.AddComponent(new MenuPageButton { Forward = true });
             ((Image)prev.TargetGraphic!).CornerRadius = 36f;
             ((Image)next.TargetGraphic!).CornerRadius = 36f;
             Back(Plain(bg.Transform, "BtnLevelBack", "BACK", Anchor.BottomLeft, new Vector2(40, 36), new Vector2(180, 56))).OnClick.Bind(menu, nameof(MenuScript.callGarage));
@@ -493,7 +496,8 @@ public static class MenuScene
                     ring.GameObject.SetActive(false);
                     highlights.Add(ring.GameObject);
                     indices.Add(level.BuildIndex);
-                    locks[m][i] = LockOverlay(entry.Transform, "Lock", "FINISH THE PREVIOUS LEVEL TO UNLOCK", 22f);
+                    // Padlock and words over the middle of the picture, clear of the title and medals below it.
+                    locks[m][i] = LockOverlay(entry.Transform, "Lock", "FINISH THE PREVIOUS LEVEL TO UNLOCK", 22f, lift: 58f);
                 }
             }
             menu.uILevelSelection = panels;
@@ -510,13 +514,13 @@ public static class MenuScene
             decor.levelBuildIndices = indices.ToArray();
         }
 
-        /// <summary>A dark cover with a padlock; it takes the pointer, so the control beneath cannot be used.</summary>
-        private static GameObject LockOverlay(Transform parent, string name, string caption, float radius)
+        /// <summary>A dark cover with a padlock (<paramref name="lift"/> reference pixels above the middle); it takes the pointer, so the control beneath cannot be used.</summary>
+        private static GameObject LockOverlay(Transform parent, string name, string caption, float radius, float lift = 0f)
         {
             var cover = Ui.Panel(parent, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.03f, 0.04f, 0.08f, 0.78f), radius);
-            var icon = Ui.Image(cover.Transform, "Padlock", Anchor.Center, new Vector2(0, 24), new Vector2(72, 72), Color.White, PadlockIcon());
+            var icon = Ui.Image(cover.Transform, "Padlock", Anchor.Center, new Vector2(0, 24 + lift), new Vector2(72, 72), Color.White, PadlockIcon());
             icon.RaycastTarget = false;
-            Text(cover.Transform, "Text", caption, Anchor.Center, new Vector2(0, -40), new Vector2(400, 30), 18, Muted, TextAnchor.MiddleCenter, true);
+            Text(cover.Transform, "Text", caption, Anchor.Center, new Vector2(0, -40 + lift), new Vector2(400, 30), 18, Muted, TextAnchor.MiddleCenter, true);
             return cover.GameObject;
         }
 
@@ -812,8 +816,7 @@ public static class MenuScene
         {
             if (level.File is not { } f) return level.Subtitle;
             string text = LevelFacts.RuleText(f, (GamePlayMode.Mode)level.Mode);
-            int gates = LevelFacts.Gates(f);
-            return $"{char.ToUpperInvariant(text[0])}{text[1..]}  ·  {LevelFacts.LengthText(f)}  ·  {gates} gate{(gates == 1 ? "" : "s")}";
+            return $"{char.ToUpperInvariant(text[0])}{text[1..]}  ·  {LevelFacts.LengthText(f)}  ·  {LevelFacts.GatesText(f)}";
         }
 
         /// <summary>What is wrong with a level's file, where its rule and medals would be: the file, the field, and what was expected there.</summary>
