@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Airtime.Engine;
@@ -381,7 +382,22 @@ public static class CoursePicture
 
         // The land running off into haze towards the top, and over it a strip of the course's sky.
         float horizon = h * 0.13f;
-        var px = new Color[w * h];
+        // The fine buffer is large (nearly 7 MB at a card's size): borrowed, so a painted card costs no full collection.
+        var px = ArrayPool<Color>.Shared.Rent(w * h);
+        try
+        {
+            Rasterise(scene, file, px, data, width, height, horizon, tint, haze, skyTop, near, far, Screen);
+        }
+        finally
+        {
+            ArrayPool<Color>.Shared.Return(px);
+        }
+    }
+
+    private static void Rasterise(Scene scene, LevelFile file, Color[] px, byte[] data, int width, int height, float horizon,
+        Color tint, Color haze, Color skyTop, Color near, Color far, Func<Vector3, Vector2> screen)
+    {
+        int w = width * Fine, h = height * Fine;
         int seed = file.Level * 13 + 5;
         // The land's mottling, worked out on a coarse grid and smoothed between its points.
         const int cell = 16;
@@ -417,10 +433,10 @@ public static class CoursePicture
 
         // The ground's shadows first, then everything else far to near.
         var flat = new List<(Vector2 A, Vector2 B, Vector2 C, Color Color)>(scene.Ground.Count + scene.Items.Count);
-        foreach (var t in scene.Ground) flat.Add((Screen(t.A), Screen(t.B), Screen(t.C), t.Color * tint));
+        foreach (var t in scene.Ground) flat.Add((screen(t.A), screen(t.B), screen(t.C), t.Color * tint));
         foreach (var t in scene.Items.OrderByDescending(t => t.Depth))
         {
-            Vector2 a = Screen(t.A), b = Screen(t.B), c = Screen(t.C);
+            Vector2 a = screen(t.A), b = screen(t.B), c = screen(t.C);
             // What stands beyond the land's far edge would hang in the sky.
             if (a.Y < horizon && b.Y < horizon && c.Y < horizon) continue;
             flat.Add((a, b, c, Lit(t.Color, tint, file.Sky)));
