@@ -344,7 +344,10 @@ public static class GameplayScene
         Ui.Label(band.Transform, "TitleClass", $"{cls} LEVEL {index + 1} OF {count}", Anchor.Top, new Vector2(0, -12), new Vector2(740, 26), 18, Color.FromHex(0xFFB02E), bold: true);
         Ui.Label(band.Transform, "TitleName", level.Name.ToUpperInvariant(), Anchor.Center, new Vector2(0, 4), new Vector2(740, 56), 46, Color.White, bold: true, shadow: true);
         Ui.Label(band.Transform, "TitleRule", RuleText(level), Anchor.Bottom, new Vector2(0, 14), new Vector2(740, 24), 17, new Color(0.8f, 0.86f, 0.95f));
-        Ui.Label(card.Transform, "SkipHint", "press any key to skip", Anchor.Bottom, new Vector2(0, 24), new Vector2(400, 22), 14, new Color(1f, 1f, 1f, 0.7f));
+        // On a pill of its own: bare, the hint was lost against a bright road.
+        var pill = Ui.Panel(card.Transform, "SkipPill", Anchor.Bottom, new Vector2(0, 22), new Vector2(220, 26), new Color(0.04f, 0.06f, 0.12f, 0.7f), 13);
+        pill.RaycastTarget = false;
+        Ui.Label(pill.Transform, "SkipHint", "press any key to skip", Anchor.Stretch, Vector2.Zero, Vector2.Zero, 14, new Color(1f, 1f, 1f, 0.85f));
         card.SetActive(false);
         return card;
     }
