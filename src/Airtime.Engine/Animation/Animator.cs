@@ -287,6 +287,16 @@ public class Animator : Behaviour
     private void FireEvents(AnimationClip clip, float upTo)
     {
         var state = current;
+        // Most steps pass no event: look before copying the list (an event may add or remove events).
+        var events = clip.Events;
+        bool due = false;
+        for (int i = 0; i < events.Count && !due; i++)
+            due = events[i].time > lastEventTime && events[i].time <= upTo + 1e-6f;
+        if (!due)
+        {
+            lastEventTime = MathF.Max(lastEventTime, upTo);
+            return;
+        }
         foreach (var e in clip.Events.ToArray())
         {
             if (e.time <= lastEventTime || e.time > upTo + 1e-6f) continue;
