@@ -65,7 +65,9 @@ public sealed class WindowCaptures : IDisposable
             File.WriteAllText(script, c.Script);
             args.AddRange(new[] { "--script", script });
         }
-        var r = AirtimeRun.Run(args, TimeSpan.FromMinutes(3), VirtualScreen.Instance.Environment());
+        // Generous: a software rasteriser shared by several windows at once can take a long menu-to-pause
+        // run past three minutes on a busy machine; a hang still fails.
+        var r = AirtimeRun.Run(args, TimeSpan.FromMinutes(6), VirtualScreen.Instance.Environment());
         var labels = new List<string>();
         if (File.Exists(report))
         {
