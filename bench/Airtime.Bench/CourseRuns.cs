@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Airtime.Engine;
 using Airtime.Game;
+using Airtime.Game.Bot;
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
 using Airtime.Game.Vehicles;
@@ -83,33 +84,14 @@ public static class CourseRuns
         var gm = world.FindObjectOfType<GameManage>()!;
         var pilot = world.FindObjectOfType<Airtime.Game.Bot.Autopilot>()!;
 
-        var landed = new Dictionary<int, float>();
-        CourseJump? flying = null;
-        bool wasDown = true;
+        var landings = new JumpLandings(jumps);
         for (int frame = 0; frame < 30000; frame++)
         {
             host.Run(host.FramesRun + 1);
             if (frame > 100 && gm.gameState is GameManage.GameState.GameComplete or GameManage.GameState.GameOver) break;
-            if (pilot.driver is not { } driver || gm.gameState != GameManage.GameState.GamePlay) continue;
-            if (flatOut)
-            {
-                driver.MaxSpeedKmh = 400f;
-                for (int i = 0; i < driver.SpeedsKmh.Count; i++) driver.SpeedsKmh[i] = 0f;
-                var nos = (NitroDrive?)gm.NosSystem ?? gm.NosSystem1;
-                if (nos is not null) nos.isReady = nitro;
-            }
-            var body = gm.tempPlayerPre!.GetComponent<Rigidbody>()!;
-            var at = body.WorldCenterOfMass;
-            bool down = gm.carController?.IsGrounded ?? gm.bikeControl!.IsGrounded;
-            if (!down && wasDown) flying = jumps.FirstOrDefault(j => Vector3.Distance(j.Lip, at) < 12f);
-            bool fell = flying is { } f && at.Y < MathF.Min(f.LandingStart.Y, f.Foot) - 6f;
-            if ((down && !wasDown || fell) && flying is { } jump)
-            {
-                float along = fell ? -1f : Vector3.Dot(at - jump.LandingStart, jump.Along);
-                landed[jump.Gap] = landed.TryGetValue(jump.Gap, out float before) ? MathF.Max(before, along) : along;
-                flying = null;
-            }
-            wasDown = down;
+            if (pilot.driver is null || gm.gameState != GameManage.GameState.GamePlay) continue;
+            if (flatOut) JumpLandings.FlatOut(pilot, gm, nitro);
+            landings.Step(gm);
         }
         var run = world.ReportSections.TryGetValue("run", out var r) ? r() as Dictionary<string, object?> : null;
         var finish = world.ReportSections.TryGetValue("finish", out var fr) ? fr() as Dictionary<string, object?> : null;
@@ -117,6 +99,6 @@ public static class CourseRuns
         string medals = run?["medals"] is Dictionary<string, string> m ? $"{m["time"]}/{m["score"]}" : "-";
         string end = finish is null ? "-" : $"{(true.Equals(finish["stopped"]) ? "stopped" : "ROLLING")}{(true.Equals(finish["onCourse"]) ? "" : " OFF")}{(true.Equals(finish["movedAway"]) ? " MOVED" : "")}";
         return new Run(gm.presentLevelTimer, Int("score"), medals, Int("flips") + Int("rolls"), Int("crashes"), Int("resets"),
-            gm.gameState == GameManage.GameState.GameComplete, end, landed);
+            gm.gameState == GameManage.GameState.GameComplete, end, landings.Landed);
     }
 }

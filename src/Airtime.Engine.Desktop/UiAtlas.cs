@@ -126,12 +126,16 @@ internal sealed unsafe class UiAtlas : IDisposable
         float r = qr / 4f, b = qb / 4f, s = MathF.Max(qs / 4f, 0.5f);
         float margin = kind == TileKind.Shadow ? s + 1f : 1f;
         int t = (int)MathF.Ceiling(margin + MathF.Max(r, MathF.Max(b, kind == TileKind.Shadow ? s : 0f)) + 1f);
-        if (!TryPlace(t, t, out int x, out int y)) { tile = default; return false; }
-        var rgba = new byte[t * t * 4];
+        // A texel of padding all round, copied from the tile's own edge: a piece drawn at a fractional
+        // scale samples past its texels, and must find its own edge there, not a neighbour in the atlas.
+        int p = t + 2;
+        if (!TryPlace(p, p, out int x, out int y)) { tile = default; return false; }
+        var rgba = new byte[p * p * 4];
         float c = margin + r;
-        for (int j = 0; j < t; j++)
-            for (int i = 0; i < t; i++)
+        for (int pj = 0; pj < p; pj++)
+            for (int pi = 0; pi < p; pi++)
             {
+                int i = Math.Clamp(pi - 1, 0, t - 1), j = Math.Clamp(pj - 1, 0, t - 1);
                 // Distance to the rounded edge, positive outside, as the exact shader works it out.
                 float qx = c - (i + 0.5f), qy = c - (j + 0.5f);
                 float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
@@ -142,12 +146,12 @@ internal sealed unsafe class UiAtlas : IDisposable
                     TileKind.Ring => Math.Clamp(0.5f - d, 0f, 1f) - Math.Clamp(0.5f - (d + b), 0f, 1f),
                     _ => 1f - SmoothStep(-s, s, d),
                 };
-                int o = (j * t + i) * 4;
+                int o = (pj * p + pi) * 4;
                 rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
                 rgba[o + 3] = (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255);
             }
-        Upload(x, y, t, t, rgba);
-        tile = new Tile(x, y, t, margin);
+        Upload(x, y, p, p, rgba);
+        tile = new Tile(x + 1, y + 1, t, margin);
         tiles[key] = (Generation, tile);
         return true;
     }

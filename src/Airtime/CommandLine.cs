@@ -35,7 +35,8 @@ public sealed class CommandLine
           --data-dir DIR      stored settings, screenshots and logs (default: the platform's local
                               data folder: ~/.local/share/airtime on Linux, %LOCALAPPDATA%\Airtime
                               on Windows, ~/Library/Application Support/Airtime on macOS)
-          --headless          no window and no audio: simulate only
+          --headless          no window and no audio: simulate only (what is only ever seen, such as the
+                              landscape round a course and the spectators' dancing, is left out)
           --scene N|NAME      start at build index N or at the named scene
           --frames N          quit after N frames
           --fixed-dt S        advance S seconds of real time per frame (deterministic runs; they do

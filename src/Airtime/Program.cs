@@ -132,6 +132,7 @@ namespace Airtime
             world.Graphics.FullDetail = options.FullDetail;
             Airtime.Game.Graphics.DesktopDefaults.FirstRun(world.Settings);
             world.Application.QuitOnEnd = options.QuitOnEnd;
+            world.Application.DrawsNothing = options.Headless;
             world.Application.PauseWhenAway = options.FixedDt is null;
             log.Info($"{CommandLine.VersionText()} starting; data folder {dataDir}");
             // The player should hear about a damaged settings file, not only the log.

@@ -103,6 +103,12 @@ public readonly record struct AnimatorStateInfo(string Name, string Tag, float N
 public enum AnimatorUpdateMode { Normal, UnscaledTime }
 
 /// <summary>
+/// What an animator does when no one can see it: <see cref="CullUpdateTransforms"/> keeps its states,
+/// transitions and events going but leaves its bones where they are (a run that draws nothing).
+/// </summary>
+public enum AnimatorCullingMode { AlwaysAnimate, CullUpdateTransforms }
+
+/// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: parameters, transitions, keyframed
 /// tracks on the object and its children, clip events (methods called by name on the animator's
 /// object) and state enter/exit callbacks. Runs after the per-frame hooks' game logic has set
@@ -113,6 +119,7 @@ public class Animator : Behaviour
     public AnimatorController? runtimeAnimatorController;
     public float speed = 1f;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+    public AnimatorCullingMode cullingMode = AnimatorCullingMode.AlwaysAnimate;
 
     [NotCloned] private Dictionary<string, float>? values;
     [NotCloned] private HashSet<string>? triggers;
@@ -177,7 +184,7 @@ public class Animator : Behaviour
         var next = PickTransition();
         if (next is not null) Enter(next);
         Advance(seconds * speed * current!.Speed);
-        Apply();
+        if (cullingMode == AnimatorCullingMode.AlwaysAnimate || !World.Application.DrawsNothing) Apply();
     }
 
     protected internal override void Update()
@@ -280,6 +287,16 @@ public class Animator : Behaviour
     private void FireEvents(AnimationClip clip, float upTo)
     {
         var state = current;
+        // Most steps pass no event: look before copying the list (an event may add or remove events).
+        var events = clip.Events;
+        bool due = false;
+        for (int i = 0; i < events.Count && !due; i++)
+            due = events[i].time > lastEventTime && events[i].time <= upTo + 1e-6f;
+        if (!due)
+        {
+            lastEventTime = MathF.Max(lastEventTime, upTo);
+            return;
+        }
         foreach (var e in clip.Events.ToArray())
         {
             if (e.time <= lastEventTime || e.time > upTo + 1e-6f) continue;

@@ -11,6 +11,11 @@ public sealed class ApplicationState
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public bool IsHeadless { get; set; } = true;
+    /// <summary>
+    /// Nothing this run makes will ever be drawn (the executable's --headless), so scenery that is
+    /// only ever seen may be left out. Off in tests that build a world without a window.
+    /// </summary>
+    public bool DrawsNothing { get; set; }
     /// <summary>The window has the keyboard (the backend keeps it up to date; headless runs always do).</summary>
     public bool IsFocused { get; set; } = true;
     /// <summary>The window is minimised to the task bar.</summary>

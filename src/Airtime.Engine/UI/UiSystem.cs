@@ -272,6 +272,11 @@ public sealed class UiSystem : IUiQuery, IFrameSystem
         Vector2 pos = input.PointerPosition;
         bool busy = pressed is not null || dragSlider is not null || dragBar is not null;
         if (!busy && canvases.Count == 0) return;
+        // Hover and the look of fills and handles are only seen: a run that draws nothing lays out
+        // the interface only for a frame in which the pointer does something.
+        if (w.Application.DrawsNothing && !busy && input.ScrollDelta == 0f
+            && !input.GetPointerDown(PointerButton.Left) && !input.GetPointer(PointerButton.Left) && !input.GetPointerUp(PointerButton.Left))
+            return;
 
         var nodes = LayoutForPointer();
         var hit = HitTest(nodes, pos);

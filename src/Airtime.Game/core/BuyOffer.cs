@@ -28,7 +28,8 @@ public class BuyOffer : Behaviour
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
-            if (PlayerPrefs.GetInt(e.Key) >= 1 || e.Price > cash) continue;
+            // A free vehicle is the player's from the first menu on: never an offer, even where a run began without the menu.
+            if (e.Price <= 0 || PlayerPrefs.GetInt(e.Key) >= 1 || e.Price > cash) continue;
             if (best is null || e.Price < best.Value.Item1.Price) best = (e, i);
         }
         return best;

@@ -408,13 +408,13 @@ public static class GameplayScreen
         float total = buttons.Length * width + (buttons.Length - 1) * gap;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var spec = buttons[i];
+            var def = buttons[i];
             float x = -total / 2 + width / 2 + i * (width + gap);
-            var b = Ui.Button(panel.Transform, spec.Name, spec.Caption, Anchor.Bottom, new Vector2(x, 32), new Vector2(width, 64), spec.Color, Color.White, 22, 16);
-            foreach (var (target, method) in spec.Calls) b.OnClick.Bind(target, method);
-            if (spec.Focus) b.GameObject.AddComponent<Menu.MenuFocusDefault>();
-            if (spec.Back) b.GameObject.AddComponent<Menu.MenuBackButton>();
-            spec.Made?.Invoke(b);
+            var b = Ui.Button(panel.Transform, def.Name, def.Caption, Anchor.Bottom, new Vector2(x, 32), new Vector2(width, 64), def.Color, Color.White, 22, 16);
+            foreach (var (target, method) in def.Calls) b.OnClick.Bind(target, method);
+            if (def.Focus) b.GameObject.AddComponent<Menu.MenuFocusDefault>();
+            if (def.Back) b.GameObject.AddComponent<Menu.MenuBackButton>();
+            def.Made?.Invoke(b);
         }
         Ui.Label(panel.Transform, "PanelKeys", keys, Anchor.Bottom, new Vector2(0, 8), new Vector2(520, 18), 13, Muted.WithAlpha(0.8f));
         panel.GameObject.SetActive(false);

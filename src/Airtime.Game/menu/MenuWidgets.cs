@@ -68,6 +68,8 @@ public class MenuDecor : Behaviour
     public Image? tabBullets;
     public Color tabOn = Color.FromHex(0xFF7A1A);
     public Color tabOff = Color.FromHex(0x2A3356);
+    /// <summary>The START button's tint over a locked or damaged level: greyed, not the bright way in.</summary>
+    public static readonly Color StartBlocked = new(0.42f, 0.44f, 0.52f);
 
     protected override void LateUpdate()
     {
@@ -90,7 +92,14 @@ public class MenuDecor : Behaviour
         int shown = m.ShownLevel;
         var inView = levels?.FromBuildIndex(shown);
         SetText(txtStart, inView is null ? "NO LEVELS" : m.IsLevelLocked(shown) ? "LOCKED" : inView.Fault is not null ? "CANNOT BE LOADED" : $"START  {inView.Title.ToUpperInvariant()}");
-        if (btnStart.IsAlive()) btnStart.Interactable = inView is not null;
+        if (btnStart.IsAlive())
+        {
+            btnStart.Interactable = inView is not null;
+            // A level that cannot go yet keeps START pressable (it says why) but not lit like a way in.
+            bool blocked = inView is not null && (m.IsLevelLocked(shown) || inView.Fault is not null);
+            btnStart.Colors.Normal = blocked ? StartBlocked : Color.White;
+            btnStart.Colors.Highlighted = blocked ? StartBlocked : new Color(1.12f, 1.12f, 1.12f);
+        }
         for (int i = 0; i < levelHighlights.Length && i < levelBuildIndices.Length; i++)
             Show(levelHighlights[i], levelBuildIndices[i] == m.selectedLevel);
         // Finishing a level opens the next one, so a level is cleared once more levels are open than it.

@@ -28,7 +28,8 @@ public static class SharedWorld
 
         var (min, max) = site.Bounds();
         var shape = new LandscapeShape(site.Landscape, min, max, (min + max) * 0.5f);
-        Landscape.Build(shape, Townscape.For(shape, site), night: site.Sky == SkyKind.Night);
+        // The land round the course has no colliders: a run that draws nothing need not make its meshes.
+        if (!world.Application.DrawsNothing) Landscape.Build(shape, Townscape.For(shape, site), night: site.Sky == SkyKind.Night);
         if (site.Landscape is LandscapeKind.Countryside or LandscapeKind.Harbour) Turbines(shape);
     }
 

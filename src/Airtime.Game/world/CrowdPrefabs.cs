@@ -142,6 +142,8 @@ public static class CrowdPrefabs
         BuildBody(go.Transform, look);
         var anim = go.AddComponent<Animator>();
         anim.runtimeAnimatorController = SpectatorController.Value;
+        // A dance only shows: a run that draws nothing keeps the spectator's states but not its poses.
+        anim.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 70f;
         rb.UseGravity = false;
@@ -176,6 +178,7 @@ public static class CrowdPrefabs
         var s = BuildBody(go.Transform, look);
         var anim = go.AddComponent<Animator>();
         anim.runtimeAnimatorController = controller ?? CharacterController.Value;
+        anim.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 70f;
         rb.UseGravity = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Airtime.Engine;
+using Airtime.Game.Bot;
 using Airtime.Game.Level;
 using Airtime.Game.Scenes;
 using Airtime.Game.Tests.Scenes;
@@ -37,35 +38,16 @@ public abstract class FlatOutRun : LevelSceneTest
         var host = new GameHost(world, null, null, Dt);
         var pilot = world.FindObjectOfType<Game.Bot.Autopilot>()!;
 
-        var landed = new Dictionary<int, float>();
-        CourseJump? flying = null;
-        bool wasDown = true;
+        var landings = new JumpLandings(jumps);
         for (int frame = 0; frame < 6000 && (frame < 100 || Gm.gameState == GameManage.GameState.GamePlay); frame++)
         {
             host.Run(host.FramesRun + 1);
-            if (pilot.driver is not { } driver) continue;
-            driver.MaxSpeedKmh = 400f;
-            for (int i = 0; i < driver.SpeedsKmh.Count; i++) driver.SpeedsKmh[i] = 0f;
-            var nos = (NitroDrive?)Gm.NosSystem ?? Gm.NosSystem1;
-            if (nos is not null) nos.isReady = nitro;
-
-            var body = Gm.tempPlayerPre!.GetComponent<Rigidbody>()!;
-            var at = body.WorldCenterOfMass;
-            bool down = Gm.carController?.IsGrounded ?? Gm.bikeControl!.IsGrounded;
-            if (!down && wasDown) flying = jumps.FirstOrDefault(j => Vector3.Distance(j.Lip, at) < 12f);
-            // Fallen into the gap: short of the landing, however far it falls.
-            bool fell = flying is { } f && at.Y < MathF.Min(f.LandingStart.Y, f.Foot) - 6f;
-            if ((down && !wasDown || fell) && flying is { } jump)
-            {
-                float along = fell ? -1f : Vector3.Dot(at - jump.LandingStart, jump.Along);
-                landed[jump.Gap] = landed.TryGetValue(jump.Gap, out float before) ? MathF.Max(before, along) : along;
-                flying = null;
-                if (!toTheEnd && jumps.All(j => landed.ContainsKey(j.Gap))) break;
-            }
-            wasDown = down;
+            if (pilot.driver is null) continue;
+            JumpLandings.FlatOut(pilot, Gm, nitro);
+            if (landings.Step(Gm) && !toTheEnd && landings.AllFlown) break;
         }
         if (toTheEnd) Assert.True(Gm.gameState != GameManage.GameState.GamePlay, $"{file.Name}: the run did not finish");
-        return (file, jumps, landed);
+        return (file, jumps, landings.Landed);
     }
 }
 
