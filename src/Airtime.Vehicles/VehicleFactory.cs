@@ -88,7 +88,9 @@ public static class VehicleFactory
         c.SteerFalloffKmh = 100f;
         c.SteerSpeed = 3f;
         c.SuspensionTravel = 0.38f;
-        c.SuspensionFrequency = 1.3f;
+        // A car's bounce rate: softer, the foot of a bus loop (five to six times gravity at 150 km/h)
+        // pushes the springs through the bump rubber and the body scrapes away the speed for the top.
+        c.SuspensionFrequency = 1.6f;
         c.AirDrag = 2.4f;
         c.Downforce = 0.3f;
         c.AntiRoll = 14000f;

@@ -1,13 +1,16 @@
 using System.Numerics;
 using Airtime.Engine;
 using Airtime.Game.Level;
+using Airtime.Game.Scenes;
+using Airtime.Game.Vehicles;
 using Airtime.Vehicles;
 
 namespace Airtime.Game.Tests;
 
 /// <summary>
 /// The loop-the-loop: its road never runs into itself and needs no steering, and the game's own car
-/// and motorbike go round it (on the bot and held straight) and come out on their wheels.
+/// and motorbike go round it (on the bot and held straight), and the bus round a big one at the foot
+/// of a long drop, each coming out on its wheels.
 /// </summary>
 public class LoopTests
 {
@@ -90,14 +93,18 @@ public class LoopTests
 
     // ---- driving it ----------------------------------------------------------------------------
 
-    /// <summary>A run-up at a speed hint, a gate, the loop, a gate on the road out and a run-out to stop on.</summary>
-    private static string Course(string cls, float radius, float speed) => $$"""
+    /// <summary>
+    /// A run-up at a speed hint (or, with a <paramref name="drop"/>, a short run and that many metres
+    /// down at 20 %, the nitro marked and a boost pad at the bottom), a gate, the loop, a gate on the
+    /// road out and a run-out to stop on.
+    /// </summary>
+    private static string Course(string cls, float radius, float speed, float drop = 0f) => $$"""
     {
-      "name": "Loop", "class": "{{cls}}", "level": {{(cls == "car" ? 0 : 20)}},
-      "start": { "position": [0, {{Deck}}, 0], "heading": 0 },
+      "name": "Loop", "class": "{{cls}}", "level": {{(cls switch { "car" => 0, "bus" => 10, _ => 20 })}},
+      "start": { "position": [0, {{Deck + drop}}, 0], "heading": 0 },
       "rule": { "objective": "stopwatch" },
       "track": [
-        { "piece": "straight", "length": 150, "speed": {{speed}} },
+        {{(drop > 0f ? RunDown(drop, speed) : $"{{ \"piece\": \"straight\", \"length\": 150, \"speed\": {speed} }},")}}
         { "piece": "checkpoint" },
         { "piece": "loop", "radius": {{radius}}, "speed": {{speed}} },
         { "piece": "straight", "length": 40 },
@@ -107,19 +114,29 @@ public class LoopTests
     }
     """;
 
+    private static string RunDown(float drop, float speed) => $$"""
+        { "piece": "straight", "length": 60, "speed": {{speed}} },
+        { "piece": "slope", "length": {{drop * 5f}}, "rise": {{-drop}}, "speed": {{speed}}, "nitro": true },
+        { "piece": "prop", "thing": "boostPad", "offset": [0, 0, 10] },
+        { "piece": "straight", "length": 40, "speed": {{speed}}, "nitro": true },
+    """;
+
+    /// <summary>Where the loop's foot lies along the course (m).</summary>
+    private static float Foot(float drop) => drop > 0f ? 60f + drop * 5f + 40f : 150f;
+
     /// <summary>What a run round the loop came to.</summary>
     private sealed record Round(bool Finished, bool OverTheTop, float LongestOffTheRoad, float Lowest, int Resets, bool UprightAfter, float EntryKmh,
         int Crashes = 0, int Flips = 0, float Shake = 0f, float WidestView = 0f);
 
-    private static Round Drive(string cls, float radius, float speed, bool heldStraight = false, float cruise = 0f)
+    private static Round Drive(string cls, float radius, float speed, bool heldStraight = false, float cruise = 0f, float drop = 0f)
     {
-        using var scene = TestLevel.Of(Course(cls, radius, speed));
+        using var scene = TestLevel.Of(Course(cls, radius, speed, drop));
         var pilot = scene.World.FindObjectOfType<Game.Bot.Autopilot>()!;
         if (cruise > 0f) pilot.cruise = cruise;
         var tracker = scene.World.FindObjectOfType<Game.Stunts.StuntTracker>()!;
         var telemetry = scene.World.FindObjectOfType<DriveTelemetry>()!;
         var shakes = scene.World.FindObjectsOfType<ImpactShake>();
-        float foot = 150f, longest = 0f, lowest = float.MaxValue, entry = 0f, shake = 0f, widest = 0f;
+        float foot = Foot(drop), longest = 0f, lowest = float.MaxValue, entry = 0f, shake = 0f, widest = 0f;
         bool top = false, upright = false;
         for (int i = 0; i < 60 * 50 && scene.Gm.gameState == GameManage.GameState.GamePlay; i++)
         {
@@ -174,8 +191,54 @@ public class LoopTests
     [Theory]
     [MemberData(nameof(BotRuns))]
     public void On_the_bot_a_car_and_a_motorbike_go_round_and_come_out_on_their_wheels(string cls, float radius, float speed, float cruise)
+        => WentRoundOnItsWheels(Drive(cls, radius, speed, cruise: cruise));
+
+    [Theory]
+    // loop radius, metres of drop before its foot: Titan Peak's 36 m loop off its 60 m drop, and
+    // the shortest and longest drops it holds for (about 145 and 164 km/h at the foot).
+    [InlineData(36f, 60f)]
+    [InlineData(36f, 48f)]
+    [InlineData(36f, 72f)]
+    public void On_the_bot_a_bus_off_a_long_drop_goes_round_a_big_loop_and_comes_out_on_its_wheels(float radius, float drop)
     {
-        var run = Drive(cls, radius, speed, cruise: cruise);
+        var run = Drive("bus", radius, 180f, drop: drop);
+        Assert.True(run.EntryKmh > 140f, $"in at only {run.EntryKmh:F0} km/h");
+        WentRoundOnItsWheels(run);
+    }
+
+    [Fact]
+    public void On_the_bot_the_bus_comes_down_off_Titan_Peak_round_its_loop_and_out_on_its_wheels()
+    {
+        var file = GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.Class == VehicleClass.Bus && e.IndexInClass == 9));
+        var loop = TrackLayout.Walk(file.Track, file.Start).Single(p => p.Piece.Kind == PieceKind.Loop);
+        file.Level = LevelNumbers.FirstOf(VehicleClass.Bus);
+        using var scene = new TestLevel(new LevelSetup { File = file, Class = file.Class, Bot = true });
+        var pilot = scene.World.FindObjectOfType<Game.Bot.Autopilot>()!;
+        var tracker = scene.World.FindObjectOfType<Game.Stunts.StuntTracker>()!;
+        var telemetry = scene.World.FindObjectOfType<DriveTelemetry>()!;
+        float deck = loop.Before.Position.Y, foot = loop.Before.Position.Z, radius = loop.Piece.Radius, entry = 0f, longest = 0f;
+        bool top = false;
+        // The course runs on straight ahead past the loop: 60 m on, the bus is on the road out.
+        for (int i = 0; i < 50 * 40; i++)
+        {
+            scene.Frames(1);
+            if (scene.Gm.tempPlayerPre is not { } v) continue;
+            if (v.Position.Z > loop.After.Position.Z + 60f) break;
+            if (v.Position.Z < foot) entry = v.GetComponent<Rigidbody>()!.Velocity.Length() * 3.6f;
+            if (v.Up.Y < -0.9f && v.Position.Y > deck + 1.7f * radius) top = true;
+            if (top) longest = MathF.Max(longest, scene.Gm.carController!.AirTime);
+        }
+        var bus = scene.Gm.tempPlayerPre!;
+        Assert.True(top, $"never went over the top (in at {entry:F0} km/h)");
+        Assert.True(longest < 0.25f, $"left the road for {longest:F2} s");
+        Assert.Equal(0, pilot.resets);
+        Assert.Equal(0, tracker.Stats.Crashes);
+        Assert.Equal(0, telemetry.Flips);
+        Assert.True(bus.Up.Y > 0.95f && scene.Gm.carController!.GroundedWheels == 4 && MathF.Abs(bus.Position.Y - deck) < 1f, "not on its wheels on the road out");
+    }
+
+    private static void WentRoundOnItsWheels(Round run)
+    {
         Assert.True(run.OverTheTop, $"never went over the top (in at {run.EntryKmh:F0} km/h)");
         Assert.True(run.LongestOffTheRoad < 0.25f, $"left the road for {run.LongestOffTheRoad:F2} s");
         Assert.True(run.Lowest > Deck - 1f, $"fell to {run.Lowest:F1} m");
