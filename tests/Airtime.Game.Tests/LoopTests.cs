@@ -206,13 +206,17 @@ public class LoopTests
         WentRoundOnItsWheels(run);
     }
 
-    [Fact]
-    public void On_the_bot_the_bus_comes_down_off_Titan_Peak_round_its_loop_and_out_on_its_wheels()
+    [Theory]
+    // The class's bus, box truck and semi (the garage's choice), each as the player may drive it there.
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void On_the_bot_each_bus_and_truck_comes_down_off_Titan_Peak_round_its_loop_and_out_on_its_wheels(int playerRef)
     {
         var file = GameplayScene.LoadChecked(LevelScenes.All.Single(e => e.Class == VehicleClass.Bus && e.IndexInClass == 9));
         var loop = TrackLayout.Walk(file.Track, file.Start).Single(p => p.Piece.Kind == PieceKind.Loop);
         file.Level = LevelNumbers.FirstOf(VehicleClass.Bus);
-        using var scene = new TestLevel(new LevelSetup { File = file, Class = file.Class, Bot = true });
+        using var scene = new TestLevel(new LevelSetup { File = file, Class = file.Class, Bot = true, Stored = { ["PlayerRef"] = playerRef } });
         var pilot = scene.World.FindObjectOfType<Game.Bot.Autopilot>()!;
         var tracker = scene.World.FindObjectOfType<Game.Stunts.StuntTracker>()!;
         var telemetry = scene.World.FindObjectOfType<DriveTelemetry>()!;
