@@ -10,6 +10,9 @@ public sealed partial class PhysicsWorld
     /// <summary>The simulated body of a dynamic rigid body, building pending ones first; null when hidden or kinematic.</summary>
     private JBody? Dynamic(Rigidbody rb, out BodyRecord? rec)
     {
+        rec = null;
+        if (disposed) return null;
+        using var entry = Enter();
         if (dirtyObjects.Count > 0) SyncStructure();
         rec = rb.physicsRecord as BodyRecord;
         if (rec?.Body is not { } body) return null;

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (disposed || !Valid(origin) || !Valid(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
+        using var entry = Enter();
         SyncStructure();
         Vector3 d = Vector3.Normalize(direction);
         queryMask = layerMask;
@@ -47,6 +48,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (disposed || !Valid(origin) || !Valid(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f) || !(maxDistance > 0f)) return false;
+        using var entry = Enter();
         SyncStructure();
         Vector3 d = Vector3.Normalize(direction);
         queryMask = layerMask;

@@ -156,7 +156,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IInterpolatedSteps,
     /// <summary>Brings the simulated bodies in line with the objects after adds, removes, shows and hides.</summary>
     internal void SyncStructure()
     {
-        if (dirtyObjects.Count == 0) return;
+        if (disposed || dirtyObjects.Count == 0) return;
+        using var entry = Enter();
         owners.Clear();
         foreach (var go in dirtyObjects)
         {
@@ -524,6 +525,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IInterpolatedSteps,
     public void Step(World w, float dt)
     {
         if (disposed || !(dt > 0f)) return;
+        using var entry = Enter();
         stepCount++;
         if (meshColliders.Count > 0 && Mesh.Changes != meshChangesSeen) WatchMeshes();
         SyncStructure();
@@ -786,12 +788,28 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IInterpolatedSteps,
     public void Dispose()
     {
         if (disposed) return;
+        using var entry = Enter();
         disposed = true;
         world.ComponentAdded -= OnComponentAdded;
         world.ComponentRemoved -= OnComponentRemoved;
         world.ActivationChanged -= OnActivationChanged;
         if (world.Physics == this) world.Physics = null;
-        foreach (var r in records.Values) if (r.Rb is { } rb && rb.driver == this) { rb.driver = null; rb.physicsRecord = null; }
+        // Nothing may reach the freed simulation through a record left behind: a body waiting to be
+        // built, a collider's shapes or a joint's constraints (a physics attached to this world later
+        // would hand them to its own solver).
+        foreach (var go in world.AllObjects)
+            foreach (var c in go.Components)
+                if (c is Rigidbody rb && rb.driver == this) { rb.driver = null; rb.physicsRecord = null; }
+        foreach (var r in records.Values)
+        {
+            if (r.Rb is { } rb && rb.driver == this) { rb.driver = null; rb.physicsRecord = null; }
+            foreach (var cr in r.Colliders) if (cr.Collider.physicsRecord == cr) cr.Collider.physicsRecord = null;
+            if (r.Owner.Transform.watcher == r) r.Owner.Transform.watcher = null;
+            r.Body = null;
+        }
+        foreach (var j in joints) if (j.physicsRecord is JointRecord) j.physicsRecord = null;
+        records.Clear();
+        dirtyObjects.Clear();
         sim.Dispose();
     }
 
@@ -802,7 +820,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IInterpolatedSteps,
     internal sealed class BodyRecord(GameObject owner, PhysicsWorld physics) : ITransformWatcher
     {
         public readonly GameObject Owner = owner;
-        private readonly PhysicsWorld physics = physics;
+        public readonly PhysicsWorld Physics = physics;
         /// <summary>Order of creation: ties between bodies are broken the same way on every run.</summary>
         public int Serial;
         public Rigidbody? Rb;
@@ -842,7 +860,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IInterpolatedSteps,
         /// <summary>The trigger overlaps this body is in.</summary>
         public List<Overlap>? Overlaps;
 
-        void ITransformWatcher.TransformChanged(Transform t) => physics.TransformChanged(this);
+        void ITransformWatcher.TransformChanged(Transform t) => Physics.TransformChanged(this);
     }
 
     internal sealed class ColliderRecord(Collider collider, BodyRecord body)
