@@ -70,6 +70,8 @@ public class MenuDecor : Behaviour
     public Color tabOff = Color.FromHex(0x2A3356);
     /// <summary>The START button's tint over a locked or damaged level: greyed, not the bright way in.</summary>
     public static readonly Color StartBlocked = new(0.42f, 0.44f, 0.52f);
+    /// <summary>A button's own tints, which START goes back to.</summary>
+    private static readonly ColorBlock Lit = new();
 
     protected override void LateUpdate()
     {
@@ -91,14 +93,15 @@ public class MenuDecor : Behaviour
         // START means the card in view; a locked or broken one says so, and START then tells why it cannot go.
         int shown = m.ShownLevel;
         var inView = levels?.FromBuildIndex(shown);
-        SetText(txtStart, inView is null ? "NO LEVELS" : m.IsLevelLocked(shown) ? "LOCKED" : inView.Fault is not null ? "CANNOT BE LOADED" : $"START  {inView.Title.ToUpperInvariant()}");
+        bool locked = inView is not null && m.IsLevelLocked(shown);
+        SetText(txtStart, inView is null ? "NO LEVELS" : locked ? "LOCKED" : inView.Fault is not null ? "CANNOT BE LOADED" : $"START  {inView.Title.ToUpperInvariant()}");
         if (btnStart.IsAlive())
         {
             btnStart.Interactable = inView is not null;
             // A level that cannot go yet keeps START pressable (it says why) but not lit like a way in.
-            bool blocked = inView is not null && (m.IsLevelLocked(shown) || inView.Fault is not null);
-            btnStart.Colors.Normal = blocked ? StartBlocked : Color.White;
-            btnStart.Colors.Highlighted = blocked ? StartBlocked : new Color(1.12f, 1.12f, 1.12f);
+            bool blocked = locked || inView?.Fault is not null;
+            btnStart.Colors.Normal = blocked ? StartBlocked : Lit.Normal;
+            btnStart.Colors.Highlighted = blocked ? StartBlocked : Lit.Highlighted;
         }
         for (int i = 0; i < levelHighlights.Length && i < levelBuildIndices.Length; i++)
             Show(levelHighlights[i], levelBuildIndices[i] == m.selectedLevel);
